@@ -1,0 +1,15 @@
+namespace Granwalk.Engine.Loop;
+
+/// <summary>App-wide settings read by the loop and the backend.</summary>
+public static class Application
+{
+    /// <summary>The frame rate the backend aims for.</summary>
+    public static int TargetFrameRate
+    {
+        get => PlayerLoop.Current.Time.TargetFrameRate;
+        set => PlayerLoop.Current.Time.TargetFrameRate = value;
+    }
+
+    /// <summary>True when the window has focus (always true headless unless scripted).</summary>
+    public static bool IsFocused => PlayerLoop.Current.Backend.HasFocus;
+}

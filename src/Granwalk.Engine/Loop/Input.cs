@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Granwalk.Engine.Loop;
+
+/// <summary>Static access to this frame's input. Main thread only.</summary>
+public static class Input
+{
+    private static InputState State => PlayerLoop.Current.Input;
+
+    /// <summary>The pointer position in game pixels, origin bottom left, y up (z is 0).</summary>
+    public static Vector3 MousePosition => new(State.PointerPosition, 0f);
+
+    /// <summary>True in the frame the button went down. Only button 0 (the primary pointer) exists.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && State.PrimaryDown;
+
+    /// <summary>True while the button is held.</summary>
+    public static bool GetMouseButton(int button) => button == 0 && State.PrimaryHeld;
+
+    /// <summary>True in the frame the button was released.</summary>
+    public static bool GetMouseButtonUp(int button) => button == 0 && State.PrimaryUp;
+
+    /// <summary>True while any key or button is held.</summary>
+    public static bool AnyKey => State.AnyKey;
+
+    /// <summary>True in the frame any key or button went down.</summary>
+    public static bool AnyKeyDown => State.AnyKeyDown;
+
+    /// <summary>Whether more than one touch is tracked.</summary>
+    public static bool MultiTouchEnabled
+    {
+        get => State.MultiTouchEnabled;
+        set => State.MultiTouchEnabled = value;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+using Granwalk.Engine.Platform;
+
+namespace Granwalk.Engine.Loop;
+
+/// <summary>
+/// The main thread's synchronisation context: work posted from any thread runs on the main thread,
+/// in order, when the loop pumps it once per frame (after routines, before tweens).
+/// </summary>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+
+    /// <summary>The managed id of the thread that pumps this context.</summary>
+    public int ThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
+
+    /// <summary>Items waiting to run.</summary>
+    public int Pending => _queue.Count;
+
+    /// <inheritdoc />
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    /// <inheritdoc />
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (Environment.CurrentManagedThreadId == ThreadId)
+        {
+            d(state);
+            return;
+        }
+
+        throw new InvalidOperationException("Send to the main thread would block; post instead.");
+    }
+
+    /// <inheritdoc />
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs what was posted before this call (items posted meanwhile wait for the next pump).</summary>
+    public void Pump()
+    {
+        var count = _queue.Count;
+        for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+}
+
+/// <summary>Posts work to the main thread from anywhere.</summary>
+public static class MainThread
+{
+    private static MainThreadContext? s_context;
+
+    /// <summary>True on the thread that runs the loop.</summary>
+    public static bool IsMainThread => s_context is not null && Environment.CurrentManagedThreadId == s_context.ThreadId;
+
+    /// <summary>Runs <paramref name="action"/> on the main thread in the next frame's pump (in post order).</summary>
+    public static void Post(Action action)
+    {
+        var context = s_context ?? throw new InvalidOperationException("No player loop is running.");
+        context.Post(static state => ((Action)state!)(), action);
+    }
+
+    internal static void Install(MainThreadContext context)
+    {
+        context.ThreadId = Environment.CurrentManagedThreadId;
+        s_context = context;
+        SynchronizationContext.SetSynchronizationContext(context);
+    }
+
+    internal static void Uninstall(MainThreadContext context)
+    {
+        if (ReferenceEquals(s_context, context))
+        {
+            s_context = null;
+            if (SynchronizationContext.Current == context)
+            {
+                SynchronizationContext.SetSynchronizationContext(null);
+            }
+        }
+    }
+}

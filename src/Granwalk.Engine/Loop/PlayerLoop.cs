@@ -1,0 +1,426 @@
+using Granwalk.Engine.Cameras;
+using Granwalk.Engine.Physics;
+using Granwalk.Engine.Platform;
+using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Scene;
+using Granwalk.Engine.Tweening;
+
+namespace Granwalk.Engine.Loop;
+
+/// <summary>
+/// The engine's frame loop and the world it drives. One instance is current at a time
+/// (<see cref="Current"/>); tests make a fresh one per test. Per frame: read input, zero or more fixed
+/// steps (fixed behaviours, physics with its callbacks, then physics-step waiters), <c>Update</c>, frame
+/// routines and delayed calls, engine-loop tasks and main-thread posts, tweens, <c>LateUpdate</c>,
+/// cameras, render, deferred destroys, scene activation, then the end-of-frame flushes.
+/// </summary>
+public sealed class PlayerLoop
+{
+    private static PlayerLoop? s_current;
+
+    private readonly List<Behaviour> _pendingStart = [];
+    private readonly List<Behaviour> _startBatch = [];
+    private readonly List<EngineObject> _destroyQueue = [];
+    private readonly List<EngineObject> _destroyBatch = [];
+    private readonly BehaviourList _update = new(b => b.UpdateSlot, (b, i) => b.UpdateSlot = i);
+    private readonly BehaviourList _fixed = new(b => b.FixedSlot, (b, i) => b.FixedSlot = i);
+    private readonly BehaviourList _late = new(b => b.LateSlot, (b, i) => b.LateSlot = i);
+    private readonly BehaviourList _focus = new(b => b.FocusSlot, (b, i) => b.FocusSlot = i);
+    private readonly Action<Behaviour> _callUpdate = static b => b.Update();
+    private readonly Action<Behaviour> _callFixed = static b => b.FixedUpdate();
+    private readonly Action<Behaviour> _callLate = static b => b.LateUpdate();
+    private readonly Action<Behaviour> _callFocusGained = static b => b.OnApplicationFocus(true);
+    private readonly Action<Behaviour> _callFocusLost = static b => b.OnApplicationFocus(false);
+    private double _accumulator;
+    private bool _hadFocus = true;
+    private bool _startupRan;
+
+    /// <summary>Creates a loop over a backend and makes it current.</summary>
+    public PlayerLoop(IBackend backend)
+    {
+        Backend = backend;
+        s_current = this;
+        Graph = new SceneGraph(this);
+        Routines = new RoutineScheduler(this);
+        Delayed = new DelayedCalls(this);
+        Tasks = new EngineLoopTasks(this);
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner();
+        Cameras = new CameraSystem();
+        Scenes = new SceneLoader(this);
+        MainThread.Install(Tasks.Context);
+    }
+
+    /// <summary>The loop that the engine's static surface (Time, Input, scene lookups) reads.</summary>
+    public static PlayerLoop Current => s_current ?? throw new InvalidOperationException("No player loop is running: create one with new PlayerLoop(backend).");
+
+    /// <summary>True when a loop exists.</summary>
+    public static bool HasCurrent => s_current is not null;
+
+    /// <summary>The platform backend: clock, input, drawing, audio.</summary>
+    public IBackend Backend { get; }
+
+    /// <summary>Game time, frame count and the time settings.</summary>
+    public TimeState Time { get; } = new();
+
+    /// <summary>The input state of the current frame.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>
+    /// True while something outside the game (a full-window ad, a dialog) holds game time. While held
+    /// or unfocused, frames are drawn but no game time passes and no game callback runs.
+    /// </summary>
+    public bool HeldByOverlay { get; set; }
+
+    /// <summary>Called at the very end of every frame (persistent stores flush here).</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Called once when the loop is shut down.</summary>
+    public event Action? ShuttingDown;
+
+    internal SceneGraph Graph { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal DelayedCalls Delayed { get; }
+
+    internal EngineLoopTasks Tasks { get; }
+
+    internal PhysicsWorld Physics { get; }
+
+    internal TweenRunner Tweens { get; }
+
+    internal CameraSystem Cameras { get; }
+
+    internal SceneLoader Scenes { get; }
+
+    /// <summary>Behaviours with an <c>Update</c> that are running now.</summary>
+    public int UpdateCount => _update.Count;
+
+    /// <summary>Whether the game time is running (focused and not held).</summary>
+    public bool IsRunningGameTime => Backend.HasFocus && !HeldByOverlay;
+
+    /// <summary>Runs the start-up hooks that come before the first scene (once per loop).</summary>
+    public void RunStartupBeforeScene()
+    {
+        if (_startupRan)
+        {
+            return;
+        }
+
+        _startupRan = true;
+        StartupHooks.Run(StartupTiming.BeforeFirstScene);
+    }
+
+    /// <summary>Loads the first scene by name and runs the after-first-scene start-up hooks.</summary>
+    public void LoadFirstScene(string sceneName)
+    {
+        RunStartupBeforeScene();
+        Scenes.LoadNow(sceneName);
+        StartupHooks.Run(StartupTiming.AfterFirstScene);
+    }
+
+    /// <summary>Runs one frame. Returns false once the backend asks to quit.</summary>
+    public bool RunFrame()
+    {
+        var frameSeconds = Backend.BeginFrame(Time.TargetFrameRate);
+        Time.RealtimeSinceStartup = Backend.RealtimeSeconds;
+        Backend.ReadInput(Input);
+        DispatchFocus();
+
+        if (!IsRunningGameTime)
+        {
+            Tasks.PumpPosted();
+            Backend.Render(this);
+            EndFrame();
+            return !Backend.QuitRequested;
+        }
+
+        var unscaled = Math.Min(frameSeconds, Time.MaximumDeltaTime);
+        Time.BeginFrame((float)unscaled);
+
+        FlushStarts();
+        RunFixedSteps();
+
+        Time.InFixedStep = false;
+        FlushStarts();
+        _update.ForEach(_callUpdate, this);
+        Routines.ResumeFrame();
+        Delayed.Run();
+        Tasks.ResumeFrame(Time.DeltaTime);
+        Tasks.PumpPosted();
+        Tweens.Update(Time.DeltaTime);
+        _late.ForEach(_callLate, this);
+        Cameras.LateUpdate(Time.DeltaTime);
+        Backend.Render(this);
+        RunDestroys();
+        Scenes.ActivateIfReady();
+        RunDestroys();
+        EndFrame();
+        return !Backend.QuitRequested;
+    }
+
+    /// <summary>Runs frames until the backend asks to quit or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(int maxFrames = int.MaxValue)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (!RunFrame())
+            {
+                break;
+            }
+        }
+    }
+
+    /// <summary>Destroys everything, flushes the stores and detaches from the static surface.</summary>
+    public void Shutdown()
+    {
+        ShuttingDown?.Invoke();
+        foreach (var root in Graph.Roots.ToArray())
+        {
+            DestroyNow(root);
+        }
+
+        FrameEnded?.Invoke();
+        MainThread.Uninstall(Tasks.Context);
+        if (ReferenceEquals(s_current, this))
+        {
+            s_current = null;
+        }
+    }
+
+    internal void Enable(Behaviour behaviour)
+    {
+        if (behaviour.IsRunning)
+        {
+            return;
+        }
+
+        behaviour.IsRunning = true;
+        var mask = behaviour.Callbacks;
+        if ((mask & CallbackMask.Update) != 0)
+        {
+            _update.Add(behaviour);
+        }
+
+        if ((mask & CallbackMask.FixedUpdate) != 0)
+        {
+            _fixed.Add(behaviour);
+        }
+
+        if ((mask & CallbackMask.LateUpdate) != 0)
+        {
+            _late.Add(behaviour);
+        }
+
+        if ((mask & CallbackMask.Focus) != 0)
+        {
+            _focus.Add(behaviour);
+        }
+
+        if (!behaviour.Started && !behaviour.StartQueued)
+        {
+            behaviour.StartQueued = true;
+            _pendingStart.Add(behaviour);
+        }
+
+        SafeCall(behaviour, static b => b.OnEnable());
+    }
+
+    internal void Disable(Behaviour behaviour)
+    {
+        if (!behaviour.IsRunning)
+        {
+            return;
+        }
+
+        behaviour.IsRunning = false;
+        _update.Remove(behaviour);
+        _fixed.Remove(behaviour);
+        _late.Remove(behaviour);
+        _focus.Remove(behaviour);
+        SafeCall(behaviour, static b => b.OnDisable());
+    }
+
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    /// <summary>Calls a callback, logging an exception as an error instead of ending the frame.</summary>
+    internal void SafeCall(Behaviour behaviour, Action<Behaviour> call)
+    {
+        try
+        {
+            call(behaviour);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    /// <summary>Destroys an object and its subtree now (scene unload and shutdown).</summary>
+    internal void DestroyNow(GameObject gameObject)
+    {
+        if (!gameObject.IsAlive)
+        {
+            return;
+        }
+
+        if (gameObject.ActiveInHierarchy)
+        {
+            gameObject.SetActiveInternalForDestroy();
+        }
+
+        Release(gameObject);
+        if (gameObject.Transform.Parent is null)
+        {
+            Graph.RemoveRoot(gameObject);
+        }
+        else
+        {
+            gameObject.Transform.DetachForDestroy();
+        }
+    }
+
+    private void Release(GameObject gameObject)
+    {
+        foreach (var child in gameObject.Transform.Children)
+        {
+            Release(child.GameObject);
+        }
+
+        foreach (var component in gameObject.Components)
+        {
+            ReleaseComponent(component);
+        }
+
+        gameObject.IsAlive = false;
+    }
+
+    private void ReleaseComponent(Component component)
+    {
+        if (!component.IsAlive)
+        {
+            return;
+        }
+
+        if (component is Behaviour behaviour)
+        {
+            Routines.StopAll(behaviour);
+            Delayed.Cancel(behaviour);
+            if (behaviour.Awoken)
+            {
+                SafeCall(behaviour, static b => b.OnDestroy());
+            }
+        }
+
+        component.OnRemoved();
+        component.IsAlive = false;
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        _accumulator += Time.DeltaTime;
+        var maxSteps = Math.Max(1, (int)Math.Ceiling(Time.MaximumDeltaTime / step));
+        var steps = 0;
+        while (_accumulator + 1e-7 >= step)
+        {
+            if (steps == maxSteps)
+            {
+                // Too far behind: drop the backlog rather than spiral.
+                _accumulator = 0;
+                break;
+            }
+
+            _accumulator -= step;
+            steps++;
+            Time.BeginFixedStep(step);
+            FlushStarts();
+            _fixed.ForEach(_callFixed, this);
+            Physics.Step(step);
+            Routines.ResumeFixed();
+            Tasks.ResumeFixed();
+            step = Time.FixedDeltaTime;
+        }
+
+        Time.EndFixedSteps();
+    }
+
+    private void FlushStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _startBatch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var behaviour in _startBatch)
+            {
+                behaviour.StartQueued = false;
+                if (behaviour.Started || !behaviour.IsAlive)
+                {
+                    continue;
+                }
+
+                if (!behaviour.IsRunning)
+                {
+                    continue;
+                }
+
+                behaviour.Started = true;
+                SafeCall(behaviour, static b => b.Start());
+            }
+
+            _startBatch.Clear();
+        }
+    }
+
+    private void DispatchFocus()
+    {
+        var focus = Backend.HasFocus;
+        if (focus == _hadFocus)
+        {
+            return;
+        }
+
+        _hadFocus = focus;
+        _focus.ForEach(focus ? _callFocusGained : _callFocusLost, this);
+    }
+
+    private void RunDestroys()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            _destroyBatch.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            foreach (var obj in _destroyBatch)
+            {
+                switch (obj)
+                {
+                    case GameObject gameObject:
+                        DestroyNow(gameObject);
+                        break;
+                    case Component component when component.IsAlive:
+                        if (component is Behaviour behaviour && behaviour.IsRunning)
+                        {
+                            Disable(behaviour);
+                        }
+
+                        if (component.GameObject.ActiveInHierarchy)
+                        {
+                            component.OnDeactivated();
+                        }
+
+                        ReleaseComponent(component);
+                        component.GameObject.RemoveComponentRaw(component);
+                        break;
+                }
+            }
+
+            _destroyBatch.Clear();
+        }
+    }
+
+    private void EndFrame()
+    {
+        FrameEnded?.Invoke();
+    }
+}

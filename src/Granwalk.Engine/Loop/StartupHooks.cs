@@ -1,0 +1,72 @@
+using System.Reflection;
+using Granwalk.Engine.Platform;
+
+namespace Granwalk.Engine.Loop;
+
+/// <summary>When a start-up hook runs.</summary>
+public enum StartupTiming
+{
+    /// <summary>Before the first scene loads.</summary>
+    BeforeFirstScene,
+
+    /// <summary>Right after the first scene has loaded and activated.</summary>
+    AfterFirstScene,
+}
+
+/// <summary>Marks a static parameterless method to run once per run at the given start-up moment.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class StartupHookAttribute(StartupTiming timing) : Attribute
+{
+    /// <summary>When the method runs.</summary>
+    public StartupTiming Timing { get; } = timing;
+}
+
+/// <summary>Finds and runs the start-up hooks of every loaded assembly.</summary>
+public static class StartupHooks
+{
+    /// <summary>Runs every hook of the timing, in assembly then declaration order; a hook that throws is logged.</summary>
+    public static void Run(StartupTiming timing)
+    {
+        foreach (var method in Find(timing))
+        {
+            try
+            {
+                method.Invoke(null, null);
+            }
+            catch (TargetInvocationException e)
+            {
+                Log.Exception(e.InnerException ?? e);
+            }
+        }
+    }
+
+    private static IEnumerable<MethodInfo> Find(StartupTiming timing)
+    {
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => !a.IsDynamic && a.GetName().Name is { } n && n.StartsWith("Granwalk", StringComparison.Ordinal))
+            .OrderBy(a => a.GetName().Name, StringComparer.Ordinal);
+        foreach (var assembly in assemblies)
+        {
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException e)
+            {
+                types = [.. e.Types.Where(t => t is not null).Cast<Type>()];
+            }
+
+            foreach (var type in types)
+            {
+                foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                {
+                    if (method.GetCustomAttribute<StartupHookAttribute>() is { } hook && hook.Timing == timing && method.GetParameters().Length == 0)
+                    {
+                        yield return method;
+                    }
+                }
+            }
+        }
+    }
+}

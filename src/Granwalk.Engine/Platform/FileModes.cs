@@ -1,0 +1,24 @@
+namespace Granwalk.Engine.Platform;
+
+/// <summary>Owner-only permissions for the files and folders that hold player data.</summary>
+public static class FileModes
+{
+    /// <summary>Sets mode 0600 on a file (Unix only; elsewhere nothing).</summary>
+    public static void RestrictToOwner(string file)
+    {
+        if (!OperatingSystem.IsWindows() && File.Exists(file))
+        {
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+
+    /// <summary>Creates the folder when missing and sets mode 0700 on it (Unix only).</summary>
+    public static void EnsurePrivateFolder(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+}

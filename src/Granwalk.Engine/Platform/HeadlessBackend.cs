@@ -1,0 +1,141 @@
+using System.Numerics;
+using Granwalk.Engine.Audio;
+using Granwalk.Engine.Loop;
+using Granwalk.Engine.Rendering;
+
+namespace Granwalk.Engine.Platform;
+
+/// <summary>
+/// A backend without a window: a virtual clock that advances a fixed frame length per frame and never
+/// sleeps, a scripted pointer, recorded audio, no drawing. Every game behaviour runs under it.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    private readonly Queue<PointerCommand> _script = new();
+    private Vector2 _pointer;
+    private bool _held;
+    private bool _pressedSinceLastFrame;
+    private bool _releasedSinceLastFrame;
+    private double _clock;
+
+    /// <summary>Creates a headless backend with a game screen of the given size.</summary>
+    public HeadlessBackend(int width = 1080, int height = 1920, double frameSeconds = 1.0 / 60.0)
+    {
+        ScreenSize = new Vector2(width, height);
+        FrameSeconds = frameSeconds;
+    }
+
+    /// <summary>The virtual length of one frame in seconds (1/60 by default).</summary>
+    public double FrameSeconds { get; set; }
+
+    /// <inheritdoc />
+    public double RealtimeSeconds => _clock;
+
+    /// <inheritdoc />
+    public Vector2 ScreenSize { get; set; }
+
+    /// <summary>The recorded audio calls.</summary>
+    public RecordingAudioBackend RecordedAudio { get; } = new();
+
+    /// <inheritdoc />
+    public IAudioBackend Audio => RecordedAudio;
+
+    /// <inheritdoc />
+    public bool HasFocus { get; set; } = true;
+
+    /// <inheritdoc />
+    public bool QuitRequested { get; set; }
+
+    /// <summary>Called at the start of every frame before input is read (bots and test drivers script here).</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>Called after every frame's render step.</summary>
+    public Action<PlayerLoop>? AfterRender { get; set; }
+
+    /// <summary>The scripted pointer position.</summary>
+    public Vector2 PointerPosition => _pointer;
+
+    /// <summary>True while the scripted pointer is held.</summary>
+    public bool PointerHeld => _held;
+
+    /// <summary>Presses the pointer at a screen position (game pixels, bottom-left origin); seen next frame.</summary>
+    public void PointerDown(Vector2 position) => _script.Enqueue(new PointerCommand(PointerAction.Down, position));
+
+    /// <summary>Moves the pointer; seen next frame.</summary>
+    public void PointerMove(Vector2 position) => _script.Enqueue(new PointerCommand(PointerAction.Move, position));
+
+    /// <summary>Releases the pointer; seen next frame.</summary>
+    public void PointerUp() => _script.Enqueue(new PointerCommand(PointerAction.Up, _pointer));
+
+    /// <inheritdoc />
+    public double BeginFrame(int targetFrameRate)
+    {
+        BeforeFrame?.Invoke();
+        _clock += FrameSeconds;
+        return FrameSeconds;
+    }
+
+    /// <inheritdoc />
+    public void ReadInput(InputState input)
+    {
+        while (_script.TryDequeue(out var command))
+        {
+            _pointer = command.Position;
+            switch (command.Action)
+            {
+                case PointerAction.Down when !_held:
+                    _held = true;
+                    _pressedSinceLastFrame = true;
+                    break;
+                case PointerAction.Up when _held:
+                    _held = false;
+                    _releasedSinceLastFrame = true;
+                    break;
+            }
+        }
+
+        input.Set(_pointer, _held, _pressedSinceLastFrame, _releasedSinceLastFrame, false, false);
+        _pressedSinceLastFrame = false;
+        _releasedSinceLastFrame = false;
+    }
+
+    /// <inheritdoc />
+    public void Render(PlayerLoop loop) => AfterRender?.Invoke(loop);
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+    }
+
+    private enum PointerAction
+    {
+        Down,
+        Move,
+        Up,
+    }
+
+    private readonly record struct PointerCommand(PointerAction Action, Vector2 Position);
+}
+
+/// <summary>An audio backend that plays nothing and records every call, for tests and headless runs.</summary>
+public sealed class RecordingAudioBackend : IAudioBackend
+{
+    /// <summary>Every call in order.</summary>
+    public List<AudioCall> Calls { get; } = [];
+
+    /// <summary>True while paused for focus loss.</summary>
+    public bool Paused { get; private set; }
+
+    /// <inheritdoc />
+    public void Play(AudioSourceHandle source, string clipPath, bool loop, float volume, float pitch, bool oneShot)
+        => Calls.Add(new AudioCall(oneShot ? "oneshot" : "play", source, clipPath, loop, volume, pitch));
+
+    /// <inheritdoc />
+    public void Stop(AudioSourceHandle source) => Calls.Add(new AudioCall("stop", source, "", false, 0, 0));
+
+    /// <inheritdoc />
+    public void PauseAll(bool paused) => Paused = paused;
+}
+
+/// <summary>One recorded audio call.</summary>
+public readonly record struct AudioCall(string Kind, AudioSourceHandle Source, string Clip, bool Loop, float Volume, float Pitch);

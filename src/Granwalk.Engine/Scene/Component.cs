@@ -30,6 +30,8 @@ public abstract class Component : EngineObject
 
     internal bool PendingDestroy { get; set; }
 
+    internal GameObject? Owner => _gameObject;
+
     /// <summary>True when the object's tag equals <paramref name="tag"/> (ordinal).</summary>
     public bool CompareTag(string tag) => GameObject.CompareTag(tag);
 

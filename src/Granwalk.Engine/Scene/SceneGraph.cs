@@ -82,7 +82,7 @@ internal sealed class SceneGraph(Loop.PlayerLoop loop)
     /// <summary>Attaches a new component and runs its activation when the object is active.</summary>
     public Component AttachComponent(GameObject owner, Component component)
     {
-        if (component.GameObject is not null && ReferenceEquals(component.GameObject, owner) && owner.Components.Contains(component))
+        if (ReferenceEquals(component.Owner, owner))
         {
             return component;
         }

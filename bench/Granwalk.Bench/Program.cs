@@ -1,0 +1,46 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using Granwalk.Bench;
+
+var quick = args.Contains("--quick");
+var only = Value("--only");
+var jsonPath = Value("--json") ?? Path.Combine("bench", "results.json");
+var options = new BenchOptions(quick, quick ? 3 : 7);
+
+var benches = typeof(IBench).Assembly.GetTypes()
+    .Where(t => typeof(IBench).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+    .Select(t => (IBench)Activator.CreateInstance(t)!)
+    .Where(b => only is null || b.Name == only)
+    .OrderBy(b => b.Name, StringComparer.Ordinal)
+    .ToList();
+
+var rows = new List<BenchRow>();
+foreach (var bench in benches)
+{
+    Console.Error.WriteLine($"running {bench.Name}...");
+    rows.AddRange(bench.Run(options));
+}
+
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"bench",-10} {"figure",-44} {"median",12} {"min",12} {"max",12} {"unit",-10} {"reference",12} goal"));
+foreach (var r in rows)
+{
+    var reference = r.Reference is { } v ? v.ToString("G5", CultureInfo.InvariantCulture) : "";
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Bench,-10} {r.Figure,-44} {r.Median,12:G5} {r.Min,12:G5} {r.Max,12:G5} {r.Unit,-10} {reference,12} {r.Goal}"));
+}
+
+var folder = Path.GetDirectoryName(Path.GetFullPath(jsonPath));
+if (!string.IsNullOrEmpty(folder))
+{
+    Directory.CreateDirectory(folder);
+}
+
+File.WriteAllText(jsonPath, JsonSerializer.Serialize(rows, new JsonSerializerOptions { WriteIndented = true }));
+Console.Error.WriteLine($"wrote {jsonPath}");
+return 0;
+
+string? Value(string flag)
+{
+    var i = Array.IndexOf(args, flag);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}

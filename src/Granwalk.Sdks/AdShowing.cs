@@ -67,7 +67,7 @@ public sealed class AdShowing
     public double StartedAt { get; }
 
     /// <summary>Whole seconds left on the countdown (0 once it ended).</summary>
-    public int SecondsLeft => (int)Math.Ceiling(Math.Max(0, DurationSeconds - (SdkClock.Now - StartedAt)));
+    public int SecondsLeft => (int)Math.Ceiling(Math.Max(0, DurationSeconds - (SdkClock.Now - StartedAt) - 1e-6));
 
     /// <summary>True once the countdown has run out.</summary>
     public bool WatchedToEnd => SdkClock.Now - StartedAt >= DurationSeconds - 1e-6;

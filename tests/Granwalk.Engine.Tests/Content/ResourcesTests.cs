@@ -177,15 +177,44 @@ public sealed class ResourcesTests : EngineTest, IDisposable
     }
 
     [Fact]
-    public void AFixedFileLoadsOnceItChangesOnDisk()
+    public void AFaultyFileIsReadAgainOnlyOnceItChangesOrGoes()
     {
+        var file = Path.Combine(_content.Root, "Prefabs/Fix.json");
         _content.Write("Prefabs/Fix.json", "{ nope");
         Assert.Null(Resources.Load<GameObject>("Prefabs/Fix"));
 
-        _content.Write("Prefabs/Fix.json", "{}");
-        File.SetLastWriteTimeUtc(Path.Combine(_content.Root, "Prefabs/Fix.json"), DateTime.UtcNow.AddMinutes(1));
+        File.Delete(file);
+        Assert.Null(Resources.Load<GameObject>("Prefabs/Fix"));
+        Assert.Single(LogLines.Lines);
 
+        _content.Write("Prefabs/Fix.json", "{}");
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
         Assert.NotNull(Resources.Load<GameObject>("Prefabs/Fix"));
+    }
+
+    [Fact]
+    public void TemplatesMayReferToEachOtherAndThemselves()
+    {
+        _content.Write("Prefabs/Ping.json", """{ "components": [ { "type": "TemplateProbe", "fields": { "Spawn": { "asset": "Prefabs/Pong" } } } ] }""");
+        _content.Write("Prefabs/Pong.json", """{ "components": [ { "type": "TemplateProbe", "fields": { "Spawn": { "asset": "Prefabs/Pong" }, "Self": { "asset": "Prefabs/Ping" } } } ] }""");
+
+        var ping = Resources.Load<GameObject>("Prefabs/Ping")!;
+
+        var pong = Resources.Load<GameObject>("Prefabs/Pong")!;
+        Assert.Same(pong, ping.GetComponent<TemplateProbe>()!.Spawn);
+        Assert.Same(pong, pong.GetComponent<TemplateProbe>()!.Spawn);
+        Assert.Same(ping, pong.GetComponent<TemplateProbe>()!.Self);
+        Assert.Empty(LogLines.Lines);
+    }
+
+    [Fact]
+    public void AThrowingAssetLoaderIsOneErrorLineAndNothing()
+    {
+        _content.Write("Sounds/Crash.boom", "x");
+
+        Assert.Null(Resources.Load<TemplateBoom>("Sounds/Crash"));
+
+        Assert.Equal("Sounds/Crash.boom $: InvalidDataException: not a sound", Assert.Single(LogLines.Lines).Message);
     }
 
     [Fact]

@@ -72,6 +72,12 @@ public sealed class TemplateNote(string text)
     public string Text { get; } = text;
 }
 
+/// <summary>An asset whose loader always fails.</summary>
+public sealed class TemplateBoom
+{
+    static TemplateBoom() => AssetLoaders.Register<TemplateBoom>(".boom", (_, _) => throw new InvalidDataException("not a sound"));
+}
+
 public static class TwinA
 {
     public sealed class TemplateTwin : Component;

@@ -48,6 +48,7 @@ public sealed class PlayerLoop
         Tweens = new TweenRunner();
         Cameras = new CameraSystem();
         Scenes = new SceneLoader(this);
+        Audio = new Audio.AudioSystem(this);
         MainThread.Install(Tasks.Context);
     }
 
@@ -95,6 +96,10 @@ public sealed class PlayerLoop
     internal CameraSystem Cameras { get; }
 
     internal RenderWorld Rendering { get; } = new();
+
+    internal UI.UISystem UI { get; } = new();
+
+    internal Audio.AudioSystem Audio { get; }
 
     internal SceneLoader Scenes { get; }
 

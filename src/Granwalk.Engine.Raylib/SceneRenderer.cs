@@ -105,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Vector3 Linear(EngineColor c, float scale = 1f)
         => new(MathF.Pow(Math.Max(c.R, 0f), 2.2f) * scale, MathF.Pow(Math.Max(c.G, 0f), 2.2f) * scale, MathF.Pow(Math.Max(c.B, 0f), 2.2f) * scale);
 
-    private static Mesh Upload(MeshGeometry geometry)
+    internal static Mesh Upload(MeshGeometry geometry)
     {
         var mesh = new Mesh(geometry.Positions.Count, geometry.Indices.Count / 3);
         mesh.AllocVertices();

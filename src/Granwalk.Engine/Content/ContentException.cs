@@ -7,3 +7,9 @@ internal sealed class ContentException(string jsonPath, string problem) : Except
 
     public string Problem { get; } = problem;
 }
+
+/// <summary>An asset asked for while it is itself still loading, before its object exists.</summary>
+internal sealed class CircularAssetException(string storePath) : Exception($"\"{storePath}\" refers back to an asset that is still loading")
+{
+    public string StorePath { get; } = storePath;
+}

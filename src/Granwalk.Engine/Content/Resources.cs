@@ -1,3 +1,4 @@
+using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 
 namespace Granwalk.Engine.Content;
@@ -13,6 +14,8 @@ public static class Resources
 {
     private static readonly Dictionary<string, CacheEntry> s_cache = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, SceneCacheEntry> s_scenes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(string Root, string Path, Type Type), object> s_hits = [];
+    private static readonly Dictionary<string, object?> s_loading = new(StringComparer.Ordinal);
     private static string s_root = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>
@@ -22,13 +25,14 @@ public static class Resources
     public static string ContentRoot
     {
         get => s_root;
-        set => s_root = Path.GetFullPath(value);
+        set => s_root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
     }
 
     /// <summary>
     /// Loads the asset of type T at <paramref name="path"/>; null when there is none. T may be a
     /// component type: the component of that type on the root of the template at the path.
-    /// Costs a file-existence check per candidate extension; the file is parsed on first load only.
+    /// The first load of a path costs a file-existence check per candidate extension and the parse;
+    /// later loads of a found asset are one dictionary lookup and allocate nothing.
     /// </summary>
     public static T? Load<T>(string path)
         where T : class
@@ -45,6 +49,12 @@ public static class Resources
     public static object? Load(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
+        var root = s_root;
+        if (path is not null && s_hits.TryGetValue((root, path, type), out var hit))
+        {
+            return hit;
+        }
+
         if (FullPathOf(path) is not { } basePath)
         {
             return null;
@@ -55,24 +65,19 @@ public static class Resources
             foreach (var extension in loader.Extensions)
             {
                 var file = basePath + extension;
-                if (s_cache.TryGetValue(CacheKey(file, loader), out var cached) && cached.Asset is not null)
+                if (!(s_cache.TryGetValue(CacheKey(file, loader), out var cached) && cached.Asset is not null) && !File.Exists(file))
                 {
-                    if (type.IsInstanceOfType(cached.Asset))
+                    continue;
+                }
+
+                var asset = LoadFile(file, Normalise(path!), loader);
+                if (asset is not null && type.IsInstanceOfType(asset))
+                {
+                    if (!s_loading.ContainsKey(CacheKey(file, loader)))
                     {
-                        return cached.Asset;
+                        s_hits[(root, path!, type)] = asset;
                     }
 
-                    continue;
-                }
-
-                if (!File.Exists(file))
-                {
-                    continue;
-                }
-
-                var asset = LoadFile(file, Normalise(path), loader);
-                if (type.IsInstanceOfType(asset))
-                {
                     return asset;
                 }
             }
@@ -158,6 +163,20 @@ public static class Resources
     {
         s_cache.Clear();
         s_scenes.Clear();
+        s_hits.Clear();
+    }
+
+    /// <summary>
+    /// Called by a loader once the asset object exists but before its fields are set, so that an
+    /// asset referring back to it (a template holding its own template) gets this object.
+    /// </summary>
+    internal static void NoteUnderConstruction(string file, Type loaderType, object asset)
+    {
+        var key = CacheKey(file, loaderType);
+        if (s_loading.ContainsKey(key))
+        {
+            s_loading[key] = asset;
+        }
     }
 
     private static object? LoadFile(string file, string storePath, AssetLoaders.Entry loader)
@@ -174,14 +193,40 @@ public static class Resources
             return null;
         }
 
+        if (s_loading.TryGetValue(key, out var partial))
+        {
+            return partial ?? throw new CircularAssetException(storePath);
+        }
+
+        if (s_loading.Count >= MaxLoadChain)
+        {
+            throw new CircularAssetException(storePath);
+        }
+
+        object? asset;
+        s_loading[key] = null;
+        try
+        {
+            asset = loader.Load(file, storePath);
+        }
+        catch (Exception e) when (e is not CircularAssetException)
+        {
+            // Registered loaders may throw; the store still answers with one line and nothing.
+            Log.Error($"{storePath}{Path.GetExtension(file)} $: {e.GetType().Name}: {e.Message}");
+            asset = null;
+        }
+        finally
+        {
+            s_loading.Remove(key);
+        }
+
         // A file that failed stays failed (one error line, not one per load) until it changes on disk.
-        var asset = loader.Load(file, storePath);
         s_cache[key] = new CacheEntry(asset, stamp);
         return asset;
     }
 
     /// <summary>The full path (without extension) of a store path, or null when it leaves the content folder.</summary>
-    private static string? FullPathOf(string path)
+    private static string? FullPathOf(string? path)
     {
         if (path is null || path.Contains('\\') || Path.IsPathRooted(path))
         {
@@ -194,9 +239,14 @@ public static class Resources
         return full == root || full.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? full : null;
     }
 
-    private static string CacheKey(string file, AssetLoaders.Entry loader) => file + "|" + loader.AssetType.FullName;
+    private static string CacheKey(string file, AssetLoaders.Entry loader) => CacheKey(file, loader.AssetType);
+
+    private static string CacheKey(string file, Type loaderType) => file + "|" + loaderType.FullName;
 
     private static string Normalise(string path) => path.Trim('/');
+
+    /// <summary>How many assets may be loading inside one another (a template naming a template...).</summary>
+    private const int MaxLoadChain = 64;
 
     private readonly record struct CacheEntry(object? Asset, DateTime Stamp);
 

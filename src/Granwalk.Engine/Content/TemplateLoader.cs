@@ -33,7 +33,7 @@ internal static class TemplateLoader
         {
             using var document = Parse(fullPath);
             var slash = storePath.LastIndexOf('/');
-            return Build(document.RootElement, "$", slash < 0 ? storePath : storePath[(slash + 1)..]);
+            return Build(document.RootElement, "$", slash < 0 ? storePath : storePath[(slash + 1)..], root => Resources.NoteUnderConstruction(fullPath, typeof(GameObject), root));
         });
     }
 
@@ -62,7 +62,7 @@ internal static class TemplateLoader
                 var index = 0;
                 foreach (var item in property.Value.EnumerateArray())
                 {
-                    roots.Add(Build(item, $"$.objects[{index}]", "GameObject"));
+                    roots.Add(Build(item, $"$.objects[{index}]", "GameObject", null));
                     index++;
                 }
             }
@@ -107,7 +107,12 @@ internal static class TemplateLoader
 
     internal static JsonDocument Parse(string fullPath)
     {
-        var bytes = File.ReadAllBytes(fullPath);
+        ReadOnlyMemory<byte> bytes = File.ReadAllBytes(fullPath);
+        if (bytes.Span.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+        }
+
         return JsonDocument.Parse(bytes, s_options);
     }
 
@@ -121,14 +126,24 @@ internal static class TemplateLoader
 
     private static string FirstSentence(string message)
     {
-        var end = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return end < 0 ? message : message[..end];
+        // The reader appends its own position and path, which the line already carries.
+        foreach (var tail in (ReadOnlySpan<string>)[" LineNumber:", " Path:"])
+        {
+            var end = message.IndexOf(tail, StringComparison.Ordinal);
+            if (end >= 0)
+            {
+                message = message[..end];
+            }
+        }
+
+        return message;
     }
 
-    private static GameObject Build(JsonElement element, string path, string defaultName)
+    private static GameObject Build(JsonElement element, string path, string defaultName, Action<GameObject>? treeBuilt)
     {
         var pending = new List<PendingFields>();
         var root = BuildNode(element, path, defaultName, null, 0, pending);
+        treeBuilt?.Invoke(root);
         var reader = new ValueReader(root);
         foreach (var entry in pending)
         {
@@ -365,6 +380,7 @@ internal static class ScriptableAssetLoader
         var slash = storePath.LastIndexOf('/');
         asset.Name = slash < 0 ? storePath : storePath[(slash + 1)..];
         asset.StorePath = storePath;
+        Resources.NoteUnderConstruction(fullPath, typeof(ScriptableAsset), asset);
         if (fields is { } values)
         {
             new ValueReader(null).SetFields(asset, values, "$.fields");

@@ -156,7 +156,7 @@ internal sealed class ValueReader(GameObject? root)
             }
 
             var storePath = value.GetString()!;
-            return Resources.Load(storePath, type) ?? throw new ContentException(path, $"no {TypeName(type)} at \"{storePath}\"");
+            return LoadAsset(storePath, type, path) ?? throw new ContentException(path, $"no {TypeName(type)} at \"{storePath}\"");
         }
 
         return ReadPlainObject(value, type, path, depth, existing);
@@ -248,7 +248,7 @@ internal sealed class ValueReader(GameObject? root)
         }
 
         var storePath = asset.GetString()!;
-        var template = Resources.Load<GameObject>(storePath)
+        var template = (GameObject?)LoadAsset(storePath, typeof(GameObject), path + ".asset")
             ?? throw new ContentException(path + ".asset", $"no template at \"{storePath}\"");
         if (type == typeof(GameObject))
         {
@@ -258,6 +258,18 @@ internal sealed class ValueReader(GameObject? root)
         return type == typeof(Transform)
             ? template.Transform
             : template.GetComponent(type) ?? throw new ContentException(path + ".asset", $"the template \"{storePath}\" has no {TypeName(type)} on its root");
+    }
+
+    private static object? LoadAsset(string storePath, Type type, string path)
+    {
+        try
+        {
+            return Resources.Load(storePath, type);
+        }
+        catch (CircularAssetException e)
+        {
+            throw new ContentException(path, e.Message);
+        }
     }
 
     private static int CountProperties(JsonElement value)
@@ -390,5 +402,19 @@ internal sealed class ValueReader(GameObject? root)
         _ => "null",
     };
 
-    private static string TypeName(Type type) => type.Name;
+    private static string TypeName(Type type) => type.IsEnum ? type.Name : Type.GetTypeCode(type) switch
+    {
+        TypeCode.Int32 => "int",
+        TypeCode.Int64 => "long",
+        TypeCode.Int16 => "short",
+        TypeCode.Byte => "byte",
+        TypeCode.UInt32 => "uint",
+        TypeCode.UInt64 => "ulong",
+        TypeCode.UInt16 => "ushort",
+        TypeCode.SByte => "sbyte",
+        TypeCode.Single => "float",
+        TypeCode.Double => "double",
+        TypeCode.Decimal => "decimal",
+        _ => type.Name,
+    };
 }

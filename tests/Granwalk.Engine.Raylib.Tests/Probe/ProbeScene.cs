@@ -9,6 +9,7 @@ internal static class ProbeScene
 {
     public static readonly Vector3 CubePosition = new(0f, 1f, 0f);
     public static readonly Color CubeColor = new(0.95f, 0.35f, 0.2f);
+    public static readonly Vector3 FloaterPosition = new(1.5f, 2.2f, -4f);
 
     public static void Build()
     {
@@ -35,6 +36,13 @@ internal static class ProbeScene
         ball.BlobShadow = true;
         ball.Transform.Position = new Vector3(3f, 0.75f, 1f);
         ball.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+
+        var floater = new GameObject("Floater").AddComponent<MeshRenderer>();
+        floater.Mesh = PrimitiveMesh.Sphere;
+        floater.Color = new Color(0.98f, 0.85f, 0.3f);
+        floater.BlobShadow = true;
+        floater.ShadowRadius = 0.6f;
+        floater.Transform.Position = FloaterPosition;
 
         var puff = new GameObject("Puff");
         puff.Transform.Position = new Vector3(-3f, 0.5f, 0f);

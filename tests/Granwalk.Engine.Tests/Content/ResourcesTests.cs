@@ -94,7 +94,7 @@ public sealed class ResourcesTests : EngineTest, IDisposable
     [Fact]
     public void AssetFieldsLoadByStorePath()
     {
-        _content.Write("Settings/Game.asset", """{ "type": "TemplateSettings", "fields": { "Lives": 3, "Gravity": -9.5 } }""");
+        _content.Write("Settings/Game.asset", """{ "type": "TemplateSettings", "fields": { "Lives": 3, "Gravity": -9.5, "Prefab": { "asset": "Prefabs/Bullet" } } }""");
         _content.Write("Notes/Hello.note", "hello");
         _content.Write("Prefabs/Bullet.json", """{ "components": [ { "type": "TemplateLink" } ] }""");
         _content.Write("Prefabs/Gun.json", """
@@ -107,6 +107,7 @@ public sealed class ResourcesTests : EngineTest, IDisposable
         var settings = Resources.Load<TemplateSettings>("Settings/Game")!;
         Assert.Same(settings, probe.Settings);
         Assert.Equal((3, -9.5f, true, "Game"), (settings.Lives, settings.Gravity, settings.Loaded, settings.Name));
+        Assert.Same(Resources.Load<GameObject>("Prefabs/Bullet"), settings.Prefab);
         Assert.Equal("hello", probe.Note!.Text);
         Assert.Same(Resources.Load<TemplateNote>("Notes/Hello"), probe.Note);
         Assert.Same(Resources.Load<GameObject>("Prefabs/Bullet"), probe.Spawn);
@@ -114,6 +115,22 @@ public sealed class ResourcesTests : EngineTest, IDisposable
         var copy = EngineObject.Instantiate(probe.GameObject).GetComponent<TemplateProbe>()!;
         Assert.Same(probe.Spawn, copy.Spawn);
         Assert.Same(settings, copy.Settings);
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "NoSuchSettings" }""", "$.type", "unknown ScriptableAsset type \"NoSuchSettings\"")]
+    [InlineData("""{ "type": "TemplateProbe" }""", "$.type", "unknown ScriptableAsset type \"TemplateProbe\"")]
+    [InlineData("""{ "type": "TemplateSettings", "fields": { "Lives": true } }""", "$.fields.Lives", "expected a number (int), got true")]
+    [InlineData("""{ "type": "TemplateSettings", "fields": { "Prefab": "" } }""", "$.fields.Prefab", "need a template to point into")]
+    public void AFaultySettingsAssetIsOneErrorLineNamingItsFile(string json, string jsonPath, string problem)
+    {
+        _content.Write("Settings/Bad.asset", json);
+
+        Assert.Null(Resources.Load<TemplateSettings>("Settings/Bad"));
+
+        var line = Assert.Single(LogLines.Messages);
+        Assert.StartsWith($"Settings/Bad.asset {jsonPath}: ", line);
+        Assert.Contains(problem, line);
     }
 
     [Fact]
@@ -177,15 +194,44 @@ public sealed class ResourcesTests : EngineTest, IDisposable
     }
 
     [Fact]
-    public void AFixedFileLoadsOnceItChangesOnDisk()
+    public void AFaultyFileIsReadAgainOnlyOnceItChangesOrGoes()
     {
+        var file = Path.Combine(_content.Root, "Prefabs/Fix.json");
         _content.Write("Prefabs/Fix.json", "{ nope");
         Assert.Null(Resources.Load<GameObject>("Prefabs/Fix"));
 
-        _content.Write("Prefabs/Fix.json", "{}");
-        File.SetLastWriteTimeUtc(Path.Combine(_content.Root, "Prefabs/Fix.json"), DateTime.UtcNow.AddMinutes(1));
+        File.Delete(file);
+        Assert.Null(Resources.Load<GameObject>("Prefabs/Fix"));
+        Assert.Single(LogLines.Lines);
 
+        _content.Write("Prefabs/Fix.json", "{}");
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
         Assert.NotNull(Resources.Load<GameObject>("Prefabs/Fix"));
+    }
+
+    [Fact]
+    public void TemplatesMayReferToEachOtherAndThemselves()
+    {
+        _content.Write("Prefabs/Ping.json", """{ "components": [ { "type": "TemplateProbe", "fields": { "Spawn": { "asset": "Prefabs/Pong" } } } ] }""");
+        _content.Write("Prefabs/Pong.json", """{ "components": [ { "type": "TemplateProbe", "fields": { "Spawn": { "asset": "Prefabs/Pong" }, "Self": { "asset": "Prefabs/Ping" } } } ] }""");
+
+        var ping = Resources.Load<GameObject>("Prefabs/Ping")!;
+
+        var pong = Resources.Load<GameObject>("Prefabs/Pong")!;
+        Assert.Same(pong, ping.GetComponent<TemplateProbe>()!.Spawn);
+        Assert.Same(pong, pong.GetComponent<TemplateProbe>()!.Spawn);
+        Assert.Same(ping, pong.GetComponent<TemplateProbe>()!.Self);
+        Assert.Empty(LogLines.Lines);
+    }
+
+    [Fact]
+    public void AThrowingAssetLoaderIsOneErrorLineAndNothing()
+    {
+        _content.Write("Sounds/Crash.boom", "x");
+
+        Assert.Null(Resources.Load<TemplateBoom>("Sounds/Crash"));
+
+        Assert.Equal("Sounds/Crash.boom $: InvalidDataException: not a sound", Assert.Single(LogLines.Lines).Message);
     }
 
     [Fact]

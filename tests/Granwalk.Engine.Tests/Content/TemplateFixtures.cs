@@ -58,6 +58,7 @@ public sealed class TemplateSettings : ScriptableAsset
 {
     public int Lives;
     public float Gravity;
+    public GameObject? Prefab;
 
     public bool Loaded { get; private set; }
 
@@ -70,6 +71,12 @@ public sealed class TemplateNote(string text)
     static TemplateNote() => AssetLoaders.Register(".note", (full, _) => new TemplateNote(File.ReadAllText(full)));
 
     public string Text { get; } = text;
+}
+
+/// <summary>An asset whose loader always fails.</summary>
+public sealed class TemplateBoom
+{
+    static TemplateBoom() => AssetLoaders.Register<TemplateBoom>(".boom", (_, _) => throw new InvalidDataException("not a sound"));
 }
 
 public static class TwinA

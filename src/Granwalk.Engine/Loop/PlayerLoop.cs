@@ -92,6 +92,8 @@ public sealed class PlayerLoop
 
     internal CameraSystem Cameras { get; }
 
+    internal RenderWorld Rendering { get; } = new();
+
     internal SceneLoader Scenes { get; }
 
     /// <summary>Wall milliseconds spent in each fixed step of the last frame that ran any (for the overlay and the report).</summary>

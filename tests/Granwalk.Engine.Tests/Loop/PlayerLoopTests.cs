@@ -178,11 +178,11 @@ public sealed class PlayerLoopTests : EngineTest
     }
 
     [Fact]
-    public async Task WorkFromAnotherThreadIsPostedToTheMainThreadInOrder()
+    public void WorkFromAnotherThreadIsPostedToTheMainThreadInOrder()
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var seen = new List<(int Order, int Thread)>();
-        await Task.Run(() =>
+        var worker = new Thread(() =>
         {
             for (var i = 0; i < 3; i++)
             {
@@ -190,6 +190,8 @@ public sealed class PlayerLoopTests : EngineTest
                 MainThread.Post(() => seen.Add((order, Environment.CurrentManagedThreadId)));
             }
         });
+        worker.Start();
+        worker.Join();
         Assert.Empty(seen);
         Tick();
         Assert.Equal([0, 1, 2], seen.Select(s => s.Order));

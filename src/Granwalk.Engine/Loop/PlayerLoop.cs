@@ -103,6 +103,9 @@ public sealed class PlayerLoop
 
     internal SceneLoader Scenes { get; }
 
+    /// <summary>Wall milliseconds spent in each fixed step of the last frame that ran any (for the overlay and the report).</summary>
+    public double LastFixedStepMs { get; private set; }
+
     /// <summary>Behaviours with an <c>Update</c> that are running now.</summary>
     public int UpdateCount => _update.Count;
 
@@ -343,12 +346,14 @@ public sealed class PlayerLoop
 
             _accumulator -= step;
             steps++;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Time.BeginFixedStep(step);
             FlushStarts();
             _fixed.ForEach(_callFixed, this);
             Physics.Step(step);
             Routines.ResumeFixed();
             Tasks.ResumeFixed();
+            LastFixedStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             step = Time.FixedDeltaTime;
         }
 

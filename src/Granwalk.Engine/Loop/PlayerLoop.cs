@@ -92,6 +92,8 @@ public sealed class PlayerLoop
 
     internal CameraSystem Cameras { get; }
 
+    internal RenderWorld Rendering { get; } = new();
+
     internal SceneLoader Scenes { get; }
 
     /// <summary>Behaviours with an <c>Update</c> that are running now.</summary>

@@ -1,0 +1,405 @@
+using System.Diagnostics;
+using System.Globalization;
+using Granwalk.Engine.Loop;
+
+namespace Granwalk.Engine.Platform;
+
+/// <summary>
+/// The persistent key-value store: int, float and string values under string keys, kept in one file
+/// (<see cref="FileName"/>) in the data folder.
+/// </summary>
+/// <remarks>
+/// <para>Every change reaches the disk before the frame ends: a change marks the store dirty and the
+/// current <see cref="PlayerLoop"/>'s <see cref="PlayerLoop.FrameEnded"/> writes it (with no loop
+/// running, the change is written at once). A write goes to a temporary file in the same folder, is
+/// flushed to the disk, renamed over the old file, and the folder is synced, so a process killed at any
+/// moment leaves either the old or the new file, never a mix.</para>
+/// <para>A damaged file is moved aside as <c>prefs.json.corrupt-&lt;UTC time&gt;</c>, reported by one
+/// error line, and the defaults are used. A failing write leaves the old file as it was, reports one
+/// error line until a write succeeds again, keeps the values in memory and is retried on the next
+/// change, on <see cref="Save"/>, or a second later.</para>
+/// <para>A key holds one value: setting it as one kind removes it from the others. Reads cost a
+/// dictionary lookup; a frame without a change costs a flag test and allocates nothing. Meant for the
+/// main thread; calls from other threads are serialised by a lock. Until <see cref="Open"/> the
+/// store holds values in memory only.</para>
+/// </remarks>
+public static class PlayerPrefs
+{
+    /// <summary>The store's file name inside the data folder.</summary>
+    public const string FileName = "prefs.json";
+
+    private const string TempSuffix = ".tmp";
+    private const string CorruptSuffix = ".corrupt-";
+
+    private static readonly Lock s_gate = new();
+    private static readonly PrefsFile s_values = new();
+    private static readonly long s_retryTicks = Stopwatch.Frequency;
+    private static string? s_folder;
+    private static string? s_path;
+    private static string? s_tempPath;
+    private static bool s_dirty;
+    private static bool s_failing;
+    private static long s_retryAt;
+    private static LoopHook? s_hook;
+    private static bool s_exitHooked;
+
+    /// <summary>The data folder of the open store; null when none is open.</summary>
+    public static string? Folder => s_folder;
+
+    /// <summary>The full path of the store's file; null when none is open.</summary>
+    public static string? FilePath => s_path;
+
+    /// <summary>True when changes have not reached the disk yet.</summary>
+    public static bool HasUnsavedChanges => s_dirty;
+
+    /// <summary>The file operations; tests replace them to make steps fail.</summary>
+    internal static PrefsFileSystem FileSystem { get; set; } = PrefsFileSystem.Real;
+
+    /// <summary>
+    /// Opens the store in <paramref name="dataFolder"/>: creates the folder owner-only (0700) when
+    /// missing and loads <see cref="FileName"/>, replacing the values in memory. A store already open is
+    /// closed first. Reads the whole file on the calling thread.
+    /// </summary>
+    public static void Open(string dataFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        lock (s_gate)
+        {
+            CloseLocked();
+            var folder = Path.GetFullPath(dataFolder);
+            FileModes.EnsurePrivateFolder(folder);
+            s_folder = folder;
+            s_path = Path.Combine(folder, FileName);
+            s_tempPath = s_path + TempSuffix;
+            LoadLocked();
+            if (!s_exitHooked)
+            {
+                s_exitHooked = true;
+                AppDomain.CurrentDomain.ProcessExit += static (_, _) => Save();
+            }
+        }
+    }
+
+    /// <summary>Writes what is unsaved, detaches from the loop and forgets every value.</summary>
+    public static void Close()
+    {
+        lock (s_gate)
+        {
+            CloseLocked();
+        }
+    }
+
+    /// <summary>The int stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_gate)
+        {
+            return s_values.Ints.TryGetValue(key, out var value) ? value : defaultValue;
+        }
+    }
+
+    /// <summary>The float stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_gate)
+        {
+            return s_values.Floats.TryGetValue(key, out var value) ? value : defaultValue;
+        }
+    }
+
+    /// <summary>The string stored under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    public static string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_gate)
+        {
+            return s_values.Strings.TryGetValue(key, out var value) ? value : defaultValue;
+        }
+    }
+
+    /// <summary>Stores an int; written to disk by the end of the frame.</summary>
+    public static void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_gate)
+        {
+            if (s_values.Ints.TryGetValue(key, out var old) && old == value)
+            {
+                return;
+            }
+
+            s_values.Floats.Remove(key);
+            s_values.Strings.Remove(key);
+            s_values.Ints[key] = value;
+            ChangedLocked();
+        }
+    }
+
+    /// <summary>Stores a float; written to disk by the end of the frame.</summary>
+    public static void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_gate)
+        {
+            if (s_values.Floats.TryGetValue(key, out var old) && old.Equals(value))
+            {
+                return;
+            }
+
+            s_values.Ints.Remove(key);
+            s_values.Strings.Remove(key);
+            s_values.Floats[key] = value;
+            ChangedLocked();
+        }
+    }
+
+    /// <summary>Stores a string (null is stored as ""); written to disk by the end of the frame.</summary>
+    public static void SetString(string key, string? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        value ??= "";
+        lock (s_gate)
+        {
+            if (s_values.Strings.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            s_values.Ints.Remove(key);
+            s_values.Floats.Remove(key);
+            s_values.Strings[key] = value;
+            ChangedLocked();
+        }
+    }
+
+    /// <summary>Whether any value is stored under <paramref name="key"/>.</summary>
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_gate)
+        {
+            return s_values.Ints.ContainsKey(key) || s_values.Floats.ContainsKey(key) || s_values.Strings.ContainsKey(key);
+        }
+    }
+
+    /// <summary>Removes the value under <paramref name="key"/>, of whatever kind.</summary>
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_gate)
+        {
+            if (s_values.Ints.Remove(key) | s_values.Floats.Remove(key) | s_values.Strings.Remove(key))
+            {
+                ChangedLocked();
+            }
+        }
+    }
+
+    /// <summary>Removes every value.</summary>
+    public static void DeleteAll()
+    {
+        lock (s_gate)
+        {
+            if (s_values.Ints.Count + s_values.Floats.Count + s_values.Strings.Count > 0)
+            {
+                s_values.Clear();
+                ChangedLocked();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes unsaved changes to disk now, on the calling thread (a file write, a disk flush, a rename
+    /// and a folder sync: milliseconds on a real disk). Nothing to do when nothing changed.
+    /// </summary>
+    public static void Save()
+    {
+        lock (s_gate)
+        {
+            FlushLocked();
+        }
+    }
+
+    private static void ChangedLocked()
+    {
+        s_dirty = true;
+        s_retryAt = 0;
+        if (s_path is null)
+        {
+            return;
+        }
+
+        if (PlayerLoop.HasCurrent)
+        {
+            AttachLocked(PlayerLoop.Current);
+        }
+        else
+        {
+            FlushLocked();
+        }
+    }
+
+    private static void AttachLocked(PlayerLoop loop)
+    {
+        if (ReferenceEquals(s_hook?.Loop, loop))
+        {
+            return;
+        }
+
+        s_hook?.Detach();
+        s_hook = new LoopHook(loop);
+    }
+
+    private static void OnFrameEnded(LoopHook hook)
+    {
+        lock (s_gate)
+        {
+            if (s_dirty && (!s_failing || Stopwatch.GetTimestamp() >= s_retryAt))
+            {
+                FlushLocked();
+            }
+
+            if (hook.ShuttingDown)
+            {
+                hook.Detach();
+                if (ReferenceEquals(s_hook, hook))
+                {
+                    s_hook = null;
+                }
+            }
+        }
+    }
+
+    private static void CloseLocked()
+    {
+        if (s_path is not null)
+        {
+            FlushLocked();
+        }
+
+        s_hook?.Detach();
+        s_hook = null;
+        s_values.Clear();
+        s_folder = null;
+        s_path = null;
+        s_tempPath = null;
+        s_dirty = false;
+        s_failing = false;
+    }
+
+    private static void LoadLocked()
+    {
+        var path = s_path!;
+        var fs = FileSystem;
+        s_values.Clear();
+        s_dirty = false;
+        s_failing = false;
+        try
+        {
+            fs.Delete(s_tempPath!);
+            var bytes = fs.ReadAllOrNull(path);
+            if (bytes is null || s_values.TryLoad(bytes, out var problem))
+            {
+                return;
+            }
+
+            SetAsideLocked(path, problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s_values.Clear();
+            Log.Error($"PlayerPrefs: could not read {path} ({e.Message}); using defaults");
+        }
+    }
+
+    private static void SetAsideLocked(string path, string problem)
+    {
+        var fs = FileSystem;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = path + CorruptSuffix + stamp;
+        for (var n = 2; fs.Exists(aside); n++)
+        {
+            aside = path + CorruptSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        try
+        {
+            fs.MoveAside(path, aside);
+            Log.Error($"PlayerPrefs: {path} is damaged ({problem}); moved it to {aside} and using defaults");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"PlayerPrefs: {path} is damaged ({problem}) and could not be moved to {aside} ({e.Message}); using defaults");
+        }
+    }
+
+    private static void FlushLocked()
+    {
+        if (!s_dirty || s_path is null)
+        {
+            return;
+        }
+
+        var fs = FileSystem;
+        var temp = s_tempPath!;
+        try
+        {
+            fs.WriteDurably(temp, s_values.Serialize());
+            fs.Replace(temp, s_path);
+            fs.SyncFolder(s_folder!);
+            s_dirty = false;
+            s_failing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(fs, temp);
+            s_retryAt = Stopwatch.GetTimestamp() + s_retryTicks;
+            if (!s_failing)
+            {
+                s_failing = true;
+                Log.Error($"PlayerPrefs: could not write {s_path} ({e.Message}); keeping the values in memory and trying again");
+            }
+        }
+    }
+
+    private static void TryDelete(PrefsFileSystem fs, string path)
+    {
+        try
+        {
+            fs.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The temp file is replaced by the next write; its leftover harms nothing.
+        }
+    }
+
+    /// <summary>The store's subscription to one loop's end-of-frame and shutdown events.</summary>
+    private sealed class LoopHook
+    {
+        private readonly Action _frameEnded;
+        private readonly Action _shuttingDown;
+
+        public LoopHook(PlayerLoop loop)
+        {
+            Loop = loop;
+            _frameEnded = () => OnFrameEnded(this);
+            _shuttingDown = () => ShuttingDown = true;
+            loop.FrameEnded += _frameEnded;
+            loop.ShuttingDown += _shuttingDown;
+        }
+
+        public PlayerLoop Loop { get; }
+
+        // Shutdown raises FrameEnded once more after its destroys: that last flush also detaches.
+        public bool ShuttingDown { get; private set; }
+
+        public void Detach()
+        {
+            Loop.FrameEnded -= _frameEnded;
+            Loop.ShuttingDown -= _shuttingDown;
+        }
+    }
+}

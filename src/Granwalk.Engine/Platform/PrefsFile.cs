@@ -1,0 +1,224 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Granwalk.Engine.Platform;
+
+/// <summary>
+/// The store's values and their file form: one JSON object <c>{"ints": {...}, "floats": {...},
+/// "strings": {...}}</c>. Floats that JSON cannot hold (NaN, infinities) are written as the strings
+/// "NaN", "Infinity" and "-Infinity".
+/// </summary>
+internal sealed class PrefsFile
+{
+    private const string IntsSection = "ints";
+    private const string FloatsSection = "floats";
+    private const string StringsSection = "strings";
+
+    private static readonly JsonWriterOptions s_writerOptions = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private Utf8JsonWriter? _writer;
+
+    public Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
+
+    public Dictionary<string, string> Strings { get; } = new(StringComparer.Ordinal);
+
+    public void Clear()
+    {
+        Ints.Clear();
+        Floats.Clear();
+        Strings.Clear();
+    }
+
+    /// <summary>
+    /// Replaces the values with those in <paramref name="bytes"/>. Returns false with the reason, and
+    /// leaves the values empty, when the bytes are not a store file.
+    /// </summary>
+    public bool TryLoad(ReadOnlyMemory<byte> bytes, out string problem)
+    {
+        Clear();
+        var span = bytes.Span;
+        if (span.StartsWith("\uFEFF"u8))
+        {
+            bytes = bytes[3..];
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(bytes);
+            if (TryRead(document.RootElement, out problem))
+            {
+                return true;
+            }
+        }
+        catch (JsonException e)
+        {
+            problem = "not JSON: " + e.Message;
+        }
+
+        Clear();
+        return false;
+    }
+
+    /// <summary>Writes the values in file form into a reused buffer and returns it (valid until the next call).</summary>
+    public ReadOnlySpan<byte> Serialize()
+    {
+        _buffer.ResetWrittenCount();
+        if (_writer is null)
+        {
+            _writer = new Utf8JsonWriter(_buffer, s_writerOptions);
+        }
+        else
+        {
+            _writer.Reset(_buffer);
+        }
+
+        var w = _writer;
+        w.WriteStartObject();
+        w.WriteStartObject(IntsSection);
+        foreach (var (key, value) in Ints)
+        {
+            w.WriteNumber(key, value);
+        }
+
+        w.WriteEndObject();
+        w.WriteStartObject(FloatsSection);
+        foreach (var (key, value) in Floats)
+        {
+            if (float.IsFinite(value))
+            {
+                w.WriteNumber(key, value);
+            }
+            else
+            {
+                w.WriteString(key, float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
+            }
+        }
+
+        w.WriteEndObject();
+        w.WriteStartObject(StringsSection);
+        foreach (var (key, value) in Strings)
+        {
+            w.WriteString(key, value);
+        }
+
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer.WrittenSpan;
+    }
+
+    private bool TryRead(JsonElement root, out string problem)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            problem = $"the top level is {Describe(root.ValueKind)}, not an object";
+            return false;
+        }
+
+        foreach (var section in root.EnumerateObject())
+        {
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                problem = $"\"{section.Name}\" is {Describe(section.Value.ValueKind)}, not an object";
+                return false;
+            }
+
+            var ok = section.Name switch
+            {
+                IntsSection => ReadSection(section.Value, Ints, TryReadInt, "an int", out problem),
+                FloatsSection => ReadSection(section.Value, Floats, TryReadFloat, "a float", out problem),
+                StringsSection => ReadSection(section.Value, Strings, TryReadString, "a string", out problem),
+                _ => Fail($"unknown member \"{section.Name}\"", out problem),
+            };
+            if (!ok)
+            {
+                return false;
+            }
+        }
+
+        problem = "";
+        return true;
+    }
+
+    private static bool ReadSection<T>(JsonElement section, Dictionary<string, T> into, TryParse<T> parse, string kind, out string problem)
+    {
+        foreach (var entry in section.EnumerateObject())
+        {
+            if (!parse(entry.Value, out var value))
+            {
+                problem = $"\"{entry.Name}\" is not {kind}";
+                return false;
+            }
+
+            into[entry.Name] = value;
+        }
+
+        problem = "";
+        return true;
+    }
+
+    private static bool TryReadInt(JsonElement e, out int value)
+    {
+        value = 0;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value);
+    }
+
+    private static bool TryReadFloat(JsonElement e, out float value)
+    {
+        value = 0;
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Number:
+                return e.TryGetSingle(out value) && float.IsFinite(value);
+            case JsonValueKind.String:
+                var text = e.GetString();
+                return text switch
+                {
+                    "NaN" => Assign(float.NaN, out value),
+                    "Infinity" => Assign(float.PositiveInfinity, out value),
+                    "-Infinity" => Assign(float.NegativeInfinity, out value),
+                    _ => false,
+                };
+            default:
+                return false;
+        }
+    }
+
+    private static bool TryReadString(JsonElement e, out string value)
+    {
+        value = e.ValueKind == JsonValueKind.String ? e.GetString()! : "";
+        return e.ValueKind == JsonValueKind.String;
+    }
+
+    private static bool Assign(float from, out float value)
+    {
+        value = from;
+        return true;
+    }
+
+    private static bool Fail(string message, out string problem)
+    {
+        problem = message;
+        return false;
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => kind.ToString().ToLower(CultureInfo.InvariantCulture),
+    };
+
+    private delegate bool TryParse<T>(JsonElement element, out T value);
+}

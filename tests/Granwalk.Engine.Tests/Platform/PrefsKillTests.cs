@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Granwalk.Engine.Platform;
+using Granwalk.Engine.Tests.Support;
+
+namespace Granwalk.Engine.Tests.Platform;
+
+/// <summary>
+/// Runs the writer program (tests/Granwalk.PrefsWriter) in its own process, kills it at random moments
+/// of its save loop, and checks that the file it leaves always loads with the last value the writer
+/// reported as saved, or the one after it.
+/// </summary>
+public sealed class PrefsKillTests : EngineTest, IDisposable
+{
+    private const int Kills = 20;
+    private const int MaxDelayMilliseconds = 40;
+
+    private readonly TempFolder _data = new();
+
+    public new void Dispose()
+    {
+        PlayerPrefs.Close();
+        base.Dispose();
+        _data.Dispose();
+    }
+
+    [Fact]
+    public void AWriterKilledMidLoopLeavesTheLastCommittedValue()
+    {
+        var writer = WriterDll();
+        var random = new Random(20261223);
+        var committed = 0;
+        for (var kill = 0; kill < Kills; kill++)
+        {
+            var run = WriterRun.Start(writer, _data.Path);
+            run.WaitForFirstSave();
+            Thread.Sleep(random.Next(MaxDelayMilliseconds + 1));
+            run.Kill();
+
+            Assert.InRange(run.StartValue, committed, committed + 1);
+            Assert.True(run.LastSaved >= run.StartValue, $"kill {kill}: the writer saved nothing");
+
+            PlayerPrefs.Open(_data.Path);
+            var stored = PlayerPrefs.GetInt("n", -1);
+            PlayerPrefs.Close();
+
+            Assert.InRange(stored, run.LastSaved, run.LastSaved + 1);
+            Assert.Empty(LogLines.Lines);
+            Assert.Empty(Directory.GetFiles(_data.Path, "*.corrupt-*"));
+            committed = stored;
+        }
+    }
+
+    private static string WriterDll()
+    {
+        var path = typeof(PrefsKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "PrefsWriterDll").Value!;
+        Assert.True(File.Exists(path), $"the writer program is not built at {path}");
+        return path;
+    }
+
+    /// <summary>One writer process and what it printed: its start value and each saved value.</summary>
+    private sealed class WriterRun
+    {
+        private readonly Process _process;
+        private readonly ManualResetEventSlim _firstSave = new();
+        private readonly Lock _gate = new();
+        private readonly List<string> _errors = [];
+        private int _startValue = -1;
+        private int _lastSaved = -1;
+
+        private WriterRun(Process process) => _process = process;
+
+        public int StartValue => _startValue;
+
+        public int LastSaved => _lastSaved;
+
+        public static WriterRun Start(string dll, string folder)
+        {
+            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add(dll);
+            info.ArgumentList.Add(folder);
+            var process = new Process { StartInfo = info };
+            var run = new WriterRun(process);
+            process.OutputDataReceived += (_, e) => run.OnLine(e.Data);
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null)
+                {
+                    lock (run._gate)
+                    {
+                        run._errors.Add(e.Data);
+                    }
+                }
+            };
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            return run;
+        }
+
+        public void WaitForFirstSave()
+        {
+            if (!_firstSave.Wait(TimeSpan.FromSeconds(30)))
+            {
+                Kill();
+                Assert.Fail("the writer saved nothing within 30 s: " + string.Join(" | ", _errors));
+            }
+        }
+
+        public void Kill()
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process.Dispose();
+            lock (_gate)
+            {
+                Assert.True(_errors.Count == 0, "the writer logged: " + string.Join(" | ", _errors));
+            }
+        }
+
+        private void OnLine(string? line)
+        {
+            if (line is null)
+            {
+                return;
+            }
+
+            if (line.StartsWith("start ", StringComparison.Ordinal))
+            {
+                _startValue = int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture);
+                return;
+            }
+
+            _lastSaved = int.Parse(line, CultureInfo.InvariantCulture);
+            _firstSave.Set();
+        }
+    }
+}

@@ -300,8 +300,15 @@ public static class PlayerPrefs
         {
             fs.Delete(s_tempPath!);
             var bytes = fs.ReadAllOrNull(path);
-            if (bytes is null || s_values.TryLoad(bytes, out var problem))
+            if (bytes is null)
             {
+                return;
+            }
+
+            if (s_values.TryLoad(bytes, out var problem))
+            {
+                // A file copied in from elsewhere may be readable by others until the next write.
+                FileModes.RestrictToOwner(path);
                 return;
             }
 

@@ -84,13 +84,21 @@ public sealed class PlayerPrefsTests : EngineTest, IDisposable
     [Fact]
     public void TheFileIsOwnerOnlyAndSoIsTheFolder()
     {
+        const UnixFileMode OwnerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         var folder = Path.Combine(_data.Path, "fresh");
         PlayerPrefs.Open(folder);
         PlayerPrefs.SetInt("n", 1);
         Tick();
 
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, PlayerPrefs.FileName)));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+        var file = Path.Combine(folder, PlayerPrefs.FileName);
+        Assert.Equal(OwnerReadWrite, File.GetUnixFileMode(file));
+        Assert.Equal(OwnerReadWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+
+        // A file that arrives readable by others is closed off as soon as it is opened.
+        PlayerPrefs.Close();
+        File.SetUnixFileMode(file, OwnerReadWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        PlayerPrefs.Open(folder);
+        Assert.Equal(OwnerReadWrite, File.GetUnixFileMode(file));
     }
 
     public static TheoryData<string, byte[]> DamagedFiles()

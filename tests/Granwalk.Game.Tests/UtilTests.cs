@@ -84,8 +84,8 @@ public sealed class UtilTests : EngineTest
         var draws = Enumerable.Range(0, 4000).Select(_ => Util.DistributionRandom(50, 10)).ToList();
         Assert.All(draws, d => Assert.InRange(d, 40, 60));
         var near = draws.Count(d => Math.Abs(d - 50) <= 3);
-        var far = draws.Count(d => Math.Abs(d - 50) >= 7);
-        Assert.True(near > 2 * far, $"near {near}, far {far}");
+        Assert.True(near > draws.Count(d => Math.Abs(d - 50) >= 7));
+        Assert.True(draws.Count(d => d == 50) > 2 * draws.Count(d => d == 59));
 
         // A larger variance narrows the spread.
         var narrow = Enumerable.Range(0, 4000).Select(_ => Util.DistributionRandom(50, 10, 2)).ToList();

@@ -112,7 +112,7 @@ public static class Util
         using var stream = new MemoryStream();
         ObjectSerializer.Serialize(stream, obj);
         stream.Position = 0;
-        return (T)ObjectSerializer.Deserialize(stream, typeof(T));
+        return (T)ObjectSerializer.Deserialize(stream, typeof(T))!;
     }
 
     /// <summary>The member of T with this name; an unknown name throws.</summary>

@@ -68,7 +68,9 @@ public sealed class PlayerLoop
 
     /// <summary>
     /// True while something outside the game (a full-window ad, a dialog) holds game time. While held
-    /// or unfocused, frames are drawn but no game time passes and no game callback runs.
+    /// or unfocused, frames are drawn and main-thread posts run, but no game time passes and no game
+    /// callback runs; components get <c>OnApplicationFocus(false)</c> when a hold begins and
+    /// <c>OnApplicationFocus(true)</c> when it ends, as for the window's focus.
     /// </summary>
     public bool HeldByOverlay { get; set; }
 
@@ -377,7 +379,8 @@ public sealed class PlayerLoop
 
     private void DispatchFocus()
     {
-        var focus = Backend.HasFocus;
+        // A full-window overlay takes the game's focus as a lost window focus does.
+        var focus = Backend.HasFocus && !HeldByOverlay;
         if (focus == _hadFocus)
         {
             return;

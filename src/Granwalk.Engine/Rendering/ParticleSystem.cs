@@ -1,5 +1,6 @@
 using System.Numerics;
 using Granwalk.Engine.Loop;
+using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 
 namespace Granwalk.Engine.Rendering;
@@ -79,7 +80,7 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
     /// <summary>Degrees per second mesh particles spin at.</summary>
     public float SpinSpeed = 180f;
 
-    /// <summary>The seed of this system's random numbers; 0 takes one from the creation order.</summary>
+    /// <summary>The seed of this system's random numbers; 0 draws one from <see cref="Rand"/> when it first plays.</summary>
     public int RandomSeed;
 
     private Particle[] _particles = [];
@@ -383,7 +384,9 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
             _count = kept;
         }
 
-        _random ??= new Random(RandomSeed != 0 ? RandomSeed : PlayerLoop.Current.Rendering.NextSeed());
+        // An own generator, seeded once from the game's: how many particles a frame emits then never
+        // shifts the numbers gameplay draws, which keeps seeded runs repeatable at any frame rate.
+        _random ??= new Random(RandomSeed != 0 ? RandomSeed : Rand.Range(1, int.MaxValue));
     }
 
     private void Finish()

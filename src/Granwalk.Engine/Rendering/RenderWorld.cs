@@ -6,8 +6,6 @@ namespace Granwalk.Engine.Rendering;
 /// </summary>
 internal sealed class RenderWorld
 {
-    private int _seedCounter;
-
     public RenderList<MeshRenderer> Renderers { get; } = new();
 
     public RenderList<ParticleSystem> ParticleSystems { get; } = new();
@@ -15,15 +13,12 @@ internal sealed class RenderWorld
     public RenderList<Light> Lights { get; } = new();
 
     public RenderSettingsValues Settings { get; } = new();
-
-    /// <summary>A seed for the next particle system: fixed per creation order, so runs repeat.</summary>
-    public int NextSeed() => unchecked((++_seedCounter * 7919) + 17);
 }
 
 /// <summary>The mutable values behind <see cref="RenderSettings"/>.</summary>
 internal sealed class RenderSettingsValues
 {
-    public Color AmbientColor { get; set; } = new(0.56f, 0.6f, 0.68f);
+    public Color AmbientColor { get; set; } = new(0.46f, 0.5f, 0.58f);
 
     public Color SkyTopColor { get; set; } = new(0.42f, 0.68f, 0.98f);
 

@@ -1,3 +1,4 @@
+using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 
@@ -15,6 +16,8 @@ public abstract class EngineTest : IDisposable
     {
         Log.Reset();
         Log.AddSink(LogLines);
+        Resources.ContentRoot = RepoContent.Root;
+        Resources.ClearCache();
         Backend = new HeadlessBackend();
         Loop = new PlayerLoop(Backend);
     }

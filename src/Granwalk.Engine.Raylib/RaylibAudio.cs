@@ -1,0 +1,291 @@
+using Granwalk.Engine.Audio;
+using Granwalk.Engine.Content;
+using Granwalk.Engine.Platform;
+using Raylib_cs;
+
+namespace Granwalk.Engine.Raylib;
+
+/// <summary>
+/// Plays the engine's audio sources through raylib: effects as sounds with a few aliases per clip so
+/// one-shots overlap, looping clips as streamed music. Without an audio device every call does nothing
+/// after one warning line. Main thread only; <see cref="Update"/> runs once per frame.
+/// </summary>
+internal sealed class RaylibAudio : IAudioBackend, IDisposable
+{
+    private const int AliasesPerClip = 6;
+    private static readonly string[] s_extensions = [".wav", ".ogg"];
+
+    private readonly Dictionary<string, SoundVoices?> _sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Music?> _music = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Voice> _playing = [];
+    private readonly List<Music> _streams = [];
+    private bool _paused;
+
+    public RaylibAudio(bool enabled)
+    {
+        if (enabled)
+        {
+            Raylib_cs.Raylib.InitAudioDevice();
+            Available = Raylib_cs.Raylib.IsAudioDeviceReady();
+        }
+
+        if (!Available)
+        {
+            Log.Warning("No audio device: the game runs on without sound.");
+        }
+    }
+
+    /// <summary>True when an audio device is open.</summary>
+    public bool Available { get; }
+
+    /// <inheritdoc />
+    public void Play(AudioSourceHandle source, string clipPath, bool loop, float volume, float pitch, bool oneShot)
+    {
+        if (!Available)
+        {
+            return;
+        }
+
+        if (!oneShot)
+        {
+            Stop(source);
+        }
+
+        if (loop && !oneShot)
+        {
+            if (LoadMusic(clipPath) is { } music)
+            {
+                Raylib_cs.Raylib.SetMusicVolume(music, volume);
+                Raylib_cs.Raylib.SetMusicPitch(music, pitch);
+                Raylib_cs.Raylib.PlayMusicStream(music);
+                if (_paused)
+                {
+                    Raylib_cs.Raylib.PauseMusicStream(music);
+                }
+
+                _playing[source.Id] = new Voice(null, music);
+                if (!_streams.Contains(music))
+                {
+                    _streams.Add(music);
+                }
+            }
+
+            return;
+        }
+
+        if (LoadSound(clipPath) is not { } voices)
+        {
+            return;
+        }
+
+        var sound = voices.Next();
+        Raylib_cs.Raylib.SetSoundVolume(sound, volume);
+        Raylib_cs.Raylib.SetSoundPitch(sound, pitch);
+        Raylib_cs.Raylib.PlaySound(sound);
+        if (!oneShot)
+        {
+            _playing[source.Id] = new Voice(sound, null);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Stop(AudioSourceHandle source)
+    {
+        if (!_playing.Remove(source.Id, out var voice))
+        {
+            return;
+        }
+
+        if (voice.Sound is { } sound)
+        {
+            Raylib_cs.Raylib.StopSound(sound);
+        }
+
+        if (voice.Music is { } music)
+        {
+            Raylib_cs.Raylib.StopMusicStream(music);
+            _streams.Remove(music);
+        }
+    }
+
+    /// <inheritdoc />
+    public void PauseAll(bool paused)
+    {
+        if (!Available || paused == _paused)
+        {
+            return;
+        }
+
+        _paused = paused;
+        foreach (var music in _streams)
+        {
+            if (paused)
+            {
+                Raylib_cs.Raylib.PauseMusicStream(music);
+            }
+            else
+            {
+                Raylib_cs.Raylib.ResumeMusicStream(music);
+            }
+        }
+
+        foreach (var voices in _sounds.Values)
+        {
+            voices?.PauseAll(paused);
+        }
+    }
+
+    /// <summary>Feeds the music streams; once per frame.</summary>
+    public void Update()
+    {
+        if (_paused)
+        {
+            return;
+        }
+
+        foreach (var music in _streams)
+        {
+            Raylib_cs.Raylib.UpdateMusicStream(music);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!Available)
+        {
+            return;
+        }
+
+        foreach (var music in _music.Values)
+        {
+            if (music is { } m)
+            {
+                Raylib_cs.Raylib.UnloadMusicStream(m);
+            }
+        }
+
+        foreach (var voices in _sounds.Values)
+        {
+            voices?.Dispose();
+        }
+
+        Raylib_cs.Raylib.CloseAudioDevice();
+    }
+
+    private static string? Resolve(string clipPath)
+    {
+        foreach (var extension in s_extensions)
+        {
+            var path = Path.Combine(Resources.ContentRoot, clipPath + extension);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        Log.Warning($"Sound clip not found: {clipPath}");
+        return null;
+    }
+
+    private SoundVoices? LoadSound(string clipPath)
+    {
+        if (!_sounds.TryGetValue(clipPath, out var voices))
+        {
+            var file = Resolve(clipPath);
+            voices = file is null ? null : SoundVoices.Load(file);
+            _sounds[clipPath] = voices;
+        }
+
+        return voices;
+    }
+
+    private Music? LoadMusic(string clipPath)
+    {
+        if (!_music.TryGetValue(clipPath, out var music))
+        {
+            var file = Resolve(clipPath);
+            if (file is not null)
+            {
+                var loaded = Raylib_cs.Raylib.LoadMusicStream(file);
+                music = Raylib_cs.Raylib.IsMusicValid(loaded) ? loaded : null;
+            }
+
+            _music[clipPath] = music;
+        }
+
+        return music;
+    }
+
+    private readonly record struct Voice(Sound? Sound, Music? Music);
+
+    /// <summary>A clip's sound and its aliases, handed out so that overlapping plays do not cut each other.</summary>
+    private sealed class SoundVoices : IDisposable
+    {
+        private readonly Sound[] _voices;
+        private int _next;
+
+        private SoundVoices(Sound[] voices) => _voices = voices;
+
+        public static SoundVoices? Load(string file)
+        {
+            var main = Raylib_cs.Raylib.LoadSound(file);
+            if (!Raylib_cs.Raylib.IsSoundValid(main))
+            {
+                Log.Warning($"Sound clip could not be decoded: {file}");
+                return null;
+            }
+
+            var voices = new Sound[AliasesPerClip];
+            voices[0] = main;
+            for (var i = 1; i < voices.Length; i++)
+            {
+                voices[i] = Raylib_cs.Raylib.LoadSoundAlias(main);
+            }
+
+            return new SoundVoices(voices);
+        }
+
+        /// <summary>A voice that is silent now, or the one that started longest ago.</summary>
+        public Sound Next()
+        {
+            for (var i = 0; i < _voices.Length; i++)
+            {
+                var candidate = _voices[(_next + i) % _voices.Length];
+                if (!Raylib_cs.Raylib.IsSoundPlaying(candidate))
+                {
+                    _next = (_next + i + 1) % _voices.Length;
+                    return candidate;
+                }
+            }
+
+            var oldest = _voices[_next];
+            _next = (_next + 1) % _voices.Length;
+            return oldest;
+        }
+
+        public void PauseAll(bool paused)
+        {
+            foreach (var voice in _voices)
+            {
+                if (paused)
+                {
+                    Raylib_cs.Raylib.PauseSound(voice);
+                }
+                else
+                {
+                    Raylib_cs.Raylib.ResumeSound(voice);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            for (var i = 1; i < _voices.Length; i++)
+            {
+                Raylib_cs.Raylib.UnloadSoundAlias(_voices[i]);
+            }
+
+            Raylib_cs.Raylib.UnloadSound(_voices[0]);
+        }
+    }
+}

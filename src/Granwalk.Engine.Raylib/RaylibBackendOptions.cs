@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Granwalk.Engine.Raylib;
+
+/// <summary>How the desktop window is opened and what it records. Set before constructing the backend.</summary>
+public sealed class RaylibBackendOptions
+{
+    /// <summary>The window's width in screen units (540 by default: portrait).</summary>
+    public int WindowWidth { get; set; } = 540;
+
+    /// <summary>The window's height in screen units (960 by default).</summary>
+    public int WindowHeight { get; set; } = 960;
+
+    /// <summary>The game's render resolution; null takes the window size at start.</summary>
+    public int? GameWidth { get; set; }
+
+    /// <summary>The game's render resolution; null takes the window size at start.</summary>
+    public int? GameHeight { get; set; }
+
+    /// <summary>Start in borderless full screen.</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>The window title.</summary>
+    public string Title { get; set; } = "Granwalk";
+
+    /// <summary>Ask the driver for vertical sync.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Open the audio device (false runs silently).</summary>
+    public bool Audio { get; set; } = true;
+
+    /// <summary>The font file (TTF); null takes "Fonts/GranwalkSans.ttf" in the content folder.</summary>
+    public string? FontPath { get; set; }
+
+    /// <summary>A PNG of the game's last frame is written here when the backend is disposed.</summary>
+    public string? ScreenshotAtExit { get; set; }
+
+    /// <summary>PNGs written right after the given frames are drawn (frames count from 1).</summary>
+    public List<ScreenshotRequest> ScreenshotsAt { get; } = [];
+
+    /// <summary>Parses "WxH" (as given to --window) into a size.</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is > 0 and <= 16384 && height is > 0 and <= 16384;
+    }
+}
+
+/// <summary>A screenshot to take right after frame <see cref="Frame"/> is drawn.</summary>
+public readonly record struct ScreenshotRequest(int Frame, string Path)
+{
+    /// <summary>Parses "FRAME:FILE" (as given to --screenshot-at); false when it is not that form.</summary>
+    public static bool TryParse(string text, out ScreenshotRequest request)
+    {
+        request = default;
+        var colon = text.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0 || colon == text.Length - 1
+            || !int.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1)
+        {
+            return false;
+        }
+
+        request = new ScreenshotRequest(frame, text[(colon + 1)..]);
+        return true;
+    }
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Granwalk.Engine.Loop;
+using Granwalk.Engine.Platform;
+using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Scene;
+using Raylib_cs;
+using EngineColor = Granwalk.Engine.Rendering.Color;
+
+namespace Granwalk.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's render list into the current render target: the sky gradient, lit meshes batched
+/// by mesh into one instanced draw each, blob shadows and particles as soft sprites. Main thread only,
+/// between BeginTextureMode and EndTextureMode. Steady-state frames allocate nothing managed.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly int s_meshKinds = Enum.GetValues<PrimitiveMesh>().Length;
+    private static readonly Vector3 s_defaultLight = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+
+    private readonly Mesh[] _meshes;
+    private readonly Mesh _quad;
+    private readonly ShaderProgram _lit;
+    private readonly ShaderProgram _soft;
+    private readonly InstanceBatch[] _meshBatches;
+    private readonly InstanceBatch _shadows = new();
+    private readonly InstanceBatch _sprites = new();
+
+    public SceneRenderer()
+    {
+        _meshes = new Mesh[s_meshKinds];
+        _meshBatches = new InstanceBatch[s_meshKinds];
+        for (var i = 0; i < s_meshKinds; i++)
+        {
+            _meshes[i] = Upload(MeshGeometry.For((PrimitiveMesh)i));
+            _meshBatches[i] = new InstanceBatch();
+        }
+
+        _quad = Upload(MeshGeometry.Quad());
+        _lit = ShaderProgram.Load(Shaders.LitVertex, Shaders.LitFragment);
+        _soft = ShaderProgram.Load(Shaders.SoftVertex, Shaders.SoftFragment);
+        if (!_lit.Instanced || !_soft.Instanced)
+        {
+            Log.Warning("The GPU driver offers no instance attributes: meshes are drawn one by one.");
+        }
+    }
+
+    /// <summary>True when the shaders draw through instance attributes (false: the per-model path).</summary>
+    public bool Instanced => _lit.Instanced && _soft.Instanced;
+
+    /// <summary>Renderers drawn in the last frame (for the overlay).</summary>
+    public int LastDrawnObjects { get; private set; }
+
+    /// <summary>Draws the scene into the current target of <paramref name="size"/> pixels.</summary>
+    public void Draw(PlayerLoop loop, Vector2 size, in ViewCamera camera)
+    {
+        var world = loop.Rendering;
+        var settings = world.Settings;
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(settings.SkyBottomColor));
+        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, (int)size.X, (int)size.Y, ToRaylib(settings.SkyTopColor), ToRaylib(settings.SkyBottomColor));
+
+        var view = ViewMath.View(camera.Position, camera.Rotation);
+        var projection = ViewMath.Perspective(camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip);
+        Collect(world, camera);
+
+        Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+        SetFrameUniforms(world, camera.Position);
+
+        for (var i = 0; i < s_meshKinds; i++)
+        {
+            _lit.Draw(_meshes[i], _meshBatches[i]);
+        }
+
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        _soft.SetFloat("softness", 1f);
+        _soft.Draw(_quad, _shadows);
+        _soft.SetFloat("softness", 0.55f);
+        _soft.Draw(_quad, _sprites);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib_cs.Raylib.EndMode3D();
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in _meshes)
+        {
+            Raylib_cs.Raylib.UnloadMesh(mesh);
+        }
+
+        Raylib_cs.Raylib.UnloadMesh(_quad);
+        _lit.Dispose();
+        _soft.Dispose();
+    }
+
+    internal static Raylib_cs.Color ToRaylib(EngineColor c)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new Raylib_cs.Color(B(c.R), B(c.G), B(c.B), B(c.A));
+    }
+
+    private static Vector3 Linear(EngineColor c, float scale = 1f)
+        => new(MathF.Pow(Math.Max(c.R, 0f), 2.2f) * scale, MathF.Pow(Math.Max(c.G, 0f), 2.2f) * scale, MathF.Pow(Math.Max(c.B, 0f), 2.2f) * scale);
+
+    private static Mesh Upload(MeshGeometry geometry)
+    {
+        var mesh = new Mesh(geometry.Positions.Count, geometry.Indices.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var positions = mesh.VerticesAs<Vector3>();
+        var normals = mesh.NormalsAs<Vector3>();
+        var uvs = mesh.TexCoordsAs<Vector2>();
+        var indices = mesh.IndicesAs<ushort>();
+        for (var i = 0; i < geometry.Positions.Count; i++)
+        {
+            positions[i] = geometry.Positions[i];
+            normals[i] = geometry.Normals[i];
+            uvs[i] = geometry.TexCoords[i];
+        }
+
+        for (var i = 0; i < geometry.Indices.Count; i++)
+        {
+            indices[i] = geometry.Indices[i];
+        }
+
+        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private void Collect(RenderWorld world, in ViewCamera camera)
+    {
+        foreach (var batch in _meshBatches)
+        {
+            batch.Clear();
+        }
+
+        _shadows.Clear();
+        _sprites.Clear();
+
+        var ground = world.Settings.GroundHeight;
+        var renderers = world.Renderers;
+        var drawn = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!renderer.Visible)
+            {
+                continue;
+            }
+
+            var matrix = renderer.WorldMatrix;
+            _meshBatches[(int)renderer.Mesh].Add(ViewMath.Instance(matrix, renderer.Color.ToVector4() with { W = 1f }));
+            drawn++;
+            if (renderer.BlobShadow)
+            {
+                AddShadow(matrix, renderer.ShadowRadius, ground);
+            }
+        }
+
+        LastDrawnObjects = drawn;
+        var cameraRight = Vector3.Transform(Vector3.UnitX, camera.Rotation);
+        var cameraUp = Vector3.Transform(Vector3.UnitY, camera.Rotation);
+        var cameraForward = Vector3.Transform(Vector3.UnitZ, camera.Rotation);
+        var systems = world.ParticleSystems;
+        for (var i = 0; i < systems.Count; i++)
+        {
+            AddParticles(systems[i], cameraRight, cameraUp, cameraForward);
+        }
+    }
+
+    private void AddShadow(in Matrix4x4 world, float radius, float ground)
+    {
+        var position = world.Translation;
+        var height = position.Y - ground;
+        var spread = Math.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
+        var r = radius * spread;
+        if (height < -0.05f || r <= 0f)
+        {
+            return;
+        }
+
+        // Fainter and a little wider the higher the object floats.
+        var fade = Math.Clamp(1f - (height / ((r * 6f) + 2f)), 0f, 1f);
+        var d = 2f * r * (1f + ((1f - fade) * 0.3f));
+        var m = new Matrix4x4(d, 0, 0, 0, 0, 0, d, 0, 0, 1, 0, 0, position.X, ground + 0.02f, position.Z, 1);
+        _shadows.Add(ViewMath.Instance(m, new Vector4(0.06f, 0.07f, 0.12f, 0.5f * fade)));
+    }
+
+    private void AddParticles(ParticleSystem system, Vector3 right, Vector3 up, Vector3 forward)
+    {
+        var particles = system.Particles;
+        if (particles.Length == 0)
+        {
+            return;
+        }
+
+        var toWorld = system.SpaceToWorld;
+        var local = system.SimulationSpace == ParticleSpace.Local;
+        var scale = local ? Math.Max(system.Transform.LossyScale.X, Math.Max(system.Transform.LossyScale.Y, system.Transform.LossyScale.Z)) : 1f;
+        var meshBatch = system.RenderMode == ParticleRenderMode.Mesh ? _meshBatches[(int)system.ParticleMesh] : null;
+        foreach (ref readonly var p in particles)
+        {
+            var position = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+            var size = system.SizeOf(p) * scale;
+            var color = system.ColorOf(p).ToVector4();
+            if (meshBatch is not null)
+            {
+                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(system.SpinOf(p)) * Matrix4x4.CreateTranslation(position);
+                meshBatch.Add(ViewMath.Instance(m, color with { W = 1f }));
+            }
+            else
+            {
+                var r = right * size;
+                var u = up * size;
+                var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, forward.X, forward.Y, forward.Z, 0, position.X, position.Y, position.Z, 1);
+                _sprites.Add(ViewMath.Instance(m, color));
+            }
+        }
+    }
+
+    private void SetFrameUniforms(RenderWorld world, Vector3 viewPosition)
+    {
+        var settings = world.Settings;
+        Vector3 direction;
+        Vector3 lightColor;
+        if (world.Lights.Count > 0)
+        {
+            var light = world.Lights[0];
+            direction = Vector3.Normalize(light.Direction);
+            lightColor = Linear(light.Color, light.Intensity);
+        }
+        else
+        {
+            direction = s_defaultLight;
+            lightColor = Vector3.One;
+        }
+
+        var fog = Linear(settings.FogColor);
+        _lit.SetVector("lightDir", direction);
+        _lit.SetVector("lightColor", lightColor);
+        _lit.SetVector("ambientColor", Linear(settings.AmbientColor));
+        _lit.SetVector("fogColor", fog);
+        _lit.SetFloat("fogDensity", settings.FogDensity);
+        _lit.SetVector("viewPos", viewPosition);
+        _soft.SetVector("fogColor", fog);
+        _soft.SetFloat("fogDensity", settings.FogDensity);
+        _soft.SetVector("viewPos", viewPosition);
+    }
+}
+
+/// <summary>Where the scene is seen from: a pose in the engine's world and a GL-style frustum.</summary>
+internal readonly record struct ViewCamera(Vector3 Position, Quaternion Rotation, float FieldOfView, float NearClip, float FarClip)
+{
+    /// <summary>A view from behind and above the origin, used while the scene has no camera.</summary>
+    public static ViewCamera Default { get; } = new(new Vector3(0, 7, -11), MathEx.LookRotation(new Vector3(0, -7, 11), Vector3.UnitY), 60f, 0.3f, 500f);
+}
+
+/// <summary>A growable array of per-instance matrices, reused every frame.</summary>
+internal sealed class InstanceBatch
+{
+    private Matrix4x4[] _items = new Matrix4x4[256];
+
+    public int Count { get; private set; }
+
+    public Matrix4x4[] Items => _items;
+
+    public void Clear() => Count = 0;
+
+    public void Add(in Matrix4x4 instance)
+    {
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+
+        _items[Count++] = instance;
+    }
+}

@@ -1,0 +1,95 @@
+namespace Granwalk.Engine.Raylib;
+
+/// <summary>
+/// The GLSL of our own look. Every draw reads a per-instance matrix whose bottom row carries the
+/// instance colour; lighting and fog are worked out per vertex (cheap on software renderers) in
+/// linear space, and the fragment stage only encodes back to sRGB.
+/// </summary>
+internal static class Shaders
+{
+    private const string Decode = """
+        mat4 m = MODEL;
+        vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+        m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+        """;
+
+    /// <summary>Lit meshes: a directional light with half-Lambert falloff over a sky-tinted ambient, then fog.</summary>
+    public static string LitVertex(bool instanced) => Header(instanced) + """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        out vec3 fragColor;
+        void main()
+        {
+        """ + Decode + """
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            vec3 axisScale = max(vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz)), vec3(1e-8));
+            vec3 n = normalize(mat3(m) * (vertexNormal / axisScale));
+            vec3 albedo = pow(tint.rgb, vec3(2.2));
+            float wrap = dot(n, -lightDir) * 0.5 + 0.5;
+            vec3 ambient = ambientColor * (0.82 + 0.18 * n.y);
+            vec3 lit = albedo * (ambient + lightColor * (wrap * wrap));
+            float fog = 1.0 - exp(-fogDensity * length(world.xyz - viewPos));
+            fragColor = mix(lit, fogColor, fog);
+            gl_Position = matProjection * matView * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(pow(fragColor, vec3(1.0 / 2.2)), 1.0);
+        }
+        """;
+
+    /// <summary>Soft round sprites (particles, blob shadows): colour and alpha per instance, fogged.</summary>
+    public static string SoftVertex(bool instanced) => Header(instanced) + """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        out vec2 uv;
+        out vec4 spriteColor;
+        void main()
+        {
+        """ + Decode + """
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            float fog = 1.0 - exp(-fogDensity * length(world.xyz - viewPos));
+            spriteColor = vec4(mix(pow(tint.rgb, vec3(2.2)), fogColor, fog), tint.a);
+            uv = vertexTexCoord * 2.0 - 1.0;
+            gl_Position = matProjection * matView * world;
+        }
+        """;
+
+    public const string SoftFragment = """
+        #version 330
+        in vec2 uv;
+        in vec4 spriteColor;
+        uniform float softness;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(uv);
+            float a = spriteColor.a * (1.0 - smoothstep(1.0 - softness, 1.0, d));
+            if (a <= 0.003) discard;
+            finalColor = vec4(pow(spriteColor.rgb, vec3(1.0 / 2.2)), a);
+        }
+        """;
+
+    private static string Header(bool instanced) => instanced
+        ? "#version 330\nin mat4 instanceTransform;\n#define MODEL instanceTransform\n"
+        : "#version 330\nuniform mat4 matModel;\n#define MODEL matModel\n";
+}

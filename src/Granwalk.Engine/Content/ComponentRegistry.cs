@@ -1,0 +1,196 @@
+using System.Reflection;
+using Granwalk.Engine.Scene;
+
+namespace Granwalk.Engine.Content;
+
+/// <summary>
+/// Finds the component and settings-asset types that content names. A type is found by its short
+/// name ("Mover"; the game's own types sit in the global namespace) or by its full name
+/// ("Granwalk.Engine.UI.Image") when two share a short name. Covers every loaded assembly whose name
+/// starts with "Granwalk" and the Granwalk assemblies they reference. The index is built on first use
+/// and rebuilt when more assemblies load; lookups after that are one dictionary read.
+/// </summary>
+public static class ComponentRegistry
+{
+    private static readonly Lock s_gate = new();
+    private static Dictionary<string, Type[]>? s_byName;
+
+    static ComponentRegistry()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, args) =>
+        {
+            if (IsGranwalk(args.LoadedAssembly))
+            {
+                Volatile.Write(ref s_byName, null);
+            }
+        };
+    }
+
+    /// <summary>The non-abstract component type named <paramref name="name"/>; see <see cref="TryResolve"/>.</summary>
+    public static Type? FindComponent(string name) => TryResolve(name, typeof(Component), out var type, out _) ? type : null;
+
+    /// <summary>
+    /// Resolves a type name among the non-abstract subclasses of <paramref name="baseType"/> (a
+    /// component or settings-asset base). False with <paramref name="problem"/> saying why when the
+    /// name is unknown or names two types.
+    /// </summary>
+    public static bool TryResolve(string name, Type baseType, out Type? type, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(baseType);
+        type = null;
+        problem = "";
+        var index = Index();
+        var candidates = new List<Type>();
+        if (index.TryGetValue(name, out var types))
+        {
+            foreach (var candidate in types)
+            {
+                if (baseType.IsAssignableFrom(candidate))
+                {
+                    candidates.Add(candidate);
+                }
+            }
+        }
+
+        if (candidates.Count == 1)
+        {
+            type = candidates[0];
+            return true;
+        }
+
+        var kind = baseType == typeof(Component) ? "component type" : baseType.Name + " type";
+        problem = candidates.Count == 0
+            ? $"unknown {kind} \"{name}\""
+            : $"ambiguous {kind} \"{name}\": {string.Join(" and ", candidates.ConvertAll(DisplayName))}";
+        return false;
+    }
+
+    private static string DisplayName(Type type) => type.FullName?.Replace('+', '.') ?? type.Name;
+
+    private static Dictionary<string, Type[]> Index()
+    {
+        var index = Volatile.Read(ref s_byName);
+        if (index is not null)
+        {
+            return index;
+        }
+
+        lock (s_gate)
+        {
+            index = Build();
+            Volatile.Write(ref s_byName, index);
+            return index;
+        }
+    }
+
+    private static Dictionary<string, Type[]> Build()
+    {
+        var assemblies = new List<Assembly>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Queue<Assembly>();
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (IsGranwalk(assembly) && seen.Add(assembly.FullName ?? assembly.GetName().Name!))
+            {
+                pending.Enqueue(assembly);
+            }
+        }
+
+        if (Assembly.GetEntryAssembly() is { } entry && seen.Add(entry.FullName ?? entry.GetName().Name!))
+        {
+            pending.Enqueue(entry);
+        }
+
+        // Assemblies beside the binaries that nothing has touched yet (the game's, under a test host).
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "Granwalk*.dll"))
+        {
+            if (TryLoad(AssemblyName.GetAssemblyName(file)) is { } assembly && seen.Add(assembly.FullName ?? assembly.GetName().Name!))
+            {
+                pending.Enqueue(assembly);
+            }
+        }
+
+        // Game assemblies load lazily; follow references so content can name their types before first use.
+        while (pending.TryDequeue(out var assembly))
+        {
+            if (IsGranwalk(assembly))
+            {
+                assemblies.Add(assembly);
+            }
+
+            foreach (var reference in assembly.GetReferencedAssemblies())
+            {
+                if (reference.Name is { } refName && refName.StartsWith("Granwalk", StringComparison.Ordinal) && seen.Add(reference.FullName)
+                    && TryLoad(reference) is { } loaded)
+                {
+                    pending.Enqueue(loaded);
+                }
+            }
+        }
+
+        var lists = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        foreach (var assembly in assemblies)
+        {
+            foreach (var type in LoadableTypes(assembly))
+            {
+                if (type.IsAbstract || type.ContainsGenericParameters || !(typeof(Component).IsAssignableFrom(type) || typeof(ScriptableAsset).IsAssignableFrom(type)))
+                {
+                    continue;
+                }
+
+                Add(lists, type.Name, type);
+                Add(lists, DisplayName(type), type);
+            }
+        }
+
+        var index = new Dictionary<string, Type[]>(lists.Count, StringComparer.Ordinal);
+        foreach (var (name, types) in lists)
+        {
+            index[name] = [.. types.Distinct()];
+        }
+
+        return index;
+    }
+
+    private static void Add(Dictionary<string, List<Type>> lists, string name, Type type)
+    {
+        if (!lists.TryGetValue(name, out var list))
+        {
+            list = [];
+            lists[name] = list;
+        }
+
+        list.Add(type);
+    }
+
+    private static Assembly? TryLoad(AssemblyName name)
+    {
+        try
+        {
+            return Assembly.Load(name);
+        }
+        catch (IOException)
+        {
+            // An assembly missing from the output folder simply contributes no types.
+            return null;
+        }
+        catch (BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    private static Type[] LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return Array.FindAll(e.Types, t => t is not null)!;
+        }
+    }
+
+    private static bool IsGranwalk(Assembly assembly) => assembly.GetName().Name?.StartsWith("Granwalk", StringComparison.Ordinal) == true;
+}

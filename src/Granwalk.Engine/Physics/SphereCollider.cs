@@ -1,0 +1,20 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Granwalk.Engine.Physics;
+
+/// <summary>A sphere; a non-uniform scale takes its largest axis.</summary>
+public sealed class SphereCollider : Collider
+{
+    /// <summary>Radius before the object's scale.</summary>
+    public float Radius = 0.5f;
+
+    internal override Vector4 Dimensions => new(Radius, 0f, 0f, 0f);
+
+    internal override RigidBodyShape CreateShape(Vector4 dimensions, Vector3 scale, out Quaternion frame)
+    {
+        frame = Quaternion.Identity;
+        var largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        return new ColliderSphere(this, ShapeMath.Extent(dimensions.X * largest));
+    }
+}

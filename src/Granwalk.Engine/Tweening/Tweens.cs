@@ -1,0 +1,48 @@
+using Granwalk.Engine.Loop;
+
+namespace Granwalk.Engine.Tweening;
+
+/// <summary>Makes value tweens and sequences on the current player loop (main thread).</summary>
+public static class Tweens
+{
+    /// <summary>
+    /// Tweens any float from the value <paramref name="getter"/> returns when the tween starts to
+    /// <paramref name="to"/>, writing through <paramref name="setter"/> every frame. Linear ease.
+    /// </summary>
+    public static Tween To(Func<float> getter, Action<float> setter, float to, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return new FloatTween(getter, setter, to, seconds);
+    }
+
+    /// <summary>An empty sequence, scheduled now; add its steps before the next frame.</summary>
+    public static Sequence Sequence() => new();
+
+    /// <summary>How many tweens the loop schedules by itself right now (steps of sequences not counted).</summary>
+    public static int RunningCount => PlayerLoop.Current.Tweens.RunningCount;
+
+    /// <summary>Kills every tween without completion; values stay where they are.</summary>
+    public static void KillAll() => PlayerLoop.Current.Tweens.KillAll();
+
+    private sealed class FloatTween : Tween
+    {
+        private readonly Func<float> _getter;
+        private readonly Action<float> _setter;
+        private readonly float _to;
+        private float _from;
+
+        public FloatTween(Func<float> getter, Action<float> setter, float to, float seconds)
+            : base(null, seconds, Ease.Linear)
+        {
+            _getter = getter;
+            _setter = setter;
+            _to = to;
+            Schedule();
+        }
+
+        private protected override void Begin() => _from = _getter();
+
+        private protected override void Apply(float t) => _setter(_from + ((_to - _from) * t));
+    }
+}

@@ -1,0 +1,430 @@
+using System.Collections;
+using Granwalk.Engine.Content;
+using Granwalk.Engine.Loop;
+using Granwalk.Engine.Platform;
+using Granwalk.Engine.Scene;
+using Granwalk.Sdks;
+using Larkmoor;
+
+/// <summary>
+/// The one ad component: starts the ad-mediation SDK, brings up banner, interstitials and rewarded
+/// videos a fixed delay apart in the configured order, keeps an interstitial and a rewarded video
+/// loaded with doubling retry delays, shows them on request and forwards every paid impression to
+/// attribution. Main thread; the SDK delivers its events there.
+/// </summary>
+public sealed class AdsManager : Behaviour
+{
+    public static AdsManager? instance;
+
+    public bool isNoAds;
+
+    public string rewardedPlacement = "RV";
+
+    public string interstitialPlacement = "IS";
+
+    [Header("Check this to show Banner upon initialization")]
+    public bool showBannerOnLoad;
+
+    [Header("Delayed Ad Loading (s)")]
+    public AdLoadingOrder adLoadingOrder = AdLoadingOrder.Banner_Inter_Reward;
+
+    public float delayPerAdType = 3f;
+
+    [Header("Loading Panel")]
+    public GameObject? pannelLoading;
+
+    [Header("Ad Unit ID")]
+    [LabelOverride("Ad Unit ID Object")]
+    public AdUnitID? adUnitIDs;
+
+    [NonSerializedField]
+    public Action? onRewarded;
+
+    [NonSerializedField]
+    public Routine? delayedLoadRoutine;
+
+    public bool isBannerCreated;
+
+    public int retryAttempt_IS;
+
+    public int retryAttempt_RV;
+
+    private string InterstitialId => adUnitIDs?.interstitialAdUnitId ?? "";
+
+    private string RewardedId => adUnitIDs?.rewardedAdUnitId ?? "";
+
+    private string BannerId => adUnitIDs?.bannerAdUnitId ?? "";
+
+    /// <summary>Shows an interstitial if one is ready; otherwise asks for a load.</summary>
+    public void ShowInterstitial(string placement = "IS")
+    {
+        if (!AdMediation.IsInitialized())
+        {
+            Log.Warning("Please initialize MaxSDK before you showing Interstitial Ad");
+            return;
+        }
+
+        if (string.IsNullOrEmpty(InterstitialId))
+        {
+            Log.Warning("Trying to show <color=blue>Interstitial</color> Ad with EMPTY Ad Unit ID!");
+            return;
+        }
+
+        if (!AdMediation.IsInterstitialReady(InterstitialId))
+        {
+            LoadInterstitial();
+            return;
+        }
+
+        if (pannelLoading is not null)
+        {
+            pannelLoading.SetActive(true);
+        }
+
+        interstitialPlacement = placement;
+        AdMediation.ShowInterstitial(InterstitialId);
+    }
+
+    /// <summary>Shows a rewarded video if one is ready; <paramref name="onRewarded"/> runs once if the reward is earned.</summary>
+    public void ShowRewardedVideo(Action? onRewarded, string placement = "RV")
+    {
+        if (!AdMediation.IsInitialized())
+        {
+            Log.Warning("Please initialize MaxSDK before you showing Rewarded Ad");
+            return;
+        }
+
+        if (string.IsNullOrEmpty(RewardedId))
+        {
+            Log.Warning("Trying to show <color=blue>Rewarded</color> Ad with EMPTY Ad Unit ID!");
+            return;
+        }
+
+        if (!AdMediation.IsRewardedAdReady(RewardedId))
+        {
+            LoadRewardedAd();
+            return;
+        }
+
+        rewardedPlacement = placement;
+        this.onRewarded = onRewarded;
+        AdMediation.ShowRewardedAd(RewardedId);
+    }
+
+    /// <summary>Shows the banner, or remembers to show it the moment it is created.</summary>
+    public void ShowBanner()
+    {
+        if (!AdMediation.IsInitialized())
+        {
+            Log.Warning("Please initialize MaxSDK before you showing banner Ad");
+            return;
+        }
+
+        if (string.IsNullOrEmpty(BannerId))
+        {
+            Log.Warning("Trying to show <color=blue>Banner</color> Ad with EMPTY Ad Unit ID!");
+            return;
+        }
+
+        if (isBannerCreated)
+        {
+            AdMediation.ShowBanner(BannerId);
+        }
+        else
+        {
+            showBannerOnLoad = true;
+        }
+    }
+
+    /// <summary>Hides the banner.</summary>
+    public void HideBannder()
+    {
+        if (string.IsNullOrEmpty(BannerId))
+        {
+            Log.Warning("Trying to hide <color=blue>Banner</color> Ad with EMPTY Ad Unit ID!");
+            return;
+        }
+
+        AdMediation.HideBanner(BannerId);
+    }
+
+    /// <summary>True when an interstitial is loaded.</summary>
+    public bool IsInterstitialReady()
+        => !string.IsNullOrEmpty(InterstitialId) && AdMediation.IsInitialized() && AdMediation.IsInterstitialReady(InterstitialId);
+
+    /// <summary>True when a rewarded video is loaded.</summary>
+    public bool IsRewardedReady()
+        => !string.IsNullOrEmpty(RewardedId) && AdMediation.IsInitialized() && AdMediation.IsRewardedAdReady(RewardedId);
+
+    [Obsolete("Interstitial is automatically loaded on initialization")]
+    public void LoadInterstitialAtFirst() => LoadInterstitial();
+
+    [Obsolete("Rewarded is automatically loaded on initialization")]
+    public void LoadRewardedAdAtFirst() => LoadRewardedAd();
+
+    [Obsolete("Banner is automatically loaded on initialization")]
+    public void LoadBannerAtFirst() => InitializeBannerAds();
+
+    protected override void Awake()
+    {
+        if (instance is not null && instance.IsAlive && !ReferenceEquals(instance, this))
+        {
+            Destroy(this);
+            return;
+        }
+
+        instance = this;
+        ValidateAdUnitID();
+        AdMediation.OnSdkInitializedEvent += OnSdkInitialized;
+        var customUserId = EveryDay.CustomUserID;
+        Attribution.SetCustomerUserId(customUserId);
+        AdMediation.SetSdkKey(PublisherSettings.SdkKey);
+        AdMediation.SetUserId(customUserId);
+        AdMediation.SetHasUserConsent(true);
+        AdMediation.InitializeSdk();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(instance, this))
+        {
+            return;
+        }
+
+        // The SDK's events are static: a removed manager must stop answering them.
+        AdMediation.OnSdkInitializedEvent -= OnSdkInitialized;
+        AdMediation.Banner.OnAdRevenuePaidEvent -= OnRevenuePaid;
+        AdMediation.Interstitial.OnAdLoadedEvent -= OnInterstitialLoadedEvent;
+        AdMediation.Interstitial.OnAdLoadFailedEvent -= OnInterstitialFailedEvent;
+        AdMediation.Interstitial.OnAdDisplayFailedEvent -= InterstitialFailedToDisplayEvent;
+        AdMediation.Interstitial.OnAdHiddenEvent -= OnInterstitialDismissedEvent;
+        AdMediation.Interstitial.OnAdRevenuePaidEvent -= OnRevenuePaid;
+        AdMediation.Rewarded.OnAdLoadedEvent -= OnRewardedAdLoadedEvent;
+        AdMediation.Rewarded.OnAdLoadFailedEvent -= OnRewardedAdFailedEvent;
+        AdMediation.Rewarded.OnAdDisplayFailedEvent -= OnRewardedAdFailedToDisplayEvent;
+        AdMediation.Rewarded.OnAdDisplayedEvent -= OnRewardedAdDisplayedEvent;
+        AdMediation.Rewarded.OnAdClickedEvent -= OnRewardedAdClickedEvent;
+        AdMediation.Rewarded.OnAdHiddenEvent -= OnRewardedAdDismissedEvent;
+        AdMediation.Rewarded.OnAdReceivedRewardEvent -= OnRewardedAdReceivedRewardEvent;
+        AdMediation.Rewarded.OnAdRevenuePaidEvent -= OnRevenuePaid;
+        instance = null;
+    }
+
+    private void ValidateAdUnitID()
+    {
+        if (adUnitIDs is not null)
+        {
+            return;
+        }
+
+        var loaded = Resources.LoadAll<AdUnitID>("");
+        if (loaded.Length == 1)
+        {
+            adUnitIDs = loaded[0];
+        }
+        else if (loaded.Length > 1)
+        {
+            Log.Error("There should only be 1 Ad unit ID object");
+        }
+        else
+        {
+            adUnitIDs = Resources.Load<AdUnitID>("AdUnitIDs");
+        }
+    }
+
+    private void OnSdkInitialized(SdkConfiguration configuration)
+    {
+        AdSettings.SetDataProcessingOptions([]);
+        AdMediation.SetHasUserConsent(true);
+        delayedLoadRoutine = StartRoutine(DelayedAdLoad());
+    }
+
+    private IEnumerator DelayedAdLoad()
+    {
+        var wait = new WaitForSeconds(delayPerAdType);
+        Action[] initializers = [InitializeBannerAds, InitializeInterstitialAds, InitializeRewardedAds];
+        var order = (int)adLoadingOrder;
+        initializers[order & 3]();
+        yield return wait;
+        initializers[(order >> 2) & 3]();
+        yield return wait;
+        initializers[(order >> 4) & 3]();
+        delayedLoadRoutine = null;
+    }
+
+    private void InitializeBannerAds()
+    {
+        if (string.IsNullOrEmpty(BannerId))
+        {
+            Log.Warning("Trying to initialize <color=blue>Banner</color> Ad with EMPTY Ad Unit ID!");
+            return;
+        }
+
+        if (!AdMediation.IsInitialized())
+        {
+            Log.Warning("Please initialize MaxSDK before you initialize Banner Ad");
+            return;
+        }
+
+        AdMediation.CreateBanner(BannerId, BannerPosition.BottomCenter);
+        AdMediation.Banner.OnAdRevenuePaidEvent += OnRevenuePaid;
+        isBannerCreated = true;
+        if (showBannerOnLoad)
+        {
+            ShowBanner();
+        }
+    }
+
+    private void InitializeInterstitialAds()
+    {
+        if (!AdMediation.IsInitialized())
+        {
+            Log.Warning("Please initialize MaxSDK before you initialize interstitial Ad");
+            return;
+        }
+
+        if (string.IsNullOrEmpty(InterstitialId))
+        {
+            Log.Warning("Trying to initialize <color=blue>Interstitial</color> Ad with EMPTY Ad Unit ID!");
+            return;
+        }
+
+        AdMediation.Interstitial.OnAdLoadedEvent += OnInterstitialLoadedEvent;
+        AdMediation.Interstitial.OnAdLoadFailedEvent += OnInterstitialFailedEvent;
+        AdMediation.Interstitial.OnAdDisplayFailedEvent += InterstitialFailedToDisplayEvent;
+        AdMediation.Interstitial.OnAdHiddenEvent += OnInterstitialDismissedEvent;
+        AdMediation.Interstitial.OnAdRevenuePaidEvent += OnRevenuePaid;
+        LoadInterstitial();
+    }
+
+    private void InitializeRewardedAds()
+    {
+        if (!AdMediation.IsInitialized())
+        {
+            Log.Warning("Please initialize MaxSDK before you initialize rewarded Ad");
+            return;
+        }
+
+        if (string.IsNullOrEmpty(RewardedId))
+        {
+            Log.Warning("Trying to initialize <color=blue>Rewarded</color> Ad with EMPTY Ad Unit ID!");
+            return;
+        }
+
+        AdMediation.Rewarded.OnAdLoadedEvent += OnRewardedAdLoadedEvent;
+        AdMediation.Rewarded.OnAdLoadFailedEvent += OnRewardedAdFailedEvent;
+        AdMediation.Rewarded.OnAdDisplayFailedEvent += OnRewardedAdFailedToDisplayEvent;
+        AdMediation.Rewarded.OnAdDisplayedEvent += OnRewardedAdDisplayedEvent;
+        AdMediation.Rewarded.OnAdClickedEvent += OnRewardedAdClickedEvent;
+        AdMediation.Rewarded.OnAdHiddenEvent += OnRewardedAdDismissedEvent;
+        AdMediation.Rewarded.OnAdReceivedRewardEvent += OnRewardedAdReceivedRewardEvent;
+        AdMediation.Rewarded.OnAdRevenuePaidEvent += OnRevenuePaid;
+        LoadRewardedAd();
+    }
+
+    private void LoadInterstitial()
+    {
+        if (string.IsNullOrEmpty(InterstitialId))
+        {
+            Log.Warning("Trying to initialize <color=blue>Interstitial</color> Ad with EMPTY Ad Unit ID!");
+            return;
+        }
+
+        if (AdMediation.IsInitialized())
+        {
+            AdMediation.LoadInterstitial(InterstitialId);
+            return;
+        }
+
+        AdMediation.OnSdkInitializedEvent += _ =>
+        {
+            InitializeInterstitialAds();
+            LoadInterstitial();
+        };
+    }
+
+    private void LoadRewardedAd()
+    {
+        if (string.IsNullOrEmpty(RewardedId))
+        {
+            Log.Warning("Trying to initialize <color=blue>Rewarded</color> Ad with EMPTY Ad Unit ID!");
+            return;
+        }
+
+        if (AdMediation.IsInitialized())
+        {
+            AdMediation.LoadRewardedAd(RewardedId);
+            return;
+        }
+
+        AdMediation.OnSdkInitializedEvent += _ =>
+        {
+            InitializeRewardedAds();
+            LoadRewardedAd();
+        };
+    }
+
+    private void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo) => retryAttempt_IS = 0;
+
+    private void OnInterstitialFailedEvent(string adUnitId, ErrorInfo errorInfo)
+    {
+        retryAttempt_IS++;
+        Invoke(LoadInterstitial, (float)Math.Pow(2, retryAttempt_IS));
+    }
+
+    private void InterstitialFailedToDisplayEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
+    {
+        if (pannelLoading is not null)
+        {
+            pannelLoading.SetActive(false);
+        }
+
+        LoadInterstitial();
+    }
+
+    private void OnInterstitialDismissedEvent(string adUnitId, AdInfo adInfo)
+    {
+        if (pannelLoading is not null)
+        {
+            pannelLoading.SetActive(false);
+        }
+
+        LoadInterstitial();
+    }
+
+    private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo) => retryAttempt_RV = 0;
+
+    private void OnRewardedAdFailedEvent(string adUnitId, ErrorInfo errorInfo)
+    {
+        retryAttempt_RV++;
+        Invoke(LoadRewardedAd, (float)Math.Pow(2, retryAttempt_RV));
+    }
+
+    private void OnRewardedAdFailedToDisplayEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo) => LoadRewardedAd();
+
+    private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
+    {
+    }
+
+    private void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo)
+    {
+    }
+
+    private void OnRewardedAdDismissedEvent(string adUnitId, AdInfo adInfo) => LoadRewardedAd();
+
+    private void OnRewardedAdReceivedRewardEvent(string adUnitId, Reward reward, AdInfo adInfo)
+    {
+        var callback = onRewarded;
+        onRewarded = null;
+        callback?.Invoke();
+    }
+
+    private void OnRevenuePaid(string adUnitId, AdInfo impression)
+    {
+        var record = new AdRevenue("AppLovin", "USD", impression.Revenue);
+        record.AddParameter("adUnitIdentifier", impression.AdUnitIdentifier);
+        record.AddParameter("networkName", impression.NetworkName);
+        record.AddParameter("placement", impression.Placement);
+        Attribution.LogAdRevenue(record);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+using Granwalk.Engine.Loop;
+using Granwalk.Engine.Platform;
+using Granwalk.Engine.Scene;
+using Granwalk.Sdks;
+using Larkmoor;
+
+/// <summary>
+/// The interstitial pacer, the only way gameplay asks for an interstitial: shows one only when more
+/// than <see cref="interval"/> seconds of real time have passed since the last interstitial closed or
+/// the last rewarded video paid, and never with the ad-free flag set. Main thread.
+/// </summary>
+public sealed class TimeInterstitialShower : Behaviour
+{
+    public static TimeInterstitialShower? instance;
+
+    public float interval = 30f;
+
+    public float lastShown;
+
+    /// <summary>Shows an interstitial through <see cref="AdsManager"/> when the interval has passed.</summary>
+    public void CheckTimeAndShowInterstitial(string placement = "IS")
+    {
+        var ads = AdsManager.instance;
+        if (ads is null || ads.isNoAds)
+        {
+            return;
+        }
+
+        var elapsed = Time.RealtimeSinceStartup - lastShown;
+        if (interval < elapsed)
+        {
+            ads.ShowInterstitial(placement);
+            Log.Info("====Interval  " + (Time.RealtimeSinceStartup - lastShown).ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Sets the minimum interval in seconds.</summary>
+    public void SetInterval(float newInterval) => interval = newInterval;
+
+    /// <summary>Restarts the interval now.</summary>
+    public void ResetTime() => lastShown = Time.RealtimeSinceStartup;
+
+    /// <summary>Restarts the interval when an interstitial closes.</summary>
+    public void ResetTime(string adUnitId, AdInfo adInfo) => ResetTime();
+
+    /// <summary>Restarts the interval when a rewarded video pays its reward.</summary>
+    public void ResetTime(string adUnitId, Reward reward, AdInfo adInfo) => ResetTime();
+
+    protected override void Awake()
+    {
+        if (instance is not null && instance.IsAlive && !ReferenceEquals(instance, this))
+        {
+            Destroy(this);
+            return;
+        }
+
+        instance = this;
+        if (PublisherSettings.InterstitialInterval is { } configured)
+        {
+            interval = configured;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (!ReferenceEquals(instance, this))
+        {
+            return;
+        }
+
+        lastShown = Time.RealtimeSinceStartup;
+        AdMediation.Interstitial.OnAdHiddenEvent += ResetTime;
+        AdMediation.Rewarded.OnAdReceivedRewardEvent += ResetTime;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(instance, this))
+        {
+            return;
+        }
+
+        AdMediation.Interstitial.OnAdHiddenEvent -= ResetTime;
+        AdMediation.Rewarded.OnAdReceivedRewardEvent -= ResetTime;
+        instance = null;
+    }
+}

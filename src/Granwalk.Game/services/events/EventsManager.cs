@@ -1,0 +1,229 @@
+using System.Globalization;
+using Granwalk.Engine.Loop;
+using Granwalk.Engine.Platform;
+using Granwalk.Engine.Scene;
+using Granwalk.Sdks;
+using Larkmoor;
+
+/// <summary>
+/// The analytics component: starts the analytics, social and game-analytics SDKs and the install-day
+/// tracker, and reports stage tries and clears, ad impressions and custom events. Reports made before
+/// the analytics SDK's dependency check has succeeded are dropped. Main thread; the check completes on
+/// a worker and its continuation is posted to the main thread, in order with the reports.
+/// </summary>
+public sealed class EventsManager : Behaviour
+{
+    public static EventsManager? instance;
+
+    [NonSerializedField]
+    public Retention? retentionTracker;
+
+    public bool isAnalyticsReady = true;
+
+    [NonSerializedField]
+    public AnalyticsApp? _app;
+
+    /// <summary>The install-day number of this run.</summary>
+    public int retention => retentionTracker?.Day ?? 0;
+
+    /// <summary>Reports a try of the stage: "Try" with its stage and day, then the level-start event.</summary>
+    public void TryStage(int stageNum)
+    {
+        if (!isAnalyticsReady)
+        {
+            return;
+        }
+
+        var stage = StageName(stageNum);
+        Analytics.LogEvent("Try", new Parameter("Stage", stage), new Parameter("Retention", DayName()));
+        Analytics.LogEvent(Analytics.EventLevelStart, Analytics.ParameterLevelName, stage);
+    }
+
+    /// <summary>Reports a clear of the stage: "Clear" with its stage and day, then the level-end event.</summary>
+    public void ClearStage(int stageNum)
+    {
+        if (!isAnalyticsReady)
+        {
+            return;
+        }
+
+        var stage = StageName(stageNum);
+        Analytics.LogEvent("Clear", new Parameter("Stage", stage), new Parameter("Retention", DayName()));
+        Analytics.LogEvent(Analytics.EventLevelEnd, Analytics.ParameterLevelName, stage);
+    }
+
+    /// <summary>Reports an event with text parameters in the map's order.</summary>
+    public void LogCustomEvent(string eventName, Dictionary<string, string> parameters)
+    {
+        if (!isAnalyticsReady)
+        {
+            return;
+        }
+
+        var list = new Parameter[parameters.Count];
+        var i = 0;
+        foreach (var (key, value) in parameters)
+        {
+            list[i++] = new Parameter(key, value);
+        }
+
+        Analytics.LogEvent(eventName, list);
+    }
+
+    protected override void Awake()
+    {
+        if (instance is null || !instance.IsAlive)
+        {
+            instance = this;
+            Initialize();
+            return;
+        }
+
+        if (!ReferenceEquals(instance, this))
+        {
+            Log.Warning("Duplicate EventsManager! Please make sure to keep only one object in the game");
+            Destroy(GameObject);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(instance, this))
+        {
+            return;
+        }
+
+        AdMediation.Interstitial.OnAdRevenuePaidEvent -= TrackInterstitialAdRevenue;
+        AdMediation.Rewarded.OnAdRevenuePaidEvent -= TrackRewardedAdRevenue;
+        AdMediation.Banner.OnAdRevenuePaidEvent -= TrackBannerAdRevenue;
+        instance = null;
+    }
+
+    private static string StageName(int stageNum) => string.Format(CultureInfo.InvariantCulture, "Stage {0:000}", stageNum);
+
+    private string DayName() => string.Format(CultureInfo.InvariantCulture, "Day {0}", retention);
+
+    private void Initialize()
+    {
+        retentionTracker = new Retention();
+        isAnalyticsReady = false;
+        CheckDependencies().Forget();
+        if (Social.IsInitialized)
+        {
+            Social.ActivateApp();
+        }
+        else
+        {
+            Social.Init(InitCallback);
+        }
+
+        GameAnalytics.Initialize();
+    }
+
+    private async Task CheckDependencies()
+    {
+        // The check finishes on a worker; its continuation joins the main thread's queue, so it takes
+        // effect in order with the reports made there, and reports before it are dropped.
+        var status = await Analytics.CheckAndFixDependenciesAsync().ConfigureAwait(false);
+        try
+        {
+            MainThread.Post(() => OnDependencyCheck(status));
+        }
+        catch (InvalidOperationException)
+        {
+            // The loop ended while the check ran: there is no game left to report for.
+        }
+    }
+
+    private void OnDependencyCheck(DependencyStatus status)
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+
+        if (status == DependencyStatus.Available)
+        {
+            _app = Analytics.DefaultInstance;
+            OnInitialized();
+        }
+        else
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
+        }
+    }
+
+    private void OnInitialized()
+    {
+        isAnalyticsReady = true;
+        Analytics.SetUserId(EveryDay.CustomUserID);
+        Analytics.LogEvent(Analytics.EventAppOpen);
+        AdMediation.Interstitial.OnAdRevenuePaidEvent += TrackInterstitialAdRevenue;
+        AdMediation.Rewarded.OnAdRevenuePaidEvent += TrackRewardedAdRevenue;
+        AdMediation.Banner.OnAdRevenuePaidEvent += TrackBannerAdRevenue;
+    }
+
+    private void InitCallback()
+    {
+        if (Social.IsInitialized)
+        {
+            Social.ActivateApp();
+        }
+        else
+        {
+            Log.Info("Failed to Initialize the Facebook SDK");
+        }
+    }
+
+    private void TrackInterstitialAdRevenue(string adUnitId, AdInfo impression)
+    {
+        if (!isAnalyticsReady)
+        {
+            return;
+        }
+
+        var placement = AdsManager.instance?.interstitialPlacement;
+        Analytics.LogEvent(
+            "ad_impression",
+            new Parameter("ad_platform", "MAX"),
+            new Parameter("ad_source", impression.NetworkName),
+            new Parameter("ad_format", "Interstitial"),
+            new Parameter("ad_placement", string.IsNullOrEmpty(placement) ? "IS" : placement),
+            new Parameter("currency", "USD"),
+            new Parameter("value", impression.Revenue));
+    }
+
+    private void TrackRewardedAdRevenue(string adUnitId, AdInfo impression)
+    {
+        if (!isAnalyticsReady)
+        {
+            return;
+        }
+
+        var placement = AdsManager.instance?.rewardedPlacement;
+        Analytics.LogEvent(
+            "ad_impression",
+            new Parameter("ad_platform", "MAX"),
+            new Parameter("ad_source", impression.NetworkName),
+            new Parameter("ad_format", "Rewarded Video"),
+            new Parameter("ad_placement", string.IsNullOrEmpty(placement) ? "RV" : placement),
+            new Parameter("currency", "USD"),
+            new Parameter("value", impression.Revenue));
+    }
+
+    private void TrackBannerAdRevenue(string adUnitId, AdInfo impression)
+    {
+        if (!isAnalyticsReady)
+        {
+            return;
+        }
+
+        Analytics.LogEvent(
+            "ad_impression",
+            new Parameter("ad_platform", "MAX"),
+            new Parameter("ad_source", impression.NetworkName),
+            new Parameter("ad_format", "Banner"),
+            new Parameter("currency", "USD"),
+            new Parameter("value", impression.Revenue));
+    }
+}

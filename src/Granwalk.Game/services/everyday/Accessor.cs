@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Text;
+using Granwalk.Engine.Loop;
+using Granwalk.Engine.Platform;
+
+namespace Larkmoor;
+
+/// <summary>
+/// The once-a-day access record: the day rule, the record, its HTTP POST and the retries. Runs on the
+/// main thread; the request itself runs off it and its completion comes back to it.
+/// </summary>
+public sealed class Accessor
+{
+    public const string LAST_ACCESS = "PREF_LAST_ACCESS_DATE";
+    public const int RETRY_DELAY_MILLISECOND = 3000;
+
+    public readonly int RETRY_THRESHOLD;
+    public readonly string URL;
+
+    private bool isInstall;
+    private int retryCount;
+    private byte[]? bodyBuffer;
+    private readonly bool _onPhone;
+
+    /// <summary>Creates the accessor for the platform the app runs on.</summary>
+    public Accessor()
+        : this(AppInfo.IsMobilePlatform, null)
+    {
+    }
+
+    /// <summary>Creates the accessor as on a phone or elsewhere, optionally posting to another endpoint (tests).</summary>
+    internal Accessor(bool onPhone, string? url)
+    {
+        Log.Info("[EVERYDAY] ACCESSOR");
+        _onPhone = onPhone;
+        if (onPhone)
+        {
+            RETRY_THRESHOLD = 10;
+            URL = url ?? PublisherSettings.ProductionAccessUrl;
+        }
+        else
+        {
+            RETRY_THRESHOLD = 3;
+            URL = url ?? PublisherSettings.DevelopmentAccessUrl;
+            if (PlayerPrefs.HasKey(LAST_ACCESS))
+            {
+                PlayerPrefs.SetString(LAST_ACCESS, "TEST");
+            }
+        }
+    }
+
+    /// <summary>The region code of the record.</summary>
+    public string CountryCode => PreciseLocale.GetRegion();
+
+    /// <summary>"android", "ios" or "unknown", by the platform the app runs on.</summary>
+    public string Platform => !_onPhone ? "unknown" : AppInfo.RunningPlatform switch
+    {
+        RuntimePlatformKind.Android => "android",
+        RuntimePlatformKind.IOS => "ios",
+        _ => "unknown",
+    };
+
+    /// <summary>Attempts made so far in this run (the first post and its retries).</summary>
+    public int Attempts { get; private set; }
+
+    /// <summary>Applies the once-a-day rule and posts the record when it is due.</summary>
+    public void Access()
+    {
+        Log.Info("[EVERYDAY] Did Access Today? " + (DidAccessToday() ? "True" : "False"));
+        if (!DidAccessToday())
+        {
+            CreateFormAndPostV2();
+        }
+    }
+
+    private static string Today => DateTime.UtcNow.ToShortDateString();
+
+    private bool DidAccessToday()
+    {
+        var last = PlayerPrefs.GetString(LAST_ACCESS, "new");
+        isInstall = last == "new";
+        return last == Today;
+    }
+
+    private void CreateFormAndPostV2()
+    {
+        Log.Info("[EVERYDAY] Posting V2 " + URL);
+        var identifier = EveryDay.identifier;
+        var data = new AccessData
+        {
+            cc = CountryCode,
+            platform = Platform,
+            packageName = AppInfo.PackageIdentifier,
+            cuid = identifier?.CustomUser ?? "",
+            idfv = identifier?.ForVendor ?? "",
+            idfa = identifier is { TrackingEnabled: true } ? identifier.ForAdvertising : "",
+            accessType = isInstall ? "install" : "access",
+        };
+        bodyBuffer = Encoding.UTF8.GetBytes(JsonRecord.ToJson(data));
+        PostAccessV2();
+    }
+
+    private void PostAccessV2()
+    {
+        var body = bodyBuffer;
+        if (body is null)
+        {
+            return;
+        }
+
+        Attempts++;
+        var timeout = TimeSpan.FromSeconds(Math.Max(0.001, PublisherSettings.AccessTimeoutSeconds));
+        Send(body, timeout).Forget();
+    }
+
+    private async Task Send(byte[] body, TimeSpan timeout)
+    {
+        var response = await AccessHttp.PostAsync(URL, body, timeout).ConfigureAwait(false);
+        try
+        {
+            MainThread.Post(() => onWebRequestComplete(response).Forget());
+        }
+        catch (InvalidOperationException)
+        {
+            // The loop ended while the request was out; the next start posts again.
+        }
+    }
+
+    private async Task onWebRequestComplete(AccessResponse response)
+    {
+        if (response.IsNetworkError || response.IsHttpError)
+        {
+            if (retryCount < RETRY_THRESHOLD)
+            {
+                retryCount++;
+                Log.Info("[EVERYDAY] ERROR: " + response.ResponseCode.ToString(CultureInfo.InvariantCulture));
+                await RealTimeDelay(RETRY_DELAY_MILLISECOND);
+                PostAccessV2();
+            }
+
+            return;
+        }
+
+        Log.Info("[EVERYDAY] SUCCESSFUL: " + response.ResponseCode.ToString(CultureInfo.InvariantCulture));
+        PlayerPrefs.SetString(LAST_ACCESS, Today);
+        bodyBuffer = null;
+    }
+
+    // The retry waits on the wall clock, not game time, and resumes on the main thread.
+    private static async Task RealTimeDelay(int milliseconds)
+    {
+        var resume = new TaskCompletionSource();
+        _ = Task.Delay(milliseconds).ContinueWith(
+            _ =>
+            {
+                try
+                {
+                    MainThread.Post(resume.SetResult);
+                }
+                catch (InvalidOperationException)
+                {
+                    resume.TrySetCanceled();
+                }
+            },
+            TaskScheduler.Default);
+        await resume.Task.ConfigureAwait(false);
+    }
+}

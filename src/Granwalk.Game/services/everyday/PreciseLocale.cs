@@ -1,0 +1,25 @@
+/// <summary>The device's region lookup through a platform bridge.</summary>
+public static class PreciseLocale
+{
+    private static PlatformBridge? _platform;
+
+    private static PlatformBridge platform => _platform ??= new EditorBridge();
+
+    /// <summary>The device's region code as the bridge reports it.</summary>
+    public static string GetRegion() => platform.GetRegion();
+}
+
+/// <summary>A platform's region lookup.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1715", Justification = "The publisher's own type name.")]
+public interface PlatformBridge
+{
+    /// <summary>The region code.</summary>
+    string GetRegion();
+}
+
+/// <summary>The region lookup off the phone: always "US".</summary>
+public sealed class EditorBridge : PlatformBridge
+{
+    /// <inheritdoc />
+    public string GetRegion() => "US";
+}

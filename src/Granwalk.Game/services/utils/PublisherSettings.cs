@@ -1,0 +1,69 @@
+using Granwalk.Sdks;
+
+namespace Larkmoor;
+
+/// <summary>
+/// Build settings of the publisher services, filled by the app before the first scene loads: the ad
+/// SDK key, the access endpoints' hosts, the interstitial interval, the simulated ad network and the
+/// access timeout. Main thread. The SDK key is handed to the ad SDK only and never logged or written.
+/// </summary>
+public static class PublisherSettings
+{
+    /// <summary>Environment variable that supplies the ad SDK key when the settings file has none.</summary>
+    public const string SdkKeyVariable = "GRANWALK_AD_SDK_KEY";
+
+    private static string? s_sdkKey;
+
+    /// <summary>The ad-mediation SDK key: the value set here, else the environment variable, else "".</summary>
+    public static string SdkKey
+    {
+        get => s_sdkKey ?? Environment.GetEnvironmentVariable(SdkKeyVariable) ?? "";
+        set => s_sdkKey = value;
+    }
+
+    /// <summary>Host of the production access endpoint (https, "/client/access"); used on a phone.</summary>
+    public static string ProductionAccessHost { get; set; } = "api.larkmoor.example";
+
+    /// <summary>Host of the development access endpoint (http, port 8888, "/client/access"); used on the desktop.</summary>
+    public static string DevelopmentAccessHost { get; set; } = "127.0.0.1";
+
+    /// <summary>Port of the development access endpoint.</summary>
+    public static int DevelopmentAccessPort { get; set; } = 8888;
+
+    /// <summary>Seconds one access attempt may take before it counts as a network error.</summary>
+    public static double AccessTimeoutSeconds { get; set; } = 15;
+
+    /// <summary>Minimum seconds between paced interstitials, overriding the scene's value when set.</summary>
+    public static float? InterstitialInterval { get; set; }
+
+    /// <summary>Chance in [0, 1] that a simulated ad load fills.</summary>
+    public static double AdFillRate
+    {
+        get => AdMediation.Settings.FillRate;
+        set => AdMediation.Settings.FillRate = Math.Clamp(value, 0, 1);
+    }
+
+    /// <summary>Real seconds a simulated ad load takes.</summary>
+    public static double AdLatencySeconds
+    {
+        get => AdMediation.Settings.LatencySeconds;
+        set => AdMediation.Settings.LatencySeconds = Math.Max(0, value);
+    }
+
+    /// <summary>The production access endpoint.</summary>
+    public static string ProductionAccessUrl => new UriBuilder(Uri.UriSchemeHttps, ProductionAccessHost) { Path = "/client/access" }.Uri.ToString();
+
+    /// <summary>The development access endpoint.</summary>
+    public static string DevelopmentAccessUrl => new UriBuilder(Uri.UriSchemeHttp, DevelopmentAccessHost, DevelopmentAccessPort) { Path = "/client/access" }.Uri.ToString();
+
+    /// <summary>Restores every default (tests and a fresh run).</summary>
+    public static void Reset()
+    {
+        s_sdkKey = null;
+        ProductionAccessHost = "api.larkmoor.example";
+        DevelopmentAccessHost = "127.0.0.1";
+        DevelopmentAccessPort = 8888;
+        AccessTimeoutSeconds = 15;
+        InterstitialInterval = null;
+    }
+}

@@ -1,0 +1,145 @@
+using Granwalk.Engine.Platform;
+
+namespace Granwalk.Sdks;
+
+/// <summary>The outcome of the analytics dependency check; <see cref="Available"/> (0) means ready.</summary>
+public enum DependencyStatus
+{
+    Available = 0,
+    UnavailableDisabled,
+    UnavailableInvalid,
+    UnavailableMissing,
+    UnavailablePermission,
+    UnavailableUpdating,
+    UnavailableUpdaterequired,
+    UnavailableOther,
+}
+
+/// <summary>The analytics stand-in's app handle.</summary>
+public sealed class AnalyticsApp
+{
+    internal AnalyticsApp()
+    {
+    }
+
+    /// <summary>The default app's name.</summary>
+    public string Name => "[DEFAULT]";
+}
+
+/// <summary>One event parameter: a text or a double.</summary>
+public sealed class Parameter
+{
+    /// <summary>A text parameter.</summary>
+    public Parameter(string name, string value)
+    {
+        Name = name;
+        Text = value;
+    }
+
+    /// <summary>A number parameter.</summary>
+    public Parameter(string name, double value)
+    {
+        Name = name;
+        Number = value;
+    }
+
+    /// <summary>The parameter's name.</summary>
+    public string Name { get; }
+
+    /// <summary>The text value, or null for a number.</summary>
+    public string? Text { get; }
+
+    /// <summary>The number value, or null for a text.</summary>
+    public double? Number { get; }
+}
+
+/// <summary>
+/// The general analytics stand-in: an asynchronous dependency check that completes on a worker
+/// thread, the user id and events with text or double parameters, written to analytics.jsonl with the
+/// parameters as an object in the order logged. Events may be logged from any thread.
+/// </summary>
+public static class Analytics
+{
+    /// <summary>Predefined name of the app-open event.</summary>
+    public const string EventAppOpen = "app_open";
+
+    /// <summary>Predefined name of the level-start event.</summary>
+    public const string EventLevelStart = "level_start";
+
+    /// <summary>Predefined name of the level-end event.</summary>
+    public const string EventLevelEnd = "level_end";
+
+    /// <summary>Predefined name of the level-name parameter.</summary>
+    public const string ParameterLevelName = "level_name";
+
+    private static readonly AnalyticsApp s_app = new();
+
+    /// <summary>What the next dependency check answers (a setting for tests and failure runs).</summary>
+    public static DependencyStatus SimulatedStatus { get; set; } = DependencyStatus.Available;
+
+    /// <summary>Milliseconds the dependency check takes on its worker thread.</summary>
+    public static int CheckMilliseconds { get; set; } = 50;
+
+    /// <summary>The default app handle.</summary>
+    public static AnalyticsApp DefaultInstance => s_app;
+
+    /// <summary>Checks the dependencies on a worker thread; the task completes there, not on the main thread.</summary>
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        var status = SimulatedStatus;
+        var delay = CheckMilliseconds;
+        return Task.Run(async () =>
+        {
+            await Task.Delay(delay).ConfigureAwait(false);
+            SdkRecorder.Record("analytics", "dependencyCheck", w => w.WriteString("status", status.ToString()));
+            return status;
+        });
+    }
+
+    /// <summary>Sets the user id events are attributed to.</summary>
+    public static void SetUserId(string userId) => SdkRecorder.Record("analytics", "setUserId", w => w.WriteString("userId", userId));
+
+    /// <summary>Logs an event without parameters.</summary>
+    public static void LogEvent(string name) => LogEvent(name, Array.Empty<Parameter>());
+
+    /// <summary>Logs an event with one text parameter.</summary>
+    public static void LogEvent(string name, string parameterName, string parameterValue) => LogEvent(name, new Parameter(parameterName, parameterValue));
+
+    /// <summary>Logs an event with one number parameter.</summary>
+    public static void LogEvent(string name, string parameterName, double parameterValue) => LogEvent(name, new Parameter(parameterName, parameterValue));
+
+    /// <summary>Logs an event with its parameters in order.</summary>
+    public static void LogEvent(string name, params Parameter[] parameters)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            Log.Warning("Analytics event without a name was dropped.");
+            return;
+        }
+
+        SdkRecorder.Record("analytics", name, w =>
+        {
+            w.WriteStartObject("parameters");
+            foreach (var parameter in parameters)
+            {
+                if (parameter.Text is { } text)
+                {
+                    w.WriteString(parameter.Name, text);
+                }
+                else
+                {
+                    w.WriteNumber(parameter.Name, parameter.Number ?? 0);
+                }
+            }
+
+            w.WriteEndObject();
+        });
+    }
+
+    /// <summary>Restores the default settings (tests and a fresh run).</summary>
+    public static void Reset()
+    {
+        SimulatedStatus = DependencyStatus.Available;
+        CheckMilliseconds = 50;
+    }
+}

@@ -1,0 +1,42 @@
+namespace Granwalk.Sdks;
+
+/// <summary>The haptic patterns the game plays.</summary>
+public enum HapticPattern
+{
+    Success,
+    MediumImpact,
+}
+
+/// <summary>
+/// The haptics stand-in: every pattern is recorded to haptics.jsonl and handed to <see cref="Rumble"/>,
+/// which the desktop backend sets to pulse a connected gamepad. Main thread.
+/// </summary>
+public static class Haptics
+{
+    /// <summary>Plays a pattern on a device (a gamepad); null when none is connected or headless.</summary>
+    public static Action<HapticPattern>? Rumble { get; set; }
+
+    /// <summary>Patterns played so far in this run.</summary>
+    public static int PlayedCount { get; private set; }
+
+    /// <summary>Plays the success pattern.</summary>
+    public static void Success() => Play(HapticPattern.Success);
+
+    /// <summary>Plays a medium impact.</summary>
+    public static void MediumImpact() => Play(HapticPattern.MediumImpact);
+
+    /// <summary>Forgets the count and the rumble hook (tests and a fresh run).</summary>
+    public static void Reset()
+    {
+        PlayedCount = 0;
+        Rumble = null;
+    }
+
+    private static void Play(HapticPattern pattern)
+    {
+        PlayedCount++;
+        var rumble = Rumble;
+        SdkRecorder.Record("haptics", pattern == HapticPattern.Success ? "success" : "mediumImpact", w => w.WriteBoolean("rumble", rumble is not null));
+        rumble?.Invoke(pattern);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Granwalk.Engine.Raylib.Tests;
+
+/// <summary>
+/// A fact that needs a real window: it runs when there is a display or <c>xvfb-run</c> is installed,
+/// and is reported as skipped, with the reason, otherwise.
+/// </summary>
+public sealed class WindowedFactAttribute : FactAttribute
+{
+    public WindowedFactAttribute()
+    {
+        if (WindowedRun.Unavailable is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using Granwalk.Engine.Raylib.Tests.Probe;
+
+namespace Granwalk.Engine.Raylib.Tests;
+
+/// <summary>Starts this test assembly as the windowed probe in a child process (under xvfb-run when there is no display).</summary>
+internal static class WindowedRun
+{
+    private static readonly string? s_xvfbRun = FindOnPath("xvfb-run");
+
+    /// <summary>Why windowed tests cannot run here, or null when they can.</summary>
+    public static string? Unavailable =>
+        HasDisplay || s_xvfbRun is not null ? null : "no display (DISPLAY is unset) and no xvfb-run on PATH: install xvfb, xauth and libgl1-mesa-dri";
+
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Runs the probe and returns its exit code and standard output.</summary>
+    public static async Task<(int ExitCode, string Output, string Errors)> ProbeAsync(string screenshot, int frames)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var assembly = typeof(ProbeProgram).Assembly.Location;
+        var start = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (HasDisplay)
+        {
+            start.FileName = dotnet;
+        }
+        else
+        {
+            start.FileName = s_xvfbRun!;
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("-s");
+            start.ArgumentList.Add("-screen 0 1280x1024x24");
+            start.ArgumentList.Add(dotnet);
+        }
+
+        start.ArgumentList.Add(assembly);
+        start.ArgumentList.Add("--probe");
+        start.ArgumentList.Add(screenshot);
+        start.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "", "the probe did not finish within 120 s");
+        }
+
+        return (process.ExitCode, await output, await errors);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (dir.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}

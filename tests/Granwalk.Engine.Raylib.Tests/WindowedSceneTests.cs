@@ -1,0 +1,63 @@
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace Granwalk.Engine.Raylib.Tests;
+
+/// <summary>The real backend in a real window: draw the probe scene, read the screenshot back.</summary>
+public sealed class WindowedSceneTests(ITestOutputHelper output)
+{
+    private static int Brightness(Raylib_cs.Color c) => c.R + c.G + c.B;
+
+    [WindowedFact]
+    public async Task TheProbeSceneIsDrawnLitWithShadowsIntoAPortraitScreenshot()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"granwalk-probe-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (exitCode, stdout, stderr) = await WindowedRun.ProbeAsync(shot, 30);
+            output.WriteLine(stdout);
+            output.WriteLine(stderr);
+            Assert.Equal(0, exitCode);
+            Assert.Contains("PROBE instanced True", stdout, StringComparison.Ordinal);
+            var points = ProbePoints(stdout);
+            Assert.All(points.Values, p => Assert.True(p.X is >= 0 and < 540 && p.Y is >= 0 and < 960, $"probe point {p} is off screen"));
+
+            using var picture = new Picture(shot);
+            Assert.Equal((540, 960), (picture.Width, picture.Height));
+            Assert.True(picture.DistinctColours() > 200, "the screenshot is (nearly) one flat colour");
+
+            var sky = picture[picture.Width / 2, 4];
+            var (cx, cy) = points["cube"];
+            var cube = picture[cx, cy];
+            Assert.NotEqual(sky, cube);
+            Assert.True(cube.R > cube.G + 60 && cube.R > cube.B + 60, $"the cube's centre is not its warm colour: {cube}");
+
+            // The floating ball lays a darker disc on the ground below it.
+            var (sx, sy) = points["shadow"];
+            var (gx, gy) = points["ground"];
+            var shadow = picture[sx, sy];
+            var ground = picture[gx, gy];
+            Assert.True(ground.G > ground.R && ground.G > ground.B, $"no ground where expected: {ground}");
+            Assert.True(Brightness(shadow) < Brightness(ground) - 30, $"no blob shadow: {shadow} vs ground {ground}");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    private static Dictionary<string, (int X, int Y)> ProbePoints(string stdout)
+    {
+        var points = new Dictionary<string, (int, int)>();
+        foreach (var line in stdout.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts.Length == 4 && parts[0] == "PROBE")
+            {
+                points[parts[1]] = (int.Parse(parts[2], CultureInfo.InvariantCulture), int.Parse(parts[3], CultureInfo.InvariantCulture));
+            }
+        }
+
+        return points;
+    }
+}

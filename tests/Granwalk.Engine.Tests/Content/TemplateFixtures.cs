@@ -1,0 +1,89 @@
+using System.Numerics;
+using Granwalk.Engine.Content;
+using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Scene;
+
+namespace Granwalk.Engine.Tests.Content;
+
+public enum TemplateMode
+{
+    Idle,
+    Walk,
+    Run,
+}
+
+public sealed class TemplateProbe : Behaviour
+{
+    public static int Awakened;
+
+    public float Speed = 1f;
+    public int Count;
+    public TemplateMode Mode;
+    public Color Tint;
+    public Quaternion Turn = Quaternion.Identity;
+    public List<Vector3> Points = [];
+    public string[] Labels = [];
+    public Transform? Head;
+    public GameObject? Self;
+    public TemplateLink? Link;
+    public GameObject? Spawn;
+    public TemplateSettings? Settings;
+    public TemplateNote? Note;
+    public TemplateSpan Span = new() { Min = 1, Max = 2 };
+
+    [SerializeField]
+    private int _hidden;
+
+    public int Hidden => _hidden;
+
+    protected internal override void Awake() => Awakened++;
+}
+
+[RequireComponent(typeof(TemplateLink))]
+public sealed class TemplateNeedsLink : Component;
+
+public sealed class TemplateLink : Component
+{
+    public TemplateProbe? Back;
+    public int Weight;
+}
+
+public struct TemplateSpan
+{
+    public float Min;
+    public float Max;
+}
+
+public sealed class TemplateSettings : ScriptableAsset
+{
+    public int Lives;
+    public float Gravity;
+
+    public bool Loaded { get; private set; }
+
+    protected internal override void OnLoaded() => Loaded = true;
+}
+
+/// <summary>A text asset registered like the subsystems register theirs.</summary>
+public sealed class TemplateNote(string text)
+{
+    static TemplateNote() => AssetLoaders.Register(".note", (full, _) => new TemplateNote(File.ReadAllText(full)));
+
+    public string Text { get; } = text;
+}
+
+/// <summary>An asset whose loader always fails.</summary>
+public sealed class TemplateBoom
+{
+    static TemplateBoom() => AssetLoaders.Register<TemplateBoom>(".boom", (_, _) => throw new InvalidDataException("not a sound"));
+}
+
+public static class TwinA
+{
+    public sealed class TemplateTwin : Component;
+}
+
+public static class TwinB
+{
+    public sealed class TemplateTwin : Component;
+}

@@ -25,7 +25,7 @@ public static class Resources
     public static string ContentRoot
     {
         get => s_root;
-        set => s_root = Path.GetFullPath(value);
+        set => s_root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
     }
 
     /// <summary>

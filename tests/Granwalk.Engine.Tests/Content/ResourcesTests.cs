@@ -94,7 +94,7 @@ public sealed class ResourcesTests : EngineTest, IDisposable
     [Fact]
     public void AssetFieldsLoadByStorePath()
     {
-        _content.Write("Settings/Game.asset", """{ "type": "TemplateSettings", "fields": { "Lives": 3, "Gravity": -9.5 } }""");
+        _content.Write("Settings/Game.asset", """{ "type": "TemplateSettings", "fields": { "Lives": 3, "Gravity": -9.5, "Prefab": { "asset": "Prefabs/Bullet" } } }""");
         _content.Write("Notes/Hello.note", "hello");
         _content.Write("Prefabs/Bullet.json", """{ "components": [ { "type": "TemplateLink" } ] }""");
         _content.Write("Prefabs/Gun.json", """
@@ -107,6 +107,7 @@ public sealed class ResourcesTests : EngineTest, IDisposable
         var settings = Resources.Load<TemplateSettings>("Settings/Game")!;
         Assert.Same(settings, probe.Settings);
         Assert.Equal((3, -9.5f, true, "Game"), (settings.Lives, settings.Gravity, settings.Loaded, settings.Name));
+        Assert.Same(Resources.Load<GameObject>("Prefabs/Bullet"), settings.Prefab);
         Assert.Equal("hello", probe.Note!.Text);
         Assert.Same(Resources.Load<TemplateNote>("Notes/Hello"), probe.Note);
         Assert.Same(Resources.Load<GameObject>("Prefabs/Bullet"), probe.Spawn);
@@ -114,6 +115,22 @@ public sealed class ResourcesTests : EngineTest, IDisposable
         var copy = EngineObject.Instantiate(probe.GameObject).GetComponent<TemplateProbe>()!;
         Assert.Same(probe.Spawn, copy.Spawn);
         Assert.Same(settings, copy.Settings);
+    }
+
+    [Theory]
+    [InlineData("""{ "type": "NoSuchSettings" }""", "$.type", "unknown ScriptableAsset type \"NoSuchSettings\"")]
+    [InlineData("""{ "type": "TemplateProbe" }""", "$.type", "unknown ScriptableAsset type \"TemplateProbe\"")]
+    [InlineData("""{ "type": "TemplateSettings", "fields": { "Lives": true } }""", "$.fields.Lives", "expected a number (int), got true")]
+    [InlineData("""{ "type": "TemplateSettings", "fields": { "Prefab": "" } }""", "$.fields.Prefab", "need a template to point into")]
+    public void AFaultySettingsAssetIsOneErrorLineNamingItsFile(string json, string jsonPath, string problem)
+    {
+        _content.Write("Settings/Bad.asset", json);
+
+        Assert.Null(Resources.Load<TemplateSettings>("Settings/Bad"));
+
+        var line = Assert.Single(LogLines.Messages);
+        Assert.StartsWith($"Settings/Bad.asset {jsonPath}: ", line);
+        Assert.Contains(problem, line);
     }
 
     [Fact]

@@ -58,6 +58,7 @@ public sealed class TemplateSettings : ScriptableAsset
 {
     public int Lives;
     public float Gravity;
+    public GameObject? Prefab;
 
     public bool Loaded { get; private set; }
 

@@ -1,4 +1,6 @@
+using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tests.Support;
 using Granwalk.Sdks;
 using Larkmoor;
@@ -20,6 +22,8 @@ public abstract class ServicesTest : EngineTest
         TimeInterstitialShower.instance = null;
         AppInfo.AdvertisingIdentifier = null;
         PlayerPrefs.Open(DataFolder);
+        Resources.ContentRoot = RepoContent.Root;
+        Resources.ClearCache();
     }
 
     protected string DataFolder { get; }
@@ -34,6 +38,27 @@ public abstract class ServicesTest : EngineTest
             Tick();
             Thread.Sleep(2);
         }
+    }
+
+    /// <summary>Records of one stand-in's file, oldest first.</summary>
+    protected List<System.Text.Json.JsonElement> Records(string file)
+    {
+        var path = Path.Combine(DataFolder, file + ".jsonl");
+        return File.Exists(path)
+            ? [.. File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone())]
+            : [];
+    }
+
+    /// <summary>Adds a component to a new inactive object, lets <paramref name="setup"/> set its fields, then activates it.</summary>
+    protected static T Create<T>(Action<T>? setup = null)
+        where T : Behaviour, new()
+    {
+        var go = new GameObject(typeof(T).Name);
+        go.SetActive(false);
+        var component = go.AddComponent<T>();
+        setup?.Invoke(component);
+        go.SetActive(true);
+        return component;
     }
 
     /// <summary>Ticks frames for a span of wall-clock time.</summary>

@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Text.Json;
+using Granwalk.Engine.Platform;
+using Granwalk.Sdks;
+using Larkmoor;
+
+namespace Granwalk.Game.Tests.Services;
+
+public sealed class EventsTests : ServicesTest
+{
+    private List<JsonElement> Analytics(string name)
+        => Records("analytics").FindAll(r => r.GetProperty("event").GetString() == name);
+
+    private static string[] Parameters(JsonElement record)
+        => [.. record.GetProperty("parameters").EnumerateObject().Select(p => p.Name + "=" + p.Value)];
+
+    private EventsManager StartReady()
+    {
+        var events = Create<EventsManager>();
+        TickUntil(() => events.isAnalyticsReady, wallSeconds: 5);
+        return events;
+    }
+
+    [Fact]
+    public void TriesAndClearsCarryTheStageAndTheInstallDay()
+    {
+        var events = StartReady();
+        events.TryStage(7);
+        events.ClearStage(0);
+        events.TryStage(1234);
+
+        Assert.Equal(
+            ["Stage=Stage 007", "Retention=Day 0"],
+            Parameters(Analytics("Try")[0]));
+        Assert.Equal(["Stage=Stage 000", "Retention=Day 0"], Parameters(Analytics("Clear")[0]));
+        Assert.Equal("Stage=Stage 1234", Parameters(Analytics("Try")[1])[0]);
+        var names = Records("analytics").Select(r => r.GetProperty("event").GetString()!).ToArray();
+        Assert.Equal(["dependencyCheck", "setUserId", "app_open", "Try", "level_start", "Clear", "level_end", "Try", "level_start"], names);
+        Assert.Equal(["level_name=Stage 007"], Parameters(Analytics("level_start")[0]));
+        Assert.Equal(EveryDay.CustomUserID, Records("analytics")[1].GetProperty("userId").GetString());
+    }
+
+    [Fact]
+    public void ReportsBeforeTheDependencyCheckSucceedsAreDropped()
+    {
+        Sdks.Analytics.CheckMilliseconds = 200;
+        var events = Create<EventsManager>();
+        events.TryStage(1);
+        Tick();
+        events.ClearStage(1);
+        TickUntil(() => events.isAnalyticsReady, wallSeconds: 5);
+        events.ClearStage(2);
+
+        var clear = Assert.Single(Analytics("Clear"));
+        Assert.Equal("Stage=Stage 002", Parameters(clear)[0]);
+        Assert.Empty(Analytics("Try"));
+    }
+
+    [Fact]
+    public void AFailedCheckIsLoggedAndNothingIsReportedAfterIt()
+    {
+        Sdks.Analytics.SimulatedStatus = DependencyStatus.UnavailableMissing;
+        var events = Create<EventsManager>();
+        TickUntil(() => LogLines.Count(LogLevel.Error) > 0, wallSeconds: 5);
+        events.TryStage(1);
+        Assert.Equal(["Could not resolve all Firebase dependencies: UnavailableMissing"], LogLines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
+        Assert.Empty(Analytics("Try"));
+    }
+
+    [Fact]
+    public void ImpressionsAreReportedWithTheStoredPlacementAndBannersWithoutOne()
+    {
+        AdMediation.Settings.LatencySeconds = 0.1;
+        AdMediation.Settings.FillRate = 1;
+        AdMediation.Settings.InterstitialSeconds = 0.1;
+        var ads = Create<AdsManager>(a =>
+        {
+            a.delayPerAdType = 0.5f;
+            a.showBannerOnLoad = true;
+        });
+        StartReady();
+        TickSeconds(1.5);
+        ads.ShowInterstitial("after_clear");
+        Tick(3);
+
+        var impressions = Analytics("ad_impression");
+        Assert.Equal(2, impressions.Count);
+        Assert.Equal(
+            ["ad_platform=MAX", "ad_source=Granwalk Test Network", "ad_format=Banner", "currency=USD", "value=0.0006"],
+            Parameters(impressions[0]));
+        Assert.Equal(
+            ["ad_platform=MAX", "ad_source=Granwalk Test Network", "ad_format=Interstitial", "ad_placement=after_clear", "currency=USD", "value=0.0125"],
+            Parameters(impressions[1]));
+        Assert.Equal(JsonValueKind.Number, impressions[1].GetProperty("parameters").GetProperty("value").ValueKind);
+    }
+
+    [Fact]
+    public void ASecondManagerWarnsAndRemovesItsObject()
+    {
+        var first = StartReady();
+        var second = Create<EventsManager>();
+        Tick();
+        Assert.Same(first, EventsManager.instance);
+        Assert.False(second.GameObject.IsAlive);
+        Assert.Equal(1, LogLines.Count("Duplicate EventsManager! Please make sure to keep only one object in the game"));
+    }
+
+    [Fact]
+    public void TheSocialSdkIsActivatedOrItsFailureLogged()
+    {
+        Social.SimulateInitFailure = true;
+        Create<EventsManager>();
+        Tick(2);
+        Assert.Equal(1, LogLines.Count("Failed to Initialize the Facebook SDK"));
+        Assert.True(GameAnalytics.IsInitialized);
+    }
+
+    [Theory]
+    [InlineData("2026-03-10T23:59:30", "2026-03-10T23:59:50", 0)]
+    [InlineData("2026-03-10T23:59:30", "2026-03-11T00:00:29", 0)]
+    [InlineData("2026-03-10T23:59:30", "2026-03-11T00:00:31", 1)]
+    [InlineData("2026-03-10T08:15:30", "2026-03-17T12:00:00", 7)]
+    public void TheInstallDayIsStampedOnceAtTheStartOfTheDay(string stampedAt, string startedAt, int day)
+    {
+        var previous = Retention.Clock;
+        try
+        {
+            Retention.Clock = () => Local(stampedAt);
+            _ = new Retention();
+            var stamp = PlayerPrefs.GetString(Retention.KEY);
+            Assert.StartsWith("-", stamp, StringComparison.Ordinal);
+            Assert.Equal(DateTime.Parse(stampedAt[..11] + "00:00" + stampedAt[16..], CultureInfo.InvariantCulture), DateTime.FromBinary(long.Parse(stamp, CultureInfo.InvariantCulture)));
+
+            Retention.Clock = () => Local(startedAt);
+            var later = new Retention();
+            Assert.Equal(day, later.Day);
+            Assert.Equal(stamp, PlayerPrefs.GetString(Retention.KEY));
+        }
+        finally
+        {
+            Retention.Clock = previous;
+        }
+    }
+
+    private static DateTime Local(string text) => DateTime.SpecifyKind(DateTime.Parse(text, CultureInfo.InvariantCulture), DateTimeKind.Local);
+}

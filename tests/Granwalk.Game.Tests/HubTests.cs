@@ -1,7 +1,9 @@
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
+using static Granwalk.Engine.Scene.EngineObject;
 using Granwalk.Game.Tests.Support;
+using Granwalk.Sdks;
 
 namespace Granwalk.Game.Tests;
 
@@ -10,12 +12,20 @@ public sealed class HubTests : GameTest
     [Fact]
     public void FirstLaunchReportsStageZeroOnceAcrossRunsSharingTheDataFolder()
     {
-        var reported = new List<int>();
-        FirstLaunchAnalytics.ClearStage = reported.Add;
+        var clears = new List<string>();
+        SdkRecorder.Recorded += (file, line) =>
+        {
+            if (file == "analytics" && line.Contains("\"event\":\"Clear\"", StringComparison.Ordinal))
+            {
+                clears.Add(line);
+            }
+        };
 
+        ReadyAnalytics();
         StartGame();
         Tick(5);
-        Assert.Equal([0], reported);
+        Assert.Single(clears);
+        Assert.Contains("\"Stage\":\"Stage 000\"", clears[0], StringComparison.Ordinal);
         Assert.Equal(1, LogCount("clear0"));
         Assert.Equal(1, PlayerPrefs.GetInt("CLEAR0"));
         Assert.Equal(60, Application.TargetFrameRate);
@@ -26,9 +36,10 @@ public sealed class HubTests : GameTest
         try
         {
             PlayerPrefs.Open(DataDir);
+            ReadyAnalytics();
             second.LoadFirstScene("Game");
             second.Run(5);
-            Assert.Equal([0], reported);
+            Assert.Single(clears);
             Assert.Equal(1, LogCount("clear0"));
         }
         finally
@@ -38,11 +49,30 @@ public sealed class HubTests : GameTest
     }
 
     [Fact]
-    public void FirstLaunchIsMarkedEvenWithoutAnAnalyticsService()
+    public void FirstLaunchIsMarkedEvenWhenTheAnalyticsServiceDropsTheEvent()
     {
+        // Not ready yet: the event is dropped, and still never sent again.
+        var host = new GameObject("@Events");
+        DontDestroyOnLoad(host);
+        host.AddComponent<EventsManager>();
         StartGame();
         Assert.Equal(1, LogCount("clear0"));
         Assert.Equal(1, PlayerPrefs.GetInt("CLEAR0"));
+    }
+
+    /// <summary>Starts the analytics service (persistent, like the launch scene's) and waits until it takes events.</summary>
+    private static void ReadyAnalytics()
+    {
+        var host = new GameObject("@Events");
+        DontDestroyOnLoad(host);
+        var events = host.AddComponent<EventsManager>();
+        var limit = DateTime.UtcNow.AddSeconds(20);
+        while (!events.isAnalyticsReady)
+        {
+            Assert.True(DateTime.UtcNow < limit, "the analytics service did not become ready");
+            PlayerLoop.Current.RunFrame();
+            Thread.Sleep(2);
+        }
     }
 
     [Fact]

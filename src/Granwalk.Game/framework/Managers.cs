@@ -80,7 +80,8 @@ public sealed class Managers : Behaviour
             return;
         }
 
-        FirstLaunchAnalytics.ClearStage?.Invoke(0);
+        // Written whether or not the analytics service took the event: it is sent at most once.
+        EventsManager.instance?.ClearStage(0);
         PlayerPrefs.SetInt(FirstClearKey, 1);
         Log.Info("clear0");
     }

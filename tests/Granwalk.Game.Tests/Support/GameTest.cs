@@ -2,6 +2,7 @@ using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tests.Support;
+using Granwalk.Sdks;
 
 namespace Granwalk.Game.Tests.Support;
 
@@ -16,7 +17,9 @@ public abstract class GameTest : EngineTest
         Resources.ContentRoot = TestContent.Root;
         DataDir = Directory.CreateTempSubdirectory("granwalk-test-data-").FullName;
         PlayerPrefs.Open(DataDir);
-        FirstLaunchAnalytics.ClearStage = null;
+        SdkStandIns.ResetAll();
+        SdkRecorder.DataFolder = DataDir;
+        EventsManager.instance = null;
     }
 
     /// <summary>The data folder of this test (prefs).</summary>

@@ -41,7 +41,7 @@ internal static class TestContent
             {"name": "Rock", "position": [1, 2, 3]}
             """);
         Write(root, "Scenes/TestOwnEventSystem.json", """
-            {"name": "TestOwnEventSystem", "objects": [
+            {"objects": [
               {"name": "Own Events", "components": [{"type": "EventSystem", "fields": {}}]},
               {"name": "@Scene", "components": [{"type": "GameScene", "fields": {}}]}
             ]}
@@ -56,7 +56,6 @@ internal static class TestContent
     private static void WriteSceneWithHub(string root)
     {
         var game = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "Scenes", "Game.json")))!.AsObject();
-        game["name"] = "TestWithHub";
         var hub = JsonNode.Parse("""{"name": "@Managers", "components": [{"type": "Managers", "fields": {}}]}""")!;
         game["objects"]!.AsArray().Insert(0, hub);
         File.WriteAllText(Path.Combine(root, "Scenes", "TestWithHub.json"), game.ToJsonString());

@@ -68,7 +68,7 @@ public sealed class RaylibBackend : IBackend
         ScreenSize = new Vector2(width, height);
         _target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         Raylib_cs.Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer(_options.PreferInstancing);
         _font = new FontAtlas(_options.FontPath ?? Path.Combine(Resources.ContentRoot, "Fonts", "GranwalkSans.ttf"));
         _audio = new RaylibAudio(_options.Audio);
         _pendingShots = [.. _options.ScreenshotsAt];

@@ -26,6 +26,9 @@ public sealed class RaylibBackendOptions
     /// <summary>Ask the driver for vertical sync.</summary>
     public bool VSync { get; set; } = true;
 
+    /// <summary>Draw meshes instanced when the driver allows it; false forces one draw per model.</summary>
+    public bool PreferInstancing { get; set; } = true;
+
     /// <summary>Open the audio device (false runs silently).</summary>
     public bool Audio { get; set; } = true;
 

@@ -26,7 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceBatch _shadows = new();
     private readonly InstanceBatch _sprites = new();
 
-    public SceneRenderer()
+    public SceneRenderer(bool preferInstancing)
     {
         _meshes = new Mesh[s_meshKinds];
         _meshBatches = new InstanceBatch[s_meshKinds];
@@ -37,9 +37,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _quad = Upload(MeshGeometry.Quad());
-        _lit = ShaderProgram.Load(Shaders.LitVertex, Shaders.LitFragment);
-        _soft = ShaderProgram.Load(Shaders.SoftVertex, Shaders.SoftFragment);
-        if (!_lit.Instanced || !_soft.Instanced)
+        _lit = ShaderProgram.Load(Shaders.LitVertex, Shaders.LitFragment, preferInstancing);
+        _soft = ShaderProgram.Load(Shaders.SoftVertex, Shaders.SoftFragment, preferInstancing);
+        if (preferInstancing && (!_lit.Instanced || !_soft.Instanced))
         {
             Log.Warning("The GPU driver offers no instance attributes: meshes are drawn one by one.");
         }
@@ -105,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Vector3 Linear(EngineColor c, float scale = 1f)
         => new(MathF.Pow(Math.Max(c.R, 0f), 2.2f) * scale, MathF.Pow(Math.Max(c.G, 0f), 2.2f) * scale, MathF.Pow(Math.Max(c.B, 0f), 2.2f) * scale);
 
-    private static Mesh Upload(MeshGeometry geometry)
+    internal static Mesh Upload(MeshGeometry geometry)
     {
         var mesh = new Mesh(geometry.Positions.Count, geometry.Indices.Count / 3);
         mesh.AllocVertices();

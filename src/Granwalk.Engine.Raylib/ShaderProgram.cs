@@ -27,19 +27,22 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public bool Instanced { get; }
 
     /// <summary>Compiles the instanced variant; falls back to the per-model one when its attribute is missing.</summary>
-    public static ShaderProgram Load(Func<bool, string> vertex, string fragment)
+    public static ShaderProgram Load(Func<bool, string> vertex, string fragment, bool preferInstancing)
     {
-        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex(true), fragment);
-        var attribute = Raylib_cs.Raylib.IsShaderValid(shader) ? Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform") : -1;
-        if (attribute >= 0)
+        if (preferInstancing)
         {
-            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = attribute;
-            return new ShaderProgram(shader, true);
-        }
+            var shader = Raylib_cs.Raylib.LoadShaderFromMemory(vertex(true), fragment);
+            var attribute = Raylib_cs.Raylib.IsShaderValid(shader) ? Raylib_cs.Raylib.GetShaderLocationAttrib(shader, "instanceTransform") : -1;
+            if (attribute >= 0)
+            {
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = attribute;
+                return new ShaderProgram(shader, true);
+            }
 
-        if (Raylib_cs.Raylib.IsShaderValid(shader))
-        {
-            Raylib_cs.Raylib.UnloadShader(shader);
+            if (Raylib_cs.Raylib.IsShaderValid(shader))
+            {
+                Raylib_cs.Raylib.UnloadShader(shader);
+            }
         }
 
         var plain = Raylib_cs.Raylib.LoadShaderFromMemory(vertex(false), fragment);

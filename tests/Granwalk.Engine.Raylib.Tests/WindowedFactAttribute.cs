@@ -14,3 +14,15 @@ public sealed class WindowedFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A theory that needs a real window; skipped with the reason when there is none.</summary>
+public sealed class WindowedTheoryAttribute : TheoryAttribute
+{
+    public WindowedTheoryAttribute()
+    {
+        if (WindowedRun.Unavailable is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}

@@ -15,7 +15,7 @@ internal static class WindowedRun
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Runs the probe and returns its exit code and standard output.</summary>
-    public static async Task<(int ExitCode, string Output, string Errors)> ProbeAsync(string screenshot, int frames)
+    public static async Task<(int ExitCode, string Output, string Errors)> ProbeAsync(string screenshot, int frames, bool perModel = false)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var assembly = typeof(ProbeProgram).Assembly.Location;
@@ -42,6 +42,10 @@ internal static class WindowedRun
         start.ArgumentList.Add("--probe");
         start.ArgumentList.Add(screenshot);
         start.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (perModel)
+        {
+            start.ArgumentList.Add("--per-model");
+        }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

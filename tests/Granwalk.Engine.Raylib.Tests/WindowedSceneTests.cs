@@ -8,17 +8,19 @@ public sealed class WindowedSceneTests(ITestOutputHelper output)
 {
     private static int Brightness(Raylib_cs.Color c) => c.R + c.G + c.B;
 
-    [WindowedFact]
-    public async Task TheProbeSceneIsDrawnLitWithShadowsIntoAPortraitScreenshot()
+    [WindowedTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheProbeSceneIsDrawnLitWithShadowsIntoAPortraitScreenshot(bool perModel)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"granwalk-probe-{Guid.NewGuid():N}.png");
         try
         {
-            var (exitCode, stdout, stderr) = await WindowedRun.ProbeAsync(shot, 30);
+            var (exitCode, stdout, stderr) = await WindowedRun.ProbeAsync(shot, 30, perModel);
             output.WriteLine(stdout);
             output.WriteLine(stderr);
             Assert.Equal(0, exitCode);
-            Assert.Contains("PROBE instanced True", stdout, StringComparison.Ordinal);
+            Assert.Contains($"PROBE instanced {!perModel}", stdout, StringComparison.Ordinal);
             var points = ProbePoints(stdout);
             Assert.All(points.Values, p => Assert.True(p.X is >= 0 and < 540 && p.Y is >= 0 and < 960, $"probe point {p} is off screen"));
 

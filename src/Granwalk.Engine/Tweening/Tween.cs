@@ -64,6 +64,9 @@ public abstract class Tween
     /// <summary>True once the tween has read its start value and begun to move.</summary>
     public bool HasStarted { get; private set; }
 
+    /// <summary>Set when a sequence step was killed with completion: its sequence stops driving it.</summary>
+    private bool IsCut { get; set; }
+
     /// <summary>The sequence this tween is a step of, or null when the loop schedules it by itself.</summary>
     internal Sequence? Owner { get; set; }
 
@@ -133,10 +136,13 @@ public abstract class Tween
             Goto(TotalDuration);
         }
 
+        // A step ended early is no longer driven by its sequence.
+        IsCut = Owner is not null;
         Finish();
     }
 
-    internal bool IsKilled => _state == State.Killed;
+    /// <summary>True once killed without completion, or, as a step of a sequence, killed at all.</summary>
+    internal bool IsKilled => _state == State.Killed || IsCut;
 
     internal double DurationSeconds => _duration;
 

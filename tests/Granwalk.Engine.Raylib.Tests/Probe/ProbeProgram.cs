@@ -8,7 +8,7 @@ namespace Granwalk.Engine.Raylib.Tests.Probe;
 /// <summary>
 /// Entry point of the windowed probe: opens the real backend, draws the probe scene for some frames,
 /// saves a screenshot and prints where the cube's centre landed, in image pixels (top-left origin).
-/// Usage: Granwalk.Engine.Raylib.Tests --probe OUT.png [FRAMES]
+/// Usage: Granwalk.Engine.Raylib.Tests --probe OUT.png [FRAMES] [--per-model]
 /// </summary>
 internal static class ProbeProgram
 {
@@ -21,8 +21,9 @@ internal static class ProbeProgram
         }
 
         var frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
+        var perModel = args.Contains("--per-model");
         Resources.ContentRoot = RepositoryContent();
-        var options = new RaylibBackendOptions { ScreenshotAtExit = args[1], Audio = false, VSync = false };
+        var options = new RaylibBackendOptions { ScreenshotAtExit = args[1], Audio = false, VSync = false, PreferInstancing = !perModel };
         using var backend = new RaylibBackend(options);
         var loop = new PlayerLoop(backend);
         ProbeScene.Build();

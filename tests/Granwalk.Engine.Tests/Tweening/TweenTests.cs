@@ -199,12 +199,22 @@ public sealed class TweenTests : EngineTest
         var node = new GameObject("n").Transform;
         var completions = 0;
         var tween = node.TweenScale(new Vector3(5f), 2f).OnComplete(() => completions++);
+        var step = node.TweenMoveY(3f, 2f).OnComplete(() => completions++);
+        var sequence = Tweens.Sequence().Append(step);
         Tick();
         tween.Kill(complete: true);
         tween.Kill(complete: true);
+        step.Kill(complete: true);
         Assert.Equal(new Vector3(5f), node.LocalScale);
-        Assert.Equal(1, completions);
+        Assert.Equal(2, completions);
         Assert.True(tween.IsComplete);
+
+        Tick(); // the sequence no longer drives a step that was finished early
+        Assert.Equal(3f, node.Position.Y);
+        TickSeconds(2);
+        Assert.Equal(3f, node.Position.Y);
+        Assert.Equal(2, completions);
+        Assert.True(sequence.IsComplete);
     }
 
     [Fact]

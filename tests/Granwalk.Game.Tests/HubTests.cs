@@ -96,6 +96,34 @@ public sealed class HubTests : GameTest
     }
 
     [Fact]
+    public void TheRoutineHostStopsARoutineByItsEnumerator()
+    {
+        StartGame();
+        var steps = 0;
+        var routine = Count(() => steps++);
+        IEnumeratorController.StartRoutine(routine);
+        Assert.Equal(1, steps);
+        Tick(2);
+        Assert.Equal(3, steps);
+
+        IEnumeratorController.StopRoutine(routine);
+        IEnumeratorController.StopRoutine(routine);
+        IEnumeratorController.StopRoutine(Count(() => steps += 100));
+        Tick(2);
+        Assert.Equal(3, steps);
+        Assert.True(Find("[IEnumeratorController]").IsPersistent);
+    }
+
+    private static System.Collections.IEnumerator Count(Action step)
+    {
+        while (true)
+        {
+            step();
+            yield return null;
+        }
+    }
+
+    [Fact]
     public void AnExistingHubObjectIsAdoptedAndSurvivesSceneLoads()
     {
         Loop.LoadFirstScene("TestWithHub");

@@ -1,9 +1,9 @@
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
-using static Granwalk.Engine.Scene.EngineObject;
 using Granwalk.Game.Tests.Support;
 using Granwalk.Sdks;
+using static Granwalk.Engine.Scene.EngineObject;
 
 namespace Granwalk.Game.Tests;
 

@@ -220,6 +220,24 @@ public sealed class EventRoutingTests : UITest
     }
 
     [Fact]
+    public void CopiesOfAButtonHaveTheirOwnListenersAndTintTheirOwnImage()
+    {
+        MakeEventSystem();
+        var popup = MakeCanvas("Popup");
+        var original = MakeImage("StartBtn", popup, 100, 100, 200, 100).GameObject.AddComponent<Button>();
+        var log = new List<string>();
+        original.OnClick.AddListener(() => log.Add("original"));
+
+        var copy = EngineObject.Instantiate(popup.GameObject).Transform.Find("StartBtn")!.GetComponent<Button>()!;
+        copy.OnClick.AddListener(() => log.Add("copy"));
+        popup.GameObject.SetActive(false);
+        Tap(new Vector2(150, 150));
+
+        Assert.Equal(["copy"], log);
+        Assert.Same(copy.GetComponent<Image>(), copy.TargetGraphic);
+    }
+
+    [Fact]
     public void ListenerExceptionIsLoggedAndTheOthersStillRun()
     {
         var clicked = new ClickEvent();

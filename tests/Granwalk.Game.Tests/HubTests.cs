@@ -1,9 +1,9 @@
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
-using static Granwalk.Engine.Scene.EngineObject;
 using Granwalk.Game.Tests.Support;
 using Granwalk.Sdks;
+using static Granwalk.Engine.Scene.EngineObject;
 
 namespace Granwalk.Game.Tests;
 
@@ -93,6 +93,34 @@ public sealed class HubTests : GameTest
         var popupPools = Directory.GetFiles(Path.Combine(TestContent.Root, "Prefabs", "UI", "Popup"), "*.json").Length;
         Assert.True(poolRoot.ChildCount >= popupPools, "every popup template has a pool");
         Assert.Equal(["Bgm", "Effect"], Find("@Sound").Transform.Children.Select(c => c.GameObject.Name));
+    }
+
+    [Fact]
+    public void TheRoutineHostStopsARoutineByItsEnumerator()
+    {
+        StartGame();
+        var steps = 0;
+        var routine = Count(() => steps++);
+        IEnumeratorController.StartRoutine(routine);
+        Assert.Equal(1, steps);
+        Tick(2);
+        Assert.Equal(3, steps);
+
+        IEnumeratorController.StopRoutine(routine);
+        IEnumeratorController.StopRoutine(routine);
+        IEnumeratorController.StopRoutine(Count(() => steps += 100));
+        Tick(2);
+        Assert.Equal(3, steps);
+        Assert.True(Find("[IEnumeratorController]").IsPersistent);
+    }
+
+    private static System.Collections.IEnumerator Count(Action step)
+    {
+        while (true)
+        {
+            step();
+            yield return null;
+        }
     }
 
     [Fact]

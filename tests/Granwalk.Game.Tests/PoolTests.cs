@@ -54,6 +54,20 @@ public sealed class PoolTests : GameTest
     }
 
     [Fact]
+    public void APathEndingInAPoolNameServesThatPool()
+    {
+        var crate = Managers.Resource.Instantiate("Test/Crate")!;
+        var template = Managers.Pool.GetOriginal("Crate");
+        Assert.Same(template, Managers.Resource.Load<GameObject>("Nowhere/Crate"));
+
+        var other = Managers.Resource.Instantiate("Elsewhere/Crate");
+        Assert.NotNull(other);
+        Assert.NotSame(crate, other);
+        Assert.Same(Find("Crate_Root").Transform, Find("@Pool_Root").Transform.Find("Crate_Root"));
+        Assert.Equal(0, LogCount("Failed to load prefab : Elsewhere/Crate"));
+    }
+
+    [Fact]
     public void APlainTemplateIsCopiedFreshWithItsExactNameAndPlacement()
     {
         var parent = new GameObject("Parent").Transform;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
 using Granwalk.Game.Tests.Support;
@@ -87,6 +88,45 @@ public sealed class PopupTests : GameTest
         Assert.Equal(0, sceneUi.GetComponent<Canvas>()!.SortingOrder);
         Assert.True(sceneUi.GetComponent<Canvas>()!.OverrideSorting);
         Assert.Equal(10, Order(Show("GameTitle")));
+    }
+
+    [Fact]
+    public void TheSceneUiStartsTheGameSceneAndDrawsUnsorted()
+    {
+        var oldScene = Managers.Scene.CurrentScene!;
+        var sceneUi = Managers.UI.ShowSceneUI<UI_Scene>("TestSceneUi")!;
+        Assert.Same(Find("@UI_Root").Transform, sceneUi.Transform.Parent);
+        Tick();
+
+        Assert.Equal(0, sceneUi.GetComponent<Canvas>()!.SortingOrder);
+        Assert.Equal(10, Order(Show("GameTitle")));
+        TickSeconds(1.1);
+        Assert.False(oldScene.IsAlive);
+        Assert.False(sceneUi.IsAlive);
+        Assert.IsType<GameScene>(Managers.Scene.CurrentScene);
+    }
+
+    [Fact]
+    public void DoScalePopsAChildInFromZero()
+    {
+        var popup = Show("GameOver");
+        var button = popup.Transform.Find("RetryBtn")!;
+        popup.DoScale(button);
+        Assert.Equal(Vector3.Zero, button.LocalScale);
+        TickSeconds(0.15);
+        Assert.True(button.LocalScale.X > 0.5f);
+        TickSeconds(0.2);
+        Assert.Equal(1f, button.LocalScale.X, 4);
+    }
+
+    [Fact]
+    public void MakeUIItemPlacesACopyUnderTheParent()
+    {
+        var parent = new GameObject("Holder").Transform;
+        var item = Managers.UI.MakeUIItem<EventSystem>(parent, "EventSystem")!;
+        Assert.Same(parent, item.Transform.Parent);
+        Assert.Null(Managers.UI.MakeUIItem<Canvas>(parent));
+        Assert.Equal(1, LogCount("Failed to load prefab : UI/Canvas"));
     }
 
     private static UI_Popup Show(string name) => Managers.UI.ShowPopupUI<UI_Popup>(name)!;

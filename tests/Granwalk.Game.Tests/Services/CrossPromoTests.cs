@@ -65,6 +65,19 @@ public sealed class CrossPromoTests : ServicesTest
     }
 
     [Fact]
+    public void TheButtonTemplatePlaysAClipOfThePromotedApps()
+    {
+        var template = Resources.Load<GameObject>("Prefabs/UI/CPButton")!;
+        var button = EngineObject.Instantiate(template).GetComponent<CPButton>()!;
+        var player = button.GetComponent<VideoPlayer>()!;
+        Tick();
+        Assert.True(player.IsPlaying);
+        Assert.Equal(3, Resources.Load<CPVideoList>("VideoList")!.count);
+        Assert.StartsWith("Promo", player.Clip!.Name, StringComparison.Ordinal);
+        Assert.Equal(0, LogLines.Count(LogLevel.Warning) + LogLines.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void EntriesWithoutAStorePageOrVideoAreDroppedAndAnEmptyListRemovesTheButton()
     {
         WriteList(("NoUrl", "PromoTinyFerry", 1, null), ("NoVideo", null, 1, "market://details?id=com.larkmoor.x"));

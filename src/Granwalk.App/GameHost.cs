@@ -1,18 +1,140 @@
+using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Raylib;
+using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Tweening;
 
 namespace Granwalk.App;
 
-/// <summary>Wires a backend, the content and the game, and runs the loop.</summary>
+/// <summary>
+/// Wires one run: the log, the data folder and its store, the settings, the content, a backend
+/// (headless or the window) and the first scene; then runs frames until a stop condition and writes
+/// the report. Everything here runs on the main thread.
+/// </summary>
 internal static class GameHost
 {
-    public static int Run(string[] args)
+    public static int Run(AppOptions options)
     {
-        _ = args;
         Log.AddSink(new ConsoleLogSink());
-        var loop = new PlayerLoop(new HeadlessBackend());
-        loop.Run(1);
-        loop.Shutdown();
+        if (options.LogFile is not null)
+        {
+            Log.AddSink(new FileLogSink(options.LogFile));
+        }
+
+        if (options.DataDir is not null)
+        {
+            DataPaths.DataFolder = options.DataDir;
+        }
+
+        var dataFolder = DataPaths.EnsureDataFolder();
+        var settings = AppSettings.Load(options.SettingsFile, dataFolder);
+        AppInfo.PackageIdentifier = settings.PackageIdentifier;
+        Rand.Seed(options.Seed);
+        Resources.ContentRoot = ContentFolder();
+        PlayerPrefs.Open(dataFolder);
+        StageResults.Reset();
+
+        IBackend backend;
+        try
+        {
+            backend = CreateBackend(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            PlayerPrefs.Close();
+            return 1;
+        }
+
+        var loop = new PlayerLoop(backend);
+        var report = new RunReport();
+        try
+        {
+            if (backend is RaylibBackend window)
+            {
+                window.Overlay.Lines = lines => OverlayLines(loop, lines);
+            }
+
+            loop.LoadFirstScene(options.Scene ?? FirstScene());
+            RunFrames(loop, options, report);
+        }
+        finally
+        {
+            loop.Shutdown();
+            PlayerPrefs.Close();
+            backend.Dispose();
+        }
+
+        if (options.Report is not null)
+        {
+            report.Write(options.Report, loop.Time.GameTime, StageResults.All, dataFolder);
+        }
+
         return 0;
+    }
+
+    private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report)
+    {
+        var maxFrames = options.Frames ?? int.MaxValue;
+        while (report.Frames < maxFrames)
+        {
+            if (options.Seconds is { } seconds && loop.Time.GameTime + 1e-9 >= seconds)
+            {
+                break;
+            }
+
+            if (options.Stages is { } stages && StageResults.All.Count >= stages)
+            {
+                break;
+            }
+
+            report.BeginFrame();
+            var before = loop.Time.FixedStepCount;
+            var running = loop.RunFrame();
+            report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before);
+            if (!running)
+            {
+                break;
+            }
+        }
+    }
+
+    private static IBackend CreateBackend(AppOptions options)
+    {
+        if (options.Headless)
+        {
+            return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+        }
+
+        var window = new RaylibBackendOptions
+        {
+            WindowWidth = options.WindowWidth,
+            WindowHeight = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            ScreenshotAtExit = options.Screenshot,
+        };
+        foreach (var (frame, file) in options.ScreenshotsAt)
+        {
+            window.ScreenshotsAt.Add(new ScreenshotRequest(frame, file));
+        }
+
+        return new RaylibBackend(window);
+    }
+
+    private static void OverlayLines(PlayerLoop loop, List<string> lines)
+    {
+        lines.Add($"fixed step {loop.LastFixedStepMs:0.00} ms");
+        lines.Add($"bodies {loop.BodyCount}  objects {loop.LiveObjectCount}");
+        lines.Add($"routines {loop.RoutineCount}  tweens {Tweens.RunningCount}");
+    }
+
+    private static string FirstScene() => File.Exists(Path.Combine(Resources.ContentRoot, "Scenes", "Launch.json")) ? "Launch" : "Demo";
+
+    /// <summary>The content folder copied beside the binaries, else the repository's when run from a checkout.</summary>
+    private static string ContentFolder()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        return Directory.Exists(beside) ? beside : Path.GetFullPath("content");
     }
 }

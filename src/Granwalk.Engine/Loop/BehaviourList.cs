@@ -48,13 +48,17 @@ internal sealed class BehaviourList(Func<Behaviour, int> getSlot, Action<Behavio
         }
     }
 
-    /// <summary>Calls <paramref name="call"/> for each behaviour present when the pass began or added during it.</summary>
+    /// <summary>
+    /// Calls <paramref name="call"/> for each behaviour present when the pass began; those added during
+    /// the pass wait for the next one (so a behaviour made mid-frame starts before its first call).
+    /// </summary>
     public void ForEach(Action<Behaviour> call, PlayerLoop loop)
     {
         _walking++;
+        var count = _count;
         try
         {
-            for (var i = 0; i < _count; i++)
+            for (var i = 0; i < count; i++)
             {
                 var behaviour = _items[i];
                 if (behaviour is not null)

@@ -48,6 +48,7 @@ public sealed class PlayerLoop
         Tweens = new TweenRunner();
         Cameras = new CameraSystem();
         Scenes = new SceneLoader(this);
+        Audio = new Audio.AudioSystem(this);
         MainThread.Install(Tasks.Context);
     }
 
@@ -96,7 +97,23 @@ public sealed class PlayerLoop
 
     internal RenderWorld Rendering { get; } = new();
 
+    internal UI.UISystem UI { get; } = new();
+
+    internal Audio.AudioSystem Audio { get; }
+
     internal SceneLoader Scenes { get; }
+
+    /// <summary>Wall milliseconds spent in each fixed step of the last frame that ran any (for the overlay and the report).</summary>
+    public double LastFixedStepMs { get; private set; }
+
+    /// <summary>Active scene objects in every loaded scene (walks the scene; for overlays and reports).</summary>
+    public int LiveObjectCount => Graph.CountLive();
+
+    /// <summary>Rigid bodies in the physics world.</summary>
+    public int BodyCount => Physics.BodyCount;
+
+    /// <summary>Frame routines running now.</summary>
+    public int RoutineCount => Routines.Count;
 
     /// <summary>Behaviours with an <c>Update</c> that are running now.</summary>
     public int UpdateCount => _update.Count;
@@ -338,12 +355,14 @@ public sealed class PlayerLoop
 
             _accumulator -= step;
             steps++;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Time.BeginFixedStep(step);
             FlushStarts();
             _fixed.ForEach(_callFixed, this);
             Physics.Step(step);
             Routines.ResumeFixed();
             Tasks.ResumeFixed();
+            LastFixedStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             step = Time.FixedDeltaTime;
         }
 

@@ -12,9 +12,17 @@ public static class FileModes
         }
     }
 
-    /// <summary>Creates the folder when missing and sets mode 0700 on it (Unix only).</summary>
+    /// <summary>
+    /// Creates the folder when missing, private to the user (mode 0700 on Unix). A folder that already
+    /// exists keeps its mode: the player may point the game at a shared folder on purpose.
+    /// </summary>
     public static void EnsurePrivateFolder(string folder)
     {
+        if (Directory.Exists(folder))
+        {
+            return;
+        }
+
         Directory.CreateDirectory(folder);
         if (!OperatingSystem.IsWindows())
         {

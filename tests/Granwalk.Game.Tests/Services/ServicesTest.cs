@@ -16,6 +16,7 @@ public abstract class ServicesTest : EngineTest
         SdkStandIns.ResetAll();
         SdkRecorder.DataFolder = DataFolder;
         PublisherSettings.Reset();
+        PublisherSettings.DevelopmentAccessPort = ClosedPort();
         EveryDay.Reset();
         AdsManager.instance = null;
         EventsManager.instance = null;
@@ -27,6 +28,15 @@ public abstract class ServicesTest : EngineTest
     }
 
     protected string DataFolder { get; }
+
+    private static int ClosedPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
 
     /// <summary>Ticks frames (sleeping a little between them) until the condition holds, failing after a wall-clock limit.</summary>
     protected void TickUntil(Func<bool> condition, double wallSeconds = 20)

@@ -21,6 +21,7 @@ public sealed class Accessor
     private int retryCount;
     private byte[]? bodyBuffer;
     private readonly bool _onPhone;
+    private readonly PlayerLoop? _loop;
 
     /// <summary>Creates the accessor for the platform the app runs on.</summary>
     public Accessor()
@@ -33,6 +34,7 @@ public sealed class Accessor
     {
         Log.Info("[EVERYDAY] ACCESSOR");
         _onPhone = onPhone;
+        _loop = PlayerLoop.HasCurrent ? PlayerLoop.Current : null;
         if (onPhone)
         {
             RETRY_THRESHOLD = 10;
@@ -72,6 +74,9 @@ public sealed class Accessor
             CreateFormAndPostV2();
         }
     }
+
+    // A request still out when its run's loop ended must not act in a later run.
+    private bool IsOurRun => PlayerLoop.HasCurrent && ReferenceEquals(_loop, PlayerLoop.Current);
 
     private static string Today => DateTime.UtcNow.ToShortDateString();
 
@@ -118,7 +123,13 @@ public sealed class Accessor
         var response = await AccessHttp.PostAsync(URL, body, timeout).ConfigureAwait(false);
         try
         {
-            MainThread.Post(() => onWebRequestComplete(response).Forget());
+            MainThread.Post(() =>
+            {
+                if (IsOurRun)
+                {
+                    onWebRequestComplete(response).Forget();
+                }
+            });
         }
         catch (InvalidOperationException)
         {
@@ -135,7 +146,10 @@ public sealed class Accessor
                 retryCount++;
                 Log.Info("[EVERYDAY] ERROR: " + response.ResponseCode.ToString(CultureInfo.InvariantCulture));
                 await RealTimeDelay(RETRY_DELAY_MILLISECOND);
-                PostAccessV2();
+                if (IsOurRun)
+                {
+                    PostAccessV2();
+                }
             }
 
             return;

@@ -1,0 +1,39 @@
+namespace Granwalk.App;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record AppOptions
+{
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public double? Seconds { get; init; }
+
+    public bool Bot { get; init; }
+
+    public int? Stages { get; init; }
+
+    public int Seed { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? SettingsFile { get; init; }
+
+    public string? LogFile { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public IReadOnlyList<(int Frame, string File)> ScreenshotsAt { get; init; } = [];
+
+    public string? Report { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 960;
+
+    public string? Scene { get; init; }
+
+    public bool CheckContent { get; init; }
+}

@@ -1,0 +1,88 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Granwalk.App;
+
+/// <summary>The app's flags.</summary>
+internal static class CommandLine
+{
+    public static RootCommand Build(Func<AppOptions, int> run)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual clock (1/60 s per frame)." };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames." };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of game time." };
+        var bot = new Option<bool>("--bot") { Description = "Let the bot play through the real pointer path." };
+        var stages = new Option<int?>("--stages") { Description = "Stop after N stage results." };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", DefaultValueFactory = _ => 1 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for prefs, logs and SDK records (default: the user's data folder)." };
+        var settings = new Option<string?>("--settings") { Description = "Settings file (default: granwalk.settings.json in the data folder)." };
+        var logFile = new Option<string?>("--log-file") { Description = "Also write the log to this file." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the game at exit." };
+        var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "FRAME:FILE, save a PNG at that frame (repeatable).", AllowMultipleArgumentsPerToken = false };
+        var report = new Option<string?>("--report") { Description = "Write a JSON run report at exit." };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
+        var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960)." };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the launch scene." };
+        var checkContent = new Option<bool>("--check-content") { Description = "Load and check every template, scene and asset; exit 1 on any problem." };
+
+        var root = new RootCommand("Granwalk: walk grandma home safely.")
+        {
+            headless, frames, seconds, bot, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, window, scene, checkContent,
+        };
+
+        root.SetAction(parse =>
+        {
+            var (w, h) = ParseWindow(parse.GetValue(window));
+            var options = new AppOptions
+            {
+                Headless = parse.GetValue(headless),
+                Frames = parse.GetValue(frames),
+                Seconds = parse.GetValue(seconds),
+                Bot = parse.GetValue(bot),
+                Stages = parse.GetValue(stages),
+                Seed = parse.GetValue(seed),
+                DataDir = parse.GetValue(dataDir),
+                SettingsFile = parse.GetValue(settings),
+                LogFile = parse.GetValue(logFile),
+                Screenshot = parse.GetValue(screenshot),
+                ScreenshotsAt = [.. (parse.GetValue(screenshotAt) ?? []).Select(ParseShot)],
+                Report = parse.GetValue(report),
+                Fullscreen = parse.GetValue(fullscreen),
+                WindowWidth = w,
+                WindowHeight = h,
+                Scene = parse.GetValue(scene),
+                CheckContent = parse.GetValue(checkContent),
+            };
+            return run(options);
+        });
+        return root;
+    }
+
+    private static (int Width, int Height) ParseWindow(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return (540, 960);
+        }
+
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 64 && h >= 64)
+        {
+            return (w, h);
+        }
+
+        throw new ArgumentException($"--window expects WxH, for example 540x960, not \"{text}\".");
+    }
+
+    private static (int Frame, string File) ParseShot(string text)
+    {
+        var colon = text.IndexOf(':', StringComparison.Ordinal);
+        if (colon > 0 && int.TryParse(text[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) && colon + 1 < text.Length)
+        {
+            return (frame, text[(colon + 1)..]);
+        }
+
+        throw new ArgumentException($"--screenshot-at expects FRAME:FILE, not \"{text}\".");
+    }
+}

@@ -1,0 +1,175 @@
+using System.Buffers.Binary;
+using System.Text;
+using Granwalk.Engine.Audio;
+using Granwalk.Engine.Content;
+using Granwalk.Engine.Platform;
+using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Tests.Support;
+using Granwalk.Engine.UI;
+
+namespace Granwalk.Engine.Tests.Audio;
+
+/// <summary>Engine assets loaded through the store: sounds, pictures and frame-strip videos.</summary>
+public sealed class AssetFileTests : EngineTest, IDisposable
+{
+    private readonly ContentFixture _content;
+
+    public AssetFileTests()
+    {
+        _content = new ContentFixture();
+    }
+
+    [Fact]
+    public void WavLengthComesFromTheFormatAndDataChunks()
+    {
+        // 16-bit stereo at 22050 Hz: 88200 bytes a second; an extra chunk sits before the data.
+        WriteBytes("Sounds/Punch.wav", Wav(channels: 2, rate: 22050, bits: 16, dataBytes: 132300, extraChunk: true));
+
+        var clip = Resources.Load<AudioClip>("Sounds/Punch");
+
+        Assert.NotNull(clip);
+        Assert.Equal("Punch", clip.Name);
+        Assert.Equal("Sounds/Punch", clip.StorePath);
+        Assert.Equal(1.5f, clip.Length, 4);
+        Assert.Equal((2, 22050), (clip.Channels, clip.Frequency));
+    }
+
+    [Fact]
+    public void OggLengthComesFromTheLastPageGranule()
+    {
+        WriteBytes("Sounds/Ingame.ogg", Ogg(rate: 44100, samples: 88200));
+
+        var clip = Resources.Load<AudioClip>("Sounds/Ingame");
+
+        Assert.NotNull(clip);
+        Assert.Equal(2f, clip.Length, 4);
+    }
+
+    [Theory]
+    [InlineData("Sounds/Bad.wav", "RIFF....JUNK")]
+    [InlineData("Sounds/Bad.ogg", "OggS but no vorbis header here at all")]
+    [InlineData("UI/Bad.png", "not a picture, not even close")]
+    public void UnreadableFilesGiveNullAndAWarning(string file, string contents)
+    {
+        WriteBytes(file, Encoding.ASCII.GetBytes(contents));
+        var path = file[..file.LastIndexOf('.')];
+
+        object? asset = file.EndsWith(".png", StringComparison.Ordinal) ? Resources.Load<Sprite>(path) : Resources.Load<AudioClip>(path);
+
+        Assert.Null(asset);
+        Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(Path.GetFileName(file), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SpriteKeepsItsPathsAndPixelSize()
+    {
+        WriteBytes("UI/SoundOn.png", Png(96, 48));
+
+        var sprite = Resources.Load<Sprite>("UI/SoundOn");
+
+        Assert.NotNull(sprite);
+        Assert.Equal(("SoundOn", "UI/SoundOn", 96, 48), (sprite.Name, sprite.StorePath, sprite.Width, sprite.Height));
+        Assert.Equal(Path.Combine(_content.Root, "UI", "SoundOn.png"), sprite.FullPath);
+    }
+
+    [Fact]
+    public void VideoClipNamesItsStripBeside()
+    {
+        WriteBytes("Videos/promo_a.png", Png(800, 100));
+        _content.Write("Videos/PromoA.video", """{"strip": "promo_a.png", "frames": 8, "fps": 4}""");
+        _content.Write("Videos/Broken.video", """{"strip": "promo_a.png", "frames": 0, "fps": 4}""");
+
+        var clip = Resources.Load<VideoClip>("Videos/PromoA");
+
+        Assert.NotNull(clip);
+        Assert.Equal((8, 4f, 2.0), (clip.FrameCount, clip.FrameRate, clip.Length));
+        Assert.Equal("Videos/promo_a", clip.Strip.StorePath);
+        Assert.Equal(800, clip.Strip.Width);
+        Assert.Null(Resources.Load<VideoClip>("Videos/Broken"));
+        Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Broken.video", StringComparison.Ordinal));
+    }
+
+    public new void Dispose()
+    {
+        _content.Dispose();
+        base.Dispose();
+    }
+
+    internal static byte[] Png(int width, int height)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(8), 13);
+        "IHDR"u8.CopyTo(bytes.AsSpan(12));
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
+        bytes[24] = 8;
+        bytes[25] = 6;
+        return bytes;
+    }
+
+    private static byte[] Wav(int channels, int rate, int bits, int dataBytes, bool extraChunk)
+    {
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream);
+        writer.Write("RIFF"u8);
+        writer.Write(0);
+        writer.Write("WAVE"u8);
+        writer.Write("fmt "u8);
+        writer.Write(16);
+        writer.Write((short)1);
+        writer.Write((short)channels);
+        writer.Write(rate);
+        writer.Write(rate * channels * bits / 8);
+        writer.Write((short)(channels * bits / 8));
+        writer.Write((short)bits);
+        if (extraChunk)
+        {
+            writer.Write("LIST"u8);
+            writer.Write(5);
+            writer.Write(new byte[6]); // 5 bytes and the pad byte
+        }
+
+        writer.Write("data"u8);
+        writer.Write(dataBytes);
+        writer.Write(new byte[dataBytes]);
+        writer.Flush();
+        var bytes = stream.ToArray();
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), bytes.Length - 8);
+        return bytes;
+    }
+
+    private static byte[] Ogg(int rate, long samples)
+    {
+        using var stream = new MemoryStream();
+        // First page: header, one segment of 30 bytes holding the identification packet.
+        stream.Write(OggPageHeader(granule: 0, segments: [30]));
+        var identification = new byte[30];
+        identification[0] = 1;
+        "vorbis"u8.CopyTo(identification.AsSpan(1));
+        identification[11] = 2;
+        BinaryPrimitives.WriteInt32LittleEndian(identification.AsSpan(12), rate);
+        stream.Write(identification);
+        stream.Write(new byte[500]);
+        stream.Write(OggPageHeader(granule: samples, segments: [10]));
+        stream.Write(new byte[10]);
+        return stream.ToArray();
+    }
+
+    private static byte[] OggPageHeader(long granule, byte[] segments)
+    {
+        var header = new byte[27 + segments.Length];
+        "OggS"u8.CopyTo(header);
+        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(6), granule);
+        header[26] = (byte)segments.Length;
+        segments.CopyTo(header, 27);
+        return header;
+    }
+
+    private void WriteBytes(string relativePath, byte[] bytes)
+    {
+        var full = Path.Combine(_content.Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+    }
+}

@@ -69,6 +69,33 @@ public sealed class BindingTests : GameTest
         Assert.Equal(["second"], ran);
     }
 
+    [Fact]
+    public void PointerEventsOnAPopupReachTheBoundHandlers()
+    {
+        StartGame();
+        Managers.UI.CloseAllPopupUI();
+        var popup = Managers.UI.ShowPopupUI<UI_Popup>("GameOver")!;
+        var retry = popup.Transform.Find("RetryBtn")!.GameObject;
+        var seen = new List<string>();
+        retry.BindEvent(() => seen.Add("click"));
+        retry.BindEvent(_ => seen.Add("down"), Define.UIEvent.Down);
+        retry.BindEvent(_ => seen.Add("up"), Define.UIEvent.Up);
+        Tick();
+
+        Backend.PointerDown(retry.GetComponent<RectTransform>()!.ScreenPosition);
+        Tick();
+        Backend.PointerUp();
+        Tick();
+        Assert.Equal(["down", "up", "click"], seen);
+
+        // A press elsewhere on the popup is not the button's.
+        Backend.PointerDown(new System.Numerics.Vector2(5, 5));
+        Tick();
+        Backend.PointerUp();
+        Tick();
+        Assert.Equal(3, seen.Count);
+    }
+
     private static GameObject Child(GameObject parent, string name)
     {
         var child = new GameObject(name);

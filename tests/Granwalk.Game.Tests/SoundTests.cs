@@ -35,6 +35,23 @@ public sealed class SoundTests : GameTest
     }
 
     [Fact]
+    public void TheGameMusicRestartsFromItsBeginningWhenTheSwitchComesBackOn()
+    {
+        Managers.Sound.SoundBtn();
+        Managers.Sound.SoundBtn();
+        Managers.Sound.Play("Ending", Define.Sound.Bgm, 1f, 0.65f);
+        Managers.Sound.SoundBtn();
+        Managers.Sound.SoundBtn();
+
+        var plays = Backend.RecordedAudio.Calls.Where(c => c.Kind == "play").Select(c => (c.Clip, c.Loop)).ToList();
+        Assert.Equal(3, plays.Count);
+        Assert.All(plays, p => Assert.True(p.Loop));
+        Assert.Contains("Ingame", plays[0].Clip, StringComparison.Ordinal);
+        Assert.Contains("Ending", plays[1].Clip, StringComparison.Ordinal);
+        Assert.Contains("Ingame", plays[2].Clip, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void AMissingClipIsReportedOnEveryPlay()
     {
         Managers.Sound.Play("Nope");
@@ -60,15 +77,7 @@ public sealed class SoundTests : GameTest
 
         Managers.Sound.SoundBtn();
         Assert.Equal(1, PlayerPrefs.GetInt("Sound", 1));
-        var ingame = Managers.Resource.Load<AudioClip>("Sounds/Ingame");
-        if (ingame is not null)
-        {
-            Assert.True(Source("Bgm").IsPlaying);
-            Assert.Same(ingame, Source("Bgm").Clip);
-        }
-        else
-        {
-            Assert.Equal(1, LogCount("AudioClip Missing ! Sounds/Ingame"));
-        }
+        Assert.True(Source("Bgm").IsPlaying);
+        Assert.Same(Managers.Resource.Load<AudioClip>("Sounds/Ingame"), Source("Bgm").Clip);
     }
 }

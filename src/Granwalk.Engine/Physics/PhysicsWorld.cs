@@ -92,7 +92,7 @@ internal sealed class PhysicsWorld
         for (var i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
-            if (body.NeedsSync())
+            if (body.NeedsSync(stamp))
             {
                 Sync(body, dt, stamp);
             }
@@ -143,7 +143,7 @@ internal sealed class PhysicsWorld
             if (collider.IsAlive && !collider.PendingDestroy && collider.GameObject.ActiveInHierarchy && ReferenceEquals(OwnerOf(collider), rigidbody))
             {
                 DetachCollider(collider);
-                AttachTo(body, collider);
+                AttachTo(body, collider, wake: false);
             }
         }
 
@@ -215,7 +215,7 @@ internal sealed class PhysicsWorld
         }
 
         var body = CreateBody(collider.GameObject, null);
-        AttachTo(body, collider);
+        AttachTo(body, collider, wake: false);
     }
 
     /// <summary>Takes a collider out of the world (a static collider's body goes with it).</summary>
@@ -249,7 +249,7 @@ internal sealed class PhysicsWorld
     /// Rebuilds or resizes a collider's shape when its dimensions, scale or place on the body changed.
     /// A resize keeps the shape (and its contacts); only a change of form replaces it.
     /// </summary>
-    public void RefreshShape(PhysicsBody body, Collider collider, bool force)
+    public void RefreshShape(PhysicsBody body, Collider collider, bool force, bool wake = true)
     {
         var transform = collider.Transform;
         var ownerTransform = body.Owner.Transform;
@@ -268,24 +268,57 @@ internal sealed class PhysicsWorld
             return;
         }
 
+        var previous = collider.AppliedDimensions;
         collider.AppliedDimensions = dimensions;
         collider.AppliedScale = scale;
         collider.AppliedOffset = offset;
         collider.AppliedRotation = rotation;
 
-        var inner = collider.CreateShape(dimensions, scale, out var frame);
-        var placed = Quaternion.Normalize(rotation * frame);
-        RigidBodyShape shape = offset.LengthSquared() < 1e-12f && ShapeMath.IsIdentity(placed)
-            ? inner
-            : new ColliderOffset(collider, inner, offset, JMatrix.CreateFromQuaternion(placed));
-
-        if (collider.Shape is { } old)
+        var inner = collider.Shape is ColliderOffset wrapped ? wrapped.OriginalShape : collider.Shape;
+        var frame = Quaternion.Identity;
+        if (inner is null || !collider.SameForm(previous, dimensions))
         {
-            body.Jitter.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+            inner = collider.CreateShape(dimensions, scale, out frame);
+        }
+        else
+        {
+            // Resizing in place keeps the shape's contacts: a growing body does not touch its neighbours anew.
+            collider.Resize(inner, dimensions, scale);
+            collider.CreateShape(dimensions, scale, out frame);
         }
 
-        body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        collider.Shape = shape;
+        var placed = Quaternion.Normalize(rotation * frame);
+        var needsOffset = offset.LengthSquared() >= 1e-12f || !ShapeMath.IsIdentity(placed);
+        RigidBodyShape shape;
+        if (collider.Shape is ColliderOffset offsetShape && needsOffset && ReferenceEquals(offsetShape.OriginalShape, inner))
+        {
+            offsetShape.Translation = offset;
+            offsetShape.Transformation = JMatrix.CreateFromQuaternion(placed);
+            shape = offsetShape;
+            _world?.DynamicTree.Update(shape);
+        }
+        else if (ReferenceEquals(collider.Shape, inner) && !needsOffset)
+        {
+            shape = inner;
+            _world?.DynamicTree.Update(shape);
+        }
+        else
+        {
+            if (collider.Shape is { } old)
+            {
+                body.Jitter.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+            }
+
+            shape = needsOffset ? new ColliderOffset(collider, inner, offset, JMatrix.CreateFromQuaternion(placed)) : inner;
+            body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            collider.Shape = shape;
+        }
+
+        if (wake)
+        {
+            body.RequestWake();
+        }
+
         body.MassDirty = true;
     }
 
@@ -463,14 +496,15 @@ internal sealed class PhysicsWorld
         return body;
     }
 
-    private void AttachTo(PhysicsBody body, Collider collider)
+    /// <summary>Adds a collider's shape to a body; a body just made needs no wake (its sleep clock is fresh).</summary>
+    private void AttachTo(PhysicsBody body, Collider collider, bool wake = true)
     {
         collider.Body = body;
         collider.AttachId = ++_nextAttachId;
         collider.Shape = null;
         body.Colliders.Add(collider);
         body.HasChildColliders |= !ReferenceEquals(collider.GameObject, body.Owner);
-        RefreshShape(body, collider, force: true);
+        RefreshShape(body, collider, force: true, wake);
     }
 
     private void RemoveBody(PhysicsBody body)

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
+using Granwalk.Engine.UI;
 
 namespace Granwalk.Engine.Raylib.Tests.Probe;
 
@@ -26,23 +28,24 @@ internal static class ProbeProgram
         var options = new RaylibBackendOptions { ScreenshotAtExit = args[1], Audio = false, VSync = false, PreferInstancing = !perModel };
         using var backend = new RaylibBackend(options);
         var loop = new PlayerLoop(backend);
-        ProbeScene.Build();
+        var label = ProbeScene.Build();
         loop.Run(frames);
 
-        var camera = CameraSource.Current(loop);
-        var view = ViewMath.View(camera.Position, camera.Rotation);
-        var projection = ViewMath.Perspective(camera.FieldOfView, backend.ScreenSize.X / backend.ScreenSize.Y, camera.NearClip, camera.FarClip);
+        // Expected places come from the engine's own camera projection, not from the renderer's maths.
+        var camera = Camera.Main!;
         void Report(string name, Vector3 world)
         {
-            var ndc = ViewMath.Project(view, projection, world);
-            var x = (ndc.X + 1f) * 0.5f * backend.ScreenSize.X;
-            var y = (1f - ndc.Y) * 0.5f * backend.ScreenSize.Y;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PROBE {name} {x:0} {y:0}"));
+            var screen = camera.WorldToScreenPoint(world);
+            var y = backend.ScreenSize.Y - screen.Y;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PROBE {name} {screen.X:0} {y:0}"));
         }
 
         Report("cube", ProbeScene.CubePosition);
         Report("shadow", ProbeScene.FloaterPosition with { Y = 0f });
         Report("ground", ProbeScene.FloaterPosition with { X = ProbeScene.FloaterPosition.X - 2.5f, Y = 0f });
+        var box = label.GetComponent<RectTransform>()!.ScreenRect;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PROBE label {box.X:0} {backend.ScreenSize.Y - box.Y - box.Height:0} {box.Width:0} {box.Height:0}"));
+        Console.WriteLine($"PROBE missing-glyphs {backend.Font.MissingGlyphs(ProbeScene.LabelText)}");
         Console.WriteLine($"PROBE instanced {backend.InstancedDrawing}");
         loop.Shutdown();
         return 0;

@@ -87,6 +87,24 @@ public sealed class EventRoutingTests : UITest
     }
 
     [Fact]
+    public void AReleaseMissedWhileUnfocusedEndsThePressWithoutAClick()
+    {
+        MakeEventSystem();
+        Record(MakeImage("A", MakeCanvas("Canvas"), 100, 100, 200, 200).GameObject);
+
+        Backend.PointerDown(new Vector2(150, 150));
+        Tick();
+        Backend.HasFocus = false;
+        Backend.PointerUp();
+        Tick();
+        Backend.HasFocus = true;
+        Tick();
+        Tap(new Vector2(150, 150));
+
+        Assert.Equal(["A:down", "A:up", "A:down", "A:up", "A:click"], Events);
+    }
+
+    [Fact]
     public void DragBeginsPastTheThresholdMovesAndEndsOnRelease()
     {
         MakeEventSystem();

@@ -1,14 +1,16 @@
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Raylib;
 using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Tweening;
 
 namespace Granwalk.App;
 
 /// <summary>
-/// Wires one run: the log, the data folder and its stores, the settings, the content, a backend
+/// Wires one run: the log, the data folder and its store, the settings, the content, a backend
 /// (headless or the window) and the first scene; then runs frames until a stop condition and writes
-/// the report.
+/// the report. Everything here runs on the main thread.
 /// </summary>
 internal static class GameHost
 {
@@ -20,22 +22,48 @@ internal static class GameHost
             Log.AddSink(new FileLogSink(options.LogFile));
         }
 
-        var dataFolder = Path.GetFullPath(options.DataDir ?? DefaultDataFolder());
-        FileModes.EnsurePrivateFolder(dataFolder);
-        var settings = AppSettings.Load(options.SettingsFile, dataFolder);
-        Resources.ContentRoot = ContentFolder();
+        if (options.DataDir is not null)
+        {
+            DataPaths.DataFolder = options.DataDir;
+        }
 
-        using var backend = CreateBackend(options);
+        var dataFolder = DataPaths.EnsureDataFolder();
+        var settings = AppSettings.Load(options.SettingsFile, dataFolder);
+        AppInfo.PackageIdentifier = settings.PackageIdentifier;
+        Rand.Seed(options.Seed);
+        Resources.ContentRoot = ContentFolder();
+        PlayerPrefs.Open(dataFolder);
+        StageResults.Reset();
+
+        IBackend backend;
+        try
+        {
+            backend = CreateBackend(options);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error(e.Message);
+            PlayerPrefs.Close();
+            return 1;
+        }
+
         var loop = new PlayerLoop(backend);
         var report = new RunReport();
         try
         {
+            if (backend is RaylibBackend window)
+            {
+                window.Overlay.Lines = lines => OverlayLines(loop, lines);
+            }
+
             loop.LoadFirstScene(options.Scene ?? FirstScene());
             RunFrames(loop, options, report);
         }
         finally
         {
             loop.Shutdown();
+            PlayerPrefs.Close();
+            backend.Dispose();
         }
 
         if (options.Report is not null)
@@ -43,7 +71,6 @@ internal static class GameHost
             report.Write(options.Report, loop.Time.GameTime, StageResults.All, dataFolder);
         }
 
-        _ = settings;
         return 0;
     }
 
@@ -73,7 +100,34 @@ internal static class GameHost
         }
     }
 
-    private static IBackend CreateBackend(AppOptions options) => new HeadlessBackend();
+    private static IBackend CreateBackend(AppOptions options)
+    {
+        if (options.Headless)
+        {
+            return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+        }
+
+        var window = new RaylibBackendOptions
+        {
+            WindowWidth = options.WindowWidth,
+            WindowHeight = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            ScreenshotAtExit = options.Screenshot,
+        };
+        foreach (var (frame, file) in options.ScreenshotsAt)
+        {
+            window.ScreenshotsAt.Add(new ScreenshotRequest(frame, file));
+        }
+
+        return new RaylibBackend(window);
+    }
+
+    private static void OverlayLines(PlayerLoop loop, List<string> lines)
+    {
+        lines.Add($"fixed step {loop.LastFixedStepMs:0.00} ms");
+        lines.Add($"bodies {loop.BodyCount}  objects {loop.LiveObjectCount}");
+        lines.Add($"routines {loop.RoutineCount}  tweens {Tweens.RunningCount}");
+    }
 
     private static string FirstScene() => File.Exists(Path.Combine(Resources.ContentRoot, "Scenes", "Launch.json")) ? "Launch" : "Demo";
 
@@ -82,14 +136,5 @@ internal static class GameHost
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "content");
         return Directory.Exists(beside) ? beside : Path.GetFullPath("content");
-    }
-
-    private static string DefaultDataFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return OperatingSystem.IsWindows()
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Granwalk")
-            : Path.Combine(root, "Granwalk");
     }
 }

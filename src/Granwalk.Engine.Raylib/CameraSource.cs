@@ -1,3 +1,4 @@
+using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Loop;
 
 namespace Granwalk.Engine.Raylib;
@@ -5,10 +6,19 @@ namespace Granwalk.Engine.Raylib;
 /// <summary>Finds where the frame is seen from.</summary>
 internal static class CameraSource
 {
-    /// <summary>The scene's main camera, or the default view when there is none.</summary>
+    /// <summary>The scene's main camera (its brain has placed it by now), or the default view when there is none.</summary>
     public static ViewCamera Current(PlayerLoop loop)
     {
-        _ = loop;
-        return ViewCamera.Default;
+        var camera = loop.Cameras.Main;
+        if (camera is null)
+        {
+            return ViewCamera.Default;
+        }
+
+        var transform = camera.Transform;
+        return new ViewCamera(transform.Position, transform.Rotation, camera.FieldOfView, camera.NearClip, camera.FarClip);
     }
+
+    /// <summary>The colour the target is cleared to before the sky is laid over it.</summary>
+    public static Rendering.Color Background(PlayerLoop loop) => loop.Cameras.Main?.BackgroundColor ?? Rendering.Color.Black;
 }

@@ -7,14 +7,14 @@ namespace Granwalk.Engine.Raylib;
 
 /// <summary>
 /// The game's font rasterised once for every character it shows (the list the font subsetter writes
-/// beside the font, plus printable ASCII), and text drawing that keeps each string's UTF-8 bytes so a
+/// beside the font, plus printable ASCII), and text drawing that keeps each string's UTF-8 lines so a
 /// steady frame encodes nothing. Main thread only.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
     private const int MaxCachedStrings = 2048;
 
-    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[][]> _lines = new(StringComparer.Ordinal);
     private readonly bool _owned;
 
     public FontAtlas(string? fontPath, int rasterSize = 48)
@@ -43,20 +43,44 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     /// <summary>Draws text with its top-left corner at <paramref name="position"/> (pixels of the current target).</summary>
     public void Draw(string text, Vector2 position, float size, Raylib_cs.Color color)
+        => DrawBlock(text, position.X, position.Y, 0f, 0f, size, 0f, 0f, color);
+
+    /// <summary>
+    /// Draws text, line by line, inside a box (top-left origin, pixels of the current target): each line
+    /// placed across by <paramref name="alignX"/> (0 left, 0.5 centre, 1 right) and the block placed down
+    /// by <paramref name="alignY"/> (0 top, 1 bottom). Text may overflow the box.
+    /// </summary>
+    public void DrawBlock(string text, float x, float y, float width, float height, float size, float alignX, float alignY, Raylib_cs.Color color)
     {
-        fixed (byte* bytes = Utf8(text))
+        var lines = Lines(text);
+        var lineHeight = size * LineSpacing;
+        var top = y + ((height - (lines.Length * lineHeight)) * alignY);
+        for (var i = 0; i < lines.Length; i++)
         {
-            Raylib_cs.Raylib.DrawTextEx(Font, (sbyte*)bytes, position, size, Spacing(size), color);
+            fixed (byte* bytes = lines[i])
+            {
+                var lineWidth = Raylib_cs.Raylib.MeasureTextEx(Font, (sbyte*)bytes, size, Spacing(size)).X;
+                var left = x + ((width - lineWidth) * alignX);
+                var position = new Vector2(MathF.Round(left), MathF.Round(top + (i * lineHeight) + ((lineHeight - size) * 0.5f)));
+                Raylib_cs.Raylib.DrawTextEx(Font, (sbyte*)bytes, position, size, Spacing(size), color);
+            }
         }
     }
 
     /// <summary>The size text would take when drawn at <paramref name="size"/>.</summary>
     public Vector2 Measure(string text, float size)
     {
-        fixed (byte* bytes = Utf8(text))
+        var lines = Lines(text);
+        var widest = 0f;
+        foreach (var line in lines)
         {
-            return Raylib_cs.Raylib.MeasureTextEx(Font, (sbyte*)bytes, size, Spacing(size));
+            fixed (byte* bytes = line)
+            {
+                widest = Math.Max(widest, Raylib_cs.Raylib.MeasureTextEx(Font, (sbyte*)bytes, size, Spacing(size)).X);
+            }
         }
+
+        return new Vector2(widest, lines.Length * size * LineSpacing);
     }
 
     public void Dispose()
@@ -66,6 +90,8 @@ internal sealed unsafe class FontAtlas : IDisposable
             Raylib_cs.Raylib.UnloadFont(Font);
         }
     }
+
+    private const float LineSpacing = 1.2f;
 
     private static float Spacing(float size) => size * 0.02f;
 
@@ -92,20 +118,28 @@ internal sealed unsafe class FontAtlas : IDisposable
         return [.. set];
     }
 
-    private byte[] Utf8(string text)
+    /// <summary>The text's lines as zero-terminated UTF-8, encoded once per distinct string.</summary>
+    private byte[][] Lines(string text)
     {
-        if (!_utf8.TryGetValue(text, out var bytes))
+        if (!_lines.TryGetValue(text, out var lines))
         {
-            if (_utf8.Count >= MaxCachedStrings)
+            if (_lines.Count >= MaxCachedStrings)
             {
-                _utf8.Clear();
+                _lines.Clear();
             }
 
-            bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-            Encoding.UTF8.GetBytes(text, bytes);
-            _utf8[text] = bytes;
+            var parts = text.Split('\n');
+            lines = new byte[parts.Length][];
+            for (var i = 0; i < parts.Length; i++)
+            {
+                var part = parts[i].TrimEnd('\r');
+                lines[i] = new byte[Encoding.UTF8.GetByteCount(part) + 1];
+                Encoding.UTF8.GetBytes(part, lines[i]);
+            }
+
+            _lines[text] = lines;
         }
 
-        return bytes;
+        return lines;
     }
 }

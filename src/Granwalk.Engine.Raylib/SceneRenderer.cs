@@ -56,7 +56,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var world = loop.Rendering;
         var settings = world.Settings;
-        Raylib_cs.Raylib.ClearBackground(ToRaylib(settings.SkyBottomColor));
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(CameraSource.Background(loop)));
         Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, (int)size.X, (int)size.Y, ToRaylib(settings.SkyTopColor), ToRaylib(settings.SkyBottomColor));
 
         var view = ViewMath.View(camera.Position, camera.Rotation);

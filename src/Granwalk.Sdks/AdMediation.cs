@@ -1,4 +1,5 @@
 using Granwalk.Engine.Loop;
+using Granwalk.Sdks.Views;
 
 namespace Granwalk.Sdks;
 
@@ -22,8 +23,8 @@ public static partial class AdMediation
     /// <summary>The simulated network's behaviour (fill rate, latency, show lengths, revenue).</summary>
     public static AdNetworkSettings Settings { get; set; } = new();
 
-    /// <summary>How overlays and banners are drawn; null draws nothing (the ads still run and can be closed).</summary>
-    public static IAdPresenter? Presenter { get; set; }
+    /// <summary>How overlays and banners are drawn (the engine's UI by default); null draws nothing, the ads still run.</summary>
+    public static IAdPresenter? Presenter { get; set; } = new UiAdPresenter();
 
     /// <summary>The full-window ad on screen now, or null.</summary>
     public static AdShowing? Showing { get; private set; }
@@ -108,7 +109,7 @@ public static partial class AdMediation
         s_initialized = false;
         s_random = new Random();
         Settings = new AdNetworkSettings();
-        Presenter = null;
+        Presenter = new UiAdPresenter();
         OnSdkInitializedEvent = null;
         Interstitial.Clear();
         Rewarded.Clear();

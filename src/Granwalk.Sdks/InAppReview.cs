@@ -1,4 +1,5 @@
 using System.Collections;
+using Granwalk.Sdks.Views;
 
 namespace Granwalk.Sdks;
 
@@ -76,8 +77,8 @@ public static class ReviewSettings
     /// <summary>Real seconds after which an unanswered rating dialog closes by itself; 0 keeps it until answered.</summary>
     public static double AutoCloseSeconds { get; set; }
 
-    /// <summary>How the rating dialog is drawn; null answers "not now" at once.</summary>
-    public static IReviewDialogPresenter? Presenter { get; set; }
+    /// <summary>How the rating dialog is drawn (the engine's UI by default); null answers "not now" at once.</summary>
+    public static IReviewDialogPresenter? Presenter { get; set; } = new UiReviewDialogPresenter();
 
     /// <summary>Restores the defaults (tests and a fresh run).</summary>
     public static void Reset()
@@ -85,7 +86,7 @@ public static class ReviewSettings
         RequestError = ReviewErrorCode.NoError;
         RequestSeconds = 0.3;
         AutoCloseSeconds = 0;
-        Presenter = null;
+        Presenter = new UiReviewDialogPresenter();
     }
 }
 

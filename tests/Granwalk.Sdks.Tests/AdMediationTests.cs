@@ -1,5 +1,6 @@
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
 
 namespace Granwalk.Sdks.Tests;
 
@@ -139,6 +140,37 @@ public sealed class AdMediationTests : SdkTest
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(DataFolder, "ads.jsonl")));
         }
+    }
+
+    [Fact]
+    public void TheOverlaysCloseButtonAppearsAfterTheCountdownAndATapOnItClosesTheAd()
+    {
+        AdMediation.Settings.FillRate = 1;
+        InitializeNow();
+        AdMediation.LoadInterstitial("is-1");
+        AdMediation.CreateBanner("bn-1", BannerPosition.BottomCenter);
+        AdMediation.ShowBanner("bn-1");
+        TickSeconds(1.1);
+        var strip = GameObject.Find("[TestBanner]")!.Transform.Find("Strip")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(0, strip.Y, 1);
+        Assert.Equal(Backend.ScreenSize.X / 2, strip.Center.X, 1);
+
+        AdMediation.ShowInterstitial("is-1");
+        Tick();
+        var overlay = GameObject.Find("[TestAd]")!;
+        var close = overlay.Transform.Find("Close")!.GameObject;
+        Assert.False(close.ActiveSelf);
+        Assert.Equal("Close in 5 s", overlay.Transform.Find("Countdown")!.GameObject.GetComponent<Text>()!.Value);
+
+        TickSeconds(5.1);
+        Assert.True(close.ActiveSelf);
+        Backend.PointerDown(close.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Tick(2);
+        Backend.PointerUp();
+        Tick(2);
+        Assert.Null(AdMediation.Showing);
+        Assert.False(overlay.IsAlive);
+        Assert.Equal("IS hidden", _events[^1]);
     }
 
     private sealed class FocusProbe : Behaviour

@@ -106,6 +106,15 @@ public sealed class PlayerLoop
     /// <summary>Wall milliseconds spent in each fixed step of the last frame that ran any (for the overlay and the report).</summary>
     public double LastFixedStepMs { get; private set; }
 
+    /// <summary>Active scene objects in every loaded scene (walks the scene; for overlays and reports).</summary>
+    public int LiveObjectCount => Graph.CountLive();
+
+    /// <summary>Rigid bodies in the physics world.</summary>
+    public int BodyCount => Physics.BodyCount;
+
+    /// <summary>Frame routines running now.</summary>
+    public int RoutineCount => Routines.Count;
+
     /// <summary>Behaviours with an <c>Update</c> that are running now.</summary>
     public int UpdateCount => _update.Count;
 

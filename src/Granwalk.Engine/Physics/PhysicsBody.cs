@@ -25,6 +25,7 @@ internal sealed class PhysicsBody
     public const float TeleportDistance = 1f;
 
     private readonly PhysicsWorld _world;
+    private readonly Transform _transform;
     private float _appliedMass = -1f;
     private float _appliedDrag = -1f;
     private float _appliedAngularDrag = -1f;
@@ -53,6 +54,7 @@ internal sealed class PhysicsBody
         }
 
         var transform = owner.Transform;
+        _transform = transform;
         SyncedPosition = transform.Position;
         SyncedRotation = transform.Rotation;
         SyncedVersion = transform.WorldVersion;
@@ -87,6 +89,9 @@ internal sealed class PhysicsBody
     public bool WriteAfterStep { get; private set; }
 
     public bool MassDirty { get; set; }
+
+    /// <summary>Some collider sits on a descendant object, whose own moves must be watched.</summary>
+    public bool HasChildColliders { get; set; }
 
     public Vector3 Velocity => Jitter.Velocity;
 
@@ -208,9 +213,48 @@ internal sealed class PhysicsBody
         }
     }
 
-    /// <summary>Before the step: settings, shapes, then the placement the transform or a requested move asks for.</summary>
-    public void SyncBefore(float dt)
+    /// <summary>The step this body was last brought in line for.</summary>
+    public int SyncedStamp { get; private set; }
+
+    /// <summary>Set by the rigid body when a move is requested, so a sleeping body is not skipped.</summary>
+    public bool HasRequest { get; set; }
+
+    /// <summary>
+    /// True when the body must be synced before this step whether or not it is awake: static and
+    /// kinematic bodies always are; a dynamic one when code moved it or asked for a move. Awake dynamic
+    /// bodies are synced through Jitter's active set. Reads two fields for a sleeping body.
+    /// </summary>
+    public bool NeedsSync()
     {
+        if (Kind != BodyKind.Dynamic || HasRequest || _transform.WorldVersion != SyncedVersion)
+        {
+            return true;
+        }
+
+        if (HasChildColliders)
+        {
+            var colliders = Colliders;
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                if (colliders[i].Transform.WorldVersion != colliders[i].SyncedVersion)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Before the step: settings, shapes, then the placement the transform or a requested move asks for.
+    /// Changes to the fields of a sleeping body that nothing moved apply when it wakes, is moved, or is
+    /// touched through its rigid body.
+    /// </summary>
+    public void SyncBefore(float dt, int stamp)
+    {
+        SyncedStamp = stamp;
+        HasRequest = false;
         ApplySettings();
         var colliders = Colliders;
         for (var i = 0; i < colliders.Count; i++)
@@ -227,7 +271,7 @@ internal sealed class PhysicsBody
             SetMass(MathF.Max(Rigidbody!.Mass, MinMass));
         }
 
-        var transform = Owner.Transform;
+        var transform = _transform;
         var changed = transform.WorldVersion != SyncedVersion;
         var position = changed ? transform.Position : SyncedPosition;
         var rotation = changed ? transform.Rotation : SyncedRotation;
@@ -268,9 +312,21 @@ internal sealed class PhysicsBody
         SyncedVersion = transform.WorldVersion;
     }
 
+    /// <summary>The step this body last finished (it can be reached both as awake and as a requester).</summary>
+    public int FinishedStamp { get; private set; }
+
+    /// <summary>Needs work after the step even if asleep: a requested move, or a kinematic drive to land.</summary>
+    public bool NeedsFinish => Driven || WriteAfterStep;
+
     /// <summary>After the step: dynamic bodies write their placement back; kinematic ones land exactly on their target.</summary>
-    public void SyncAfter()
+    public void SyncAfter(int stamp)
     {
+        if (FinishedStamp == stamp)
+        {
+            return;
+        }
+
+        FinishedStamp = stamp;
         if (Kind == BodyKind.Dynamic)
         {
             if (Jitter.IsActive || WriteAfterStep)
@@ -383,7 +439,7 @@ internal sealed class PhysicsBody
 
     private void WriteBack()
     {
-        var transform = Owner.Transform;
+        var transform = _transform;
         transform.SetWorldFromPhysics(SyncedPosition, SyncedRotation);
         SyncedVersion = transform.WorldVersion;
         var colliders = Colliders;

@@ -24,6 +24,8 @@ internal sealed class PhysicsWorld
 
     private readonly PlayerLoop _loop;
     private readonly List<PhysicsBody> _bodies = [];
+    private readonly List<PhysicsBody> _kinematic = [];
+    private readonly List<PhysicsBody> _finishers = [];
     private readonly List<Collider> _scratchColliders = [];
     private readonly List<Collider> _orphans = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
@@ -39,6 +41,7 @@ internal sealed class PhysicsWorld
     private int _nextBodyId;
     private int _nextAttachId;
     private int _collisionsUsed;
+    private int _stamp;
 
     public PhysicsWorld(PlayerLoop loop)
     {
@@ -83,16 +86,37 @@ internal sealed class PhysicsWorld
         }
 
         StepLength = dt;
+        var stamp = ++_stamp;
+        _kinematic.Clear();
+        _finishers.Clear();
         for (var i = 0; i < _bodies.Count; i++)
         {
-            _bodies[i].SyncBefore(dt);
+            var body = _bodies[i];
+            if (body.NeedsSync())
+            {
+                Sync(body, dt, stamp);
+            }
+        }
+
+        // Awake dynamic bodies come from Jitter's own active set, so sleeping piles cost next to nothing.
+        foreach (var jitter in _world.RigidBodies.Active)
+        {
+            if (jitter.Tag is PhysicsBody body && body.SyncedStamp != stamp)
+            {
+                Sync(body, dt, stamp);
+            }
         }
 
         _world.Step(dt, false);
 
-        for (var i = 0; i < _bodies.Count; i++)
+        foreach (var jitter in _world.RigidBodies.Active)
         {
-            _bodies[i].SyncAfter();
+            (jitter.Tag as PhysicsBody)?.SyncAfter(stamp);
+        }
+
+        for (var i = 0; i < _finishers.Count; i++)
+        {
+            _finishers[i].SyncAfter(stamp);
         }
 
         QueryKinematicOverlaps();
@@ -372,6 +396,20 @@ internal sealed class PhysicsWorld
         return added;
     }
 
+    private void Sync(PhysicsBody body, float dt, int stamp)
+    {
+        body.SyncBefore(dt, stamp);
+        if (body.Kind == BodyKind.Kinematic)
+        {
+            _kinematic.Add(body);
+        }
+
+        if (body.NeedsFinish)
+        {
+            _finishers.Add(body);
+        }
+    }
+
     private static Rigidbody? OwnerOf(Collider collider) => collider.GameObject.GetComponentInParent<Rigidbody>();
 
     private static Collider FindCollider(PhysicsBody body, ArbiterKey key)
@@ -431,6 +469,7 @@ internal sealed class PhysicsWorld
         collider.AttachId = ++_nextAttachId;
         collider.Shape = null;
         body.Colliders.Add(collider);
+        body.HasChildColliders |= !ReferenceEquals(collider.GameObject, body.Owner);
         RefreshShape(body, collider, force: true);
     }
 
@@ -457,13 +496,9 @@ internal sealed class PhysicsWorld
     private void QueryKinematicOverlaps()
     {
         var tree = _world!.DynamicTree;
-        for (var i = 0; i < _bodies.Count; i++)
+        for (var i = 0; i < _kinematic.Count; i++)
         {
-            var body = _bodies[i];
-            if (body.Kind != BodyKind.Kinematic)
-            {
-                continue;
-            }
+            var body = _kinematic[i];
 
             var colliders = body.Colliders;
             for (var c = 0; c < colliders.Count; c++)
@@ -493,6 +528,7 @@ internal sealed class PhysicsWorld
         }
 
         _candidates.Clear();
+        _kinematic.Clear();
     }
 
     /// <summary>New overlaps become entries; overlaps that ended are dropped, except pairs asleep inside (Jitter stops testing them).</summary>

@@ -137,6 +137,7 @@ public sealed class Rigidbody : Component
 
         PendingMovePosition = position;
         HasPendingMovePosition = true;
+        Body.HasRequest = true;
     }
 
     /// <summary>Turns the body to a world rotation during the next physics step (see <see cref="MovePosition"/>).</summary>
@@ -150,6 +151,7 @@ public sealed class Rigidbody : Component
 
         PendingMoveRotation = Quaternion.Normalize(rotation);
         HasPendingMoveRotation = true;
+        Body.HasRequest = true;
     }
 
     /// <summary>Puts the body to sleep at the start of the next step.</summary>

@@ -183,7 +183,8 @@ public sealed class Animator : Behaviour
             return;
         }
 
-        if (_time < state.Duration)
+        // Frame deltas summed in float fall a hair short of whole seconds: allow for it.
+        if (_time + 1e-5f < state.Duration)
         {
             Apply(_time / state.Duration);
             return;

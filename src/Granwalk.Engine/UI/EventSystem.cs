@@ -12,8 +12,8 @@ namespace Granwalk.Engine.UI;
 /// (begin once the pointer moved <see cref="DragThreshold"/> pixels while held, drag on each move, end
 /// on release). Each event goes to the handler components on the hit object or, failing that, its
 /// nearest ancestor that has one; every such handler on that object receives it. A drag taken over by
-/// another object than the pressed one cancels the press (it gets its up, and no click follows).
-/// Only the first enabled event system (<see cref="Current"/>) routes. Main thread only.
+/// another object than the pressed one cancels the press (it gets its up, and no click follows), and
+/// so does a release the system did not see because the game was held. Only the first enabled event system (<see cref="Current"/>) routes. Main thread only.
 /// </summary>
 [DisallowMultipleComponent]
 public sealed class EventSystem : Behaviour
@@ -56,7 +56,7 @@ public sealed class EventSystem : Behaviour
     protected internal override void OnDisable()
     {
         Loop.UI.RemoveEventSystem(this);
-        ResetPress();
+        Cancel();
         _hasLastPosition = false;
     }
 
@@ -75,13 +75,14 @@ public sealed class EventSystem : Behaviour
         _lastPosition = position;
         _hasLastPosition = true;
 
+        // A release this system did not see (the game was held or unfocused): end the press without a click.
+        if (_pressing && (input.PrimaryDown || (!input.PrimaryHeld && !input.PrimaryUp)))
+        {
+            Cancel();
+        }
+
         if (input.PrimaryDown)
         {
-            if (_pressing)
-            {
-                Release(position);
-            }
-
             Press(position);
         }
 
@@ -162,6 +163,27 @@ public sealed class EventSystem : Behaviour
             {
                 Execute(pressed, s_click);
             }
+        }
+
+        if (_pointer.IsDragging && _pointer.PointerDrag is { } dragged)
+        {
+            Execute(dragged, s_endDrag);
+        }
+
+        ResetPress();
+    }
+
+    /// <summary>Ends a press without a click: the pressed object gets its up, a drag its end.</summary>
+    private void Cancel()
+    {
+        if (!_pressing)
+        {
+            return;
+        }
+
+        if (_pointer.PointerPress is { } pressed)
+        {
+            Execute(pressed, s_up);
         }
 
         if (_pointer.IsDragging && _pointer.PointerDrag is { } dragged)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 
@@ -29,15 +30,13 @@ internal static class ProbeProgram
         ProbeScene.Build();
         loop.Run(frames);
 
-        var camera = CameraSource.Current(loop);
-        var view = ViewMath.View(camera.Position, camera.Rotation);
-        var projection = ViewMath.Perspective(camera.FieldOfView, backend.ScreenSize.X / backend.ScreenSize.Y, camera.NearClip, camera.FarClip);
+        // Expected places come from the engine's own camera projection, not from the renderer's maths.
+        var camera = Camera.Main!;
         void Report(string name, Vector3 world)
         {
-            var ndc = ViewMath.Project(view, projection, world);
-            var x = (ndc.X + 1f) * 0.5f * backend.ScreenSize.X;
-            var y = (1f - ndc.Y) * 0.5f * backend.ScreenSize.Y;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PROBE {name} {x:0} {y:0}"));
+            var screen = camera.WorldToScreenPoint(world);
+            var y = backend.ScreenSize.Y - screen.Y;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PROBE {name} {screen.X:0} {y:0}"));
         }
 
         Report("cube", ProbeScene.CubePosition);

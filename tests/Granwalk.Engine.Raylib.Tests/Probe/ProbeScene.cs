@@ -1,10 +1,11 @@
 using System.Numerics;
+using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
 
 namespace Granwalk.Engine.Raylib.Tests.Probe;
 
-/// <summary>The small scene the windowed tests draw: a ground, a lit cube with a shadow, a sun, a puff of particles.</summary>
+/// <summary>The small scene the windowed tests draw: a camera, a sun, a ground, a lit cube, a floating ball with its shadow, a puff of particles.</summary>
 internal static class ProbeScene
 {
     public static readonly Vector3 CubePosition = new(0f, 1f, 0f);
@@ -13,6 +14,11 @@ internal static class ProbeScene
 
     public static void Build()
     {
+        var eye = new GameObject("Main Camera");
+        eye.Transform.Position = new Vector3(0f, 7f, -11f);
+        eye.Transform.LookAt(Vector3.Zero);
+        eye.AddComponent<Camera>().FieldOfView = 55f;
+
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = MathEx.FromEuler(50f, 30f, 0f);
         sun.AddComponent<Light>().Intensity = 1.1f;

@@ -89,6 +89,35 @@ public sealed class AssetFileTests : EngineTest, IDisposable
         Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Broken.video", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void UiTemplateFieldsNameSpritesAndClipsByStorePath()
+    {
+        WriteBytes("UI/SoundOn.png", Png(64, 64));
+        WriteBytes("Sounds/Punch.wav", Wav(channels: 1, rate: 8000, bits: 8, dataBytes: 4000, extraChunk: false));
+        _content.Write("Prefabs/UI/Popup/UI_Setting.json", """
+            {
+              "name": "UI_Setting",
+              "components": [ { "type": "Canvas" }, { "type": "AudioSource", "fields": { "Clip": "Sounds/Punch", "PlayOnAwake": false } } ],
+              "children": [
+                { "name": "SoundBtn", "components": [
+                  { "type": "Image", "fields": { "Sprite": "UI/SoundOn", "CornerRadius": 16, "Color": "#FFFFFF80" } },
+                  { "type": "RectTransform", "fields": { "AnchorMin": [1, 1], "AnchorMax": [1, 1], "Pivot": [1, 1], "AnchoredPosition": [-40, -40], "SizeDelta": [120, 120] } },
+                  { "type": "Button", "fields": { "PressedColor": [0.5, 0.5, 0.5, 1] } } ] },
+                { "name": "StageText", "components": [ { "type": "Text", "fields": { "FontSize": 60, "Alignment": "UpperCenter" } } ] }
+              ]
+            }
+            """);
+
+        var popup = Engine.Scene.EngineObject.Instantiate(Resources.Load<Engine.Scene.GameObject>("Prefabs/UI/Popup/UI_Setting")!);
+        var button = popup.Transform.Find("SoundBtn")!;
+
+        Assert.Equal(0.5f, popup.GetComponent<AudioSource>()!.Clip!.Length, 4);
+        Assert.Equal("UI/SoundOn", button.GetComponent<Image>()!.Sprite!.StorePath);
+        Assert.Equal(new Rect(920, 1760, 120, 120), button.GetComponent<RectTransform>()!.ScreenRect);
+        Assert.Same(button.GetComponent<Image>(), button.GetComponent<Button>()!.TargetGraphic);
+        Assert.Equal(TextAlignment.UpperCenter, popup.Transform.Find("StageText")!.GetComponent<Text>()!.Alignment);
+    }
+
     public new void Dispose()
     {
         _content.Dispose();

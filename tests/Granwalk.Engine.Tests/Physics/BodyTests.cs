@@ -84,6 +84,28 @@ public sealed class BodyTests : EngineTest
         Assert.Equal(-4.5f, dynamic.Transform.Position.Y, 0.05f);
     }
 
+    [Theory]
+    [InlineData(Body.Kinematic)]
+    [InlineData(Body.Dynamic)]
+    public void MovePositionTakesEffectInTheNextStep(Body kind)
+    {
+        var box = Box("Box", new Vector3(0f, 5f, 0f), kind, gravity: false);
+        Tick(2);
+        box.Rb().MovePosition(new Vector3(0.5f, 5f, 0f));
+        Assert.Equal(0f, box.Transform.Position.X);
+
+        var steps = Loop.Time.FixedStepCount;
+        while (Loop.Time.FixedStepCount == steps)
+        {
+            Tick();
+        }
+
+        Assert.Equal(0.5f, box.Transform.Position.X, 1e-4f);
+        Assert.Equal(0.5f, box.Rb().Position.X, 1e-4f);
+        Tick(4);
+        Assert.Equal(0.5f, box.Transform.Position.X, 1e-4f);   // a kinematic body stops where it was sent
+    }
+
     [Fact]
     public void AKinematicBodyMovedByCodeShovesWhatItMeets()
     {

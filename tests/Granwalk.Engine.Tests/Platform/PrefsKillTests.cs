@@ -9,14 +9,17 @@ namespace Granwalk.Engine.Tests.Platform;
 /// <summary>
 /// Runs the writer program (tests/Granwalk.PrefsWriter) in its own process, kills it at random moments
 /// of its save loop, and checks that the file it leaves always loads with the last value the writer
-/// reported as saved, or the one after it.
+/// reported as saved, or the one after it. Several writers run side by side, each in its own folder,
+/// so the many kills take seconds.
 /// </summary>
 public sealed class PrefsKillTests : EngineTest, IDisposable
 {
-    private const int Kills = 20;
+    private const int Kills = 200;
+    private const int Lanes = 8;
     private const int MaxDelayMilliseconds = 40;
 
     private readonly TempFolder _data = new();
+    private readonly Lock _storeGate = new();
 
     public new void Dispose()
     {
@@ -29,27 +32,41 @@ public sealed class PrefsKillTests : EngineTest, IDisposable
     public void AWriterKilledMidLoopLeavesTheLastCommittedValue()
     {
         var writer = WriterDll();
-        var random = new Random(20261223);
-        var committed = 0;
-        for (var kill = 0; kill < Kills; kill++)
+        var checkedKills = 0;
+        Parallel.For(0, Lanes, new ParallelOptions { MaxDegreeOfParallelism = Lanes }, lane =>
         {
-            var run = WriterRun.Start(writer, _data.Path);
-            run.WaitForFirstSave();
-            Thread.Sleep(random.Next(MaxDelayMilliseconds + 1));
-            run.Kill();
+            var folder = Path.Combine(_data.Path, "lane" + lane.ToString(CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(folder);
+            var random = new Random(20261223 + lane);
+            var committed = 0;
+            for (var kill = lane; kill < Kills; kill += Lanes)
+            {
+                var run = WriterRun.Start(writer, folder);
+                run.WaitForFirstSave();
+                Thread.Sleep(random.Next(MaxDelayMilliseconds + 1));
+                run.Kill();
 
-            Assert.InRange(run.StartValue, committed, committed + 1);
-            Assert.True(run.LastSaved >= run.StartValue, $"kill {kill}: the writer saved nothing");
+                Assert.InRange(run.StartValue, committed, committed + 1);
+                Assert.True(run.LastSaved >= run.StartValue, $"kill {kill}: the writer saved nothing");
 
-            PlayerPrefs.Open(_data.Path);
-            var stored = PlayerPrefs.GetInt("n", -1);
-            PlayerPrefs.Close();
+                int stored;
+                lock (_storeGate)
+                {
+                    // The store is one per process: the lanes take turns to read what their writer left.
+                    PlayerPrefs.Open(folder);
+                    stored = PlayerPrefs.GetInt("n", -1);
+                    PlayerPrefs.Close();
+                }
 
-            Assert.InRange(stored, run.LastSaved, run.LastSaved + 1);
-            Assert.Empty(LogLines.Lines);
-            Assert.Empty(Directory.GetFiles(_data.Path, "*.corrupt-*"));
-            committed = stored;
-        }
+                Assert.InRange(stored, run.LastSaved, run.LastSaved + 1);
+                Assert.Empty(Directory.GetFiles(folder, "*.corrupt-*"));
+                committed = stored;
+                Interlocked.Increment(ref checkedKills);
+            }
+        });
+
+        Assert.Equal(Kills, checkedKills);
+        Assert.Empty(LogLines.Lines);
     }
 
     private static string WriterDll()

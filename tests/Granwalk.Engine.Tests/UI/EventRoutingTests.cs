@@ -87,6 +87,24 @@ public sealed class EventRoutingTests : UITest
     }
 
     [Fact]
+    public void AReleaseMissedWhileUnfocusedEndsThePressWithoutAClick()
+    {
+        MakeEventSystem();
+        Record(MakeImage("A", MakeCanvas("Canvas"), 100, 100, 200, 200).GameObject);
+
+        Backend.PointerDown(new Vector2(150, 150));
+        Tick();
+        Backend.HasFocus = false;
+        Backend.PointerUp();
+        Tick();
+        Backend.HasFocus = true;
+        Tick();
+        Tap(new Vector2(150, 150));
+
+        Assert.Equal(["A:down", "A:up", "A:down", "A:up", "A:click"], Events);
+    }
+
+    [Fact]
     public void DragBeginsPastTheThresholdMovesAndEndsOnRelease()
     {
         MakeEventSystem();
@@ -217,6 +235,24 @@ public sealed class EventRoutingTests : UITest
         Tap(new Vector2(150, 150));
 
         Assert.Equal(["first", "second", "second", "replaced"], log);
+    }
+
+    [Fact]
+    public void CopiesOfAButtonHaveTheirOwnListenersAndTintTheirOwnImage()
+    {
+        MakeEventSystem();
+        var popup = MakeCanvas("Popup");
+        var original = MakeImage("StartBtn", popup, 100, 100, 200, 100).GameObject.AddComponent<Button>();
+        var log = new List<string>();
+        original.OnClick.AddListener(() => log.Add("original"));
+
+        var copy = EngineObject.Instantiate(popup.GameObject).Transform.Find("StartBtn")!.GetComponent<Button>()!;
+        copy.OnClick.AddListener(() => log.Add("copy"));
+        popup.GameObject.SetActive(false);
+        Tap(new Vector2(150, 150));
+
+        Assert.Equal(["copy"], log);
+        Assert.Same(copy.GetComponent<Image>(), copy.TargetGraphic);
     }
 
     [Fact]

@@ -1,0 +1,80 @@
+using Granwalk.Engine.Content;
+using Granwalk.Engine.Platform;
+using Granwalk.Engine.Scene;
+
+/// <summary>
+/// Loads templates by path, caches them and instantiates them: templates carrying
+/// <see cref="Poolable"/> through their pools, others as plain copies. Takes objects back the same way.
+/// </summary>
+public sealed class ResourceManager
+{
+    private const string PrefabRoot = "Prefabs/";
+
+    /// <summary>Templates by the path given to <see cref="Instantiate"/> (without "Prefabs/"); never emptied.</summary>
+    public Dictionary<string, GameObject> ResourceCache { get; } = [];
+
+    /// <summary>
+    /// Loads the asset at a full store path; null when nothing is stored there (no log). A template
+    /// whose last path segment names a pool is that pool's template, without touching the store.
+    /// </summary>
+    public T? Load<T>(string path)
+        where T : class
+    {
+        if (typeof(T) == typeof(GameObject))
+        {
+            var slash = path.LastIndexOf('/');
+            var name = slash < 0 ? path : path[(slash + 1)..];
+            if (Managers.Pool.GetOriginal(name) is { } original)
+            {
+                return original as T;
+            }
+        }
+
+        return Resources.Load<T>(path);
+    }
+
+    /// <summary>
+    /// A new (or pooled) copy of the template at "Prefabs/" + <paramref name="path"/>, under
+    /// <paramref name="parent"/> or at the top level; null and a log line when there is no template.
+    /// </summary>
+    public GameObject? Instantiate(string path, Transform? parent = null)
+    {
+        if (!ResourceCache.TryGetValue(path, out var original))
+        {
+            original = Load<GameObject>(PrefabRoot + path);
+            if (original is null)
+            {
+                Log.Warning("Failed to load prefab : " + path);
+                return null;
+            }
+
+            ResourceCache.Add(path, original);
+        }
+
+        if (original.GetComponent<Poolable>() is not null)
+        {
+            return Managers.Pool.Pop(original, parent).GameObject;
+        }
+
+        var copy = EngineObject.Instantiate(original, parent, false);
+        copy.Name = original.Name;
+        return copy;
+    }
+
+    /// <summary>Gives an object back: pooled copies are parked, others destroyed. Null does nothing.</summary>
+    public void Destroy(GameObject? gameObject)
+    {
+        if (gameObject is null)
+        {
+            return;
+        }
+
+        if (gameObject.GetComponent<Poolable>() is { } poolable)
+        {
+            Managers.Pool.Push(poolable);
+            return;
+        }
+
+        EngineObject.Destroy(gameObject);
+    }
+}

@@ -1,0 +1,41 @@
+using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
+
+namespace Larkmoor;
+
+/// <summary>
+/// The publisher's splash: persists across the scene change it triggers; its fade animation calls
+/// <see cref="OnFadeComplete"/> (activate the pre-loaded scene) and then <see cref="DestroyCanvas"/>.
+/// </summary>
+public sealed class LarkmoorSplash : Behaviour
+{
+    [SerializeField]
+    private CanvasGroup? _canvasGroup;
+
+    [SerializeField]
+    private AsyncSceneTransfer? _sceneTransfer;
+
+    [SerializeField]
+    private Animator? _fadeAnimator;
+
+    [SerializeField]
+    private Image? _logoImage;
+
+    /// <summary>The splash's canvas group.</summary>
+    public CanvasGroup? CanvasGroup => _canvasGroup;
+
+    /// <summary>The animator that plays the fade.</summary>
+    public Animator? FadeAnimator => _fadeAnimator;
+
+    /// <summary>The logo image.</summary>
+    public Image? LogoImage => _logoImage;
+
+    /// <summary>Called by the fade animation when the logo has faded.</summary>
+    public void OnFadeComplete() => _sceneTransfer?.Transfer();
+
+    /// <summary>Called by the fade animation at its end: removes the splash (the store keeps no unused assets to unload).</summary>
+    public void DestroyCanvas() => Destroy(GameObject);
+
+    protected override void Awake() => DontDestroyOnLoad(GameObject);
+}

@@ -1,0 +1,41 @@
+using Granwalk.Engine.Content;
+using Granwalk.Engine.Platform;
+using Granwalk.Engine.Scene;
+using Granwalk.Engine.Tests.Support;
+using Granwalk.Sdks;
+
+namespace Granwalk.Game.Tests.Support;
+
+/// <summary>
+/// A headless loop over the test content with a fresh data folder; <see cref="StartGame"/> loads the
+/// game scene the way the app does, which creates the hub.
+/// </summary>
+public abstract class GameTest : EngineTest
+{
+    protected GameTest()
+    {
+        Resources.ContentRoot = TestContent.Root;
+        DataDir = Directory.CreateTempSubdirectory("granwalk-test-data-").FullName;
+        PlayerPrefs.Open(DataDir);
+        SdkStandIns.ResetAll();
+        SdkRecorder.DataFolder = DataDir;
+        EventsManager.instance = null;
+    }
+
+    /// <summary>The data folder of this test (prefs).</summary>
+    protected string DataDir { get; }
+
+    /// <summary>Loads the game scene as the first scene and runs one frame (the hub starts).</summary>
+    protected void StartGame()
+    {
+        Loop.LoadFirstScene("Game");
+        Tick();
+    }
+
+    /// <summary>The active object of that name; fails the test when there is none.</summary>
+    protected static GameObject Find(string name)
+        => GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"No active object named \"{name}\".");
+
+    /// <summary>How many log lines equal <paramref name="message"/> exactly.</summary>
+    protected int LogCount(string message) => LogLines.Count(message);
+}

@@ -159,7 +159,7 @@ public sealed class GameManager
     /// <summary>The stage-clear popup's next button: advance, save and load the next stage.</summary>
     public void NextStage()
     {
-        TimeInterstitialShower.instance?.CheckTimeAndShowInterstitial("IS");
+        AskForInterstitial();
         GrandMother_Obj.Transform.KillTweens();
         Daughter.Transform.KillTweens();
         Daughter.Transform.Position = Vector3.Zero;
@@ -279,6 +279,14 @@ public sealed class GameManager
         Player.Transform.TweenScale(s_giantScale, 0.5f).SetEase(Ease.OutBack);
         yield return Util.WaitGet(GiantSeconds);
         Player.Transform.TweenScale(Vector3.One, 0.5f).SetEase(Ease.OutBack);
+    }
+
+    private static void AskForInterstitial()
+    {
+        if (TimeInterstitialShower.instance is { IsAlive: true } pacer)
+        {
+            pacer.CheckTimeAndShowInterstitial("IS");
+        }
     }
 
     private void ItemReset() => Player.Transform.LocalScale = Vector3.One;
@@ -423,7 +431,7 @@ public sealed class GameManager
     private async Task GameOverPopupDelay()
     {
         await EngineTask.Delay(1000);
-        TimeInterstitialShower.instance?.CheckTimeAndShowInterstitial("IS");
+        AskForInterstitial();
         Managers.UI.ShowPopupUI<UI_Popup>("GameOver");
     }
 }

@@ -59,7 +59,11 @@ public sealed class GrandMother : Behaviour
     /// <summary>Reports the try and starts the walk; the stage is live from its first step.</summary>
     public void StartGrandMother()
     {
-        EventsManager.instance?.TryStage(Managers.Game.StageEvent);
+        if (EventsManager.instance is { IsAlive: true } events)
+        {
+            events.TryStage(Managers.Game.StageEvent);
+        }
+
         Log.Info("try!");
         _curRoutine = Walk();
         StartRoutine(_curRoutine);
@@ -83,7 +87,11 @@ public sealed class GrandMother : Behaviour
             return;
         }
 
-        EventsManager.instance?.ClearStage(game.StageEvent);
+        if (EventsManager.instance is { IsAlive: true } events)
+        {
+            events.ClearStage(game.StageEvent);
+        }
+
         Log.Info("clear!");
         Managers.Camera.ActiveEndingCamera();
         Managers.Sound.Play("Ending", Define.Sound.Bgm, 1f, 0.65f);

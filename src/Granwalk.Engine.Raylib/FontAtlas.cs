@@ -67,6 +67,22 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
     }
 
+    /// <summary>How many characters of <paramref name="text"/> the atlas lacks (drawn as a fallback mark).</summary>
+    public int MissingGlyphs(string text)
+    {
+        var missing = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var index = Raylib_cs.Raylib.GetGlyphIndex(Font, rune.Value);
+            if (rune.Value >= 0x20 && Font.Glyphs[index].Value != rune.Value)
+            {
+                missing++;
+            }
+        }
+
+        return missing;
+    }
+
     /// <summary>The size text would take when drawn at <paramref name="size"/>.</summary>
     public Vector2 Measure(string text, float size)
     {

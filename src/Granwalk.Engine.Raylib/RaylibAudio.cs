@@ -7,8 +7,9 @@ namespace Granwalk.Engine.Raylib;
 
 /// <summary>
 /// Plays the engine's audio sources through raylib: effects as sounds with a few aliases per clip so
-/// one-shots overlap, looping clips as streamed music. Without an audio device every call does nothing
-/// after one warning line. Main thread only; <see cref="Update"/> runs once per frame.
+/// one-shots overlap (each voice remembers the source that started it, so stopping or pausing a source
+/// reaches its one-shots too), looping clips as streamed music. Without an audio device every call does
+/// nothing after one warning line. Main thread only; <see cref="Update"/> runs once per frame.
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -63,7 +64,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
                     Raylib_cs.Raylib.PauseMusicStream(music);
                 }
 
-                _playing[source.Id] = new Voice(null, music);
+                _playing[source.Id] = new Voice(null, -1, music);
                 if (!_streams.Contains(music))
                 {
                     _streams.Add(music);
@@ -78,27 +79,33 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             return;
         }
 
-        var sound = voices.Next();
+        var index = voices.Next(source.Id);
+        var sound = voices[index];
         Raylib_cs.Raylib.SetSoundVolume(sound, volume);
         Raylib_cs.Raylib.SetSoundPitch(sound, pitch);
         Raylib_cs.Raylib.PlaySound(sound);
         if (!oneShot)
         {
-            _playing[source.Id] = new Voice(sound, null);
+            _playing[source.Id] = new Voice(voices, index, null);
         }
     }
 
     /// <inheritdoc />
     public void Stop(AudioSourceHandle source)
     {
-        if (!_playing.Remove(source.Id, out var voice))
+        if (!Available)
         {
             return;
         }
 
-        if (voice.Sound is { } sound)
+        foreach (var voices in _sounds.Values)
         {
-            Raylib_cs.Raylib.StopSound(sound);
+            voices?.StopOwnedBy(source.Id);
+        }
+
+        if (!_playing.Remove(source.Id, out var voice))
+        {
+            return;
         }
 
         if (voice.Music is { } music)
@@ -107,6 +114,58 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             _streams.Remove(music);
         }
     }
+
+    /// <inheritdoc />
+    public void Pause(AudioSourceHandle source) => SetSourcePaused(source, true);
+
+    /// <inheritdoc />
+    public void UnPause(AudioSourceHandle source) => SetSourcePaused(source, false);
+
+    /// <inheritdoc />
+    public void SetVolume(AudioSourceHandle source, float volume)
+    {
+        if (Available && _playing.TryGetValue(source.Id, out var voice))
+        {
+            if (voice.SoundOf(source.Id) is { } sound)
+            {
+                Raylib_cs.Raylib.SetSoundVolume(sound, volume);
+            }
+
+            if (voice.Music is { } music)
+            {
+                Raylib_cs.Raylib.SetMusicVolume(music, volume);
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public void SetPitch(AudioSourceHandle source, float pitch)
+    {
+        if (Available && _playing.TryGetValue(source.Id, out var voice))
+        {
+            if (voice.SoundOf(source.Id) is { } sound)
+            {
+                Raylib_cs.Raylib.SetSoundPitch(sound, pitch);
+            }
+
+            if (voice.Music is { } music)
+            {
+                Raylib_cs.Raylib.SetMusicPitch(music, pitch);
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public void SetMasterVolume(float volume)
+    {
+        if (Available)
+        {
+            Raylib_cs.Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+        }
+    }
+
+    /// <inheritdoc />
+    public void Release(AudioSourceHandle source) => Stop(source);
 
     /// <inheritdoc />
     public void PauseAll(bool paused)
@@ -172,6 +231,36 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 
+    private void SetSourcePaused(AudioSourceHandle source, bool paused)
+    {
+        if (!Available)
+        {
+            return;
+        }
+
+        foreach (var voices in _sounds.Values)
+        {
+            voices?.PauseOwnedBy(source.Id, paused);
+        }
+
+        if (!_playing.TryGetValue(source.Id, out var voice))
+        {
+            return;
+        }
+
+        if (voice.Music is { } music)
+        {
+            if (paused)
+            {
+                Raylib_cs.Raylib.PauseMusicStream(music);
+            }
+            else if (!_paused)
+            {
+                Raylib_cs.Raylib.ResumeMusicStream(music);
+            }
+        }
+    }
+
     private static string? Resolve(string clipPath)
     {
         foreach (var extension in s_extensions)
@@ -216,15 +305,26 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         return music;
     }
 
-    private readonly record struct Voice(Sound? Sound, Music? Music);
+    /// <summary>What a source plays as its own clip: a voice of a clip's sounds, or a music stream.</summary>
+    private readonly record struct Voice(SoundVoices? Voices, int Index, Music? Music)
+    {
+        /// <summary>The voice's sound while the source still owns it (voices are handed on once silent).</summary>
+        public Sound? SoundOf(int owner) => Voices is { } voices && voices.OwnerOf(Index) == owner ? voices[Index] : null;
+    }
 
     /// <summary>A clip's sound and its aliases, handed out so that overlapping plays do not cut each other.</summary>
     private sealed class SoundVoices : IDisposable
     {
         private readonly Sound[] _voices;
+        private readonly int[] _owners;
         private int _next;
 
-        private SoundVoices(Sound[] voices) => _voices = voices;
+        private SoundVoices(Sound[] voices)
+        {
+            _voices = voices;
+            _owners = new int[voices.Length];
+            Array.Fill(_owners, -1);
+        }
 
         public static SoundVoices? Load(string file)
         {
@@ -245,36 +345,70 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             return new SoundVoices(voices);
         }
 
-        /// <summary>A voice that is silent now, or the one that started longest ago.</summary>
-        public Sound Next()
+        public Sound this[int index] => _voices[index];
+
+        public int OwnerOf(int index) => _owners[index];
+
+        /// <summary>A voice that is silent now, or the one that started longest ago, now owned by <paramref name="owner"/>.</summary>
+        public int Next(int owner)
         {
+            var chosen = _next;
             for (var i = 0; i < _voices.Length; i++)
             {
-                var candidate = _voices[(_next + i) % _voices.Length];
-                if (!Raylib_cs.Raylib.IsSoundPlaying(candidate))
+                var index = (_next + i) % _voices.Length;
+                if (!Raylib_cs.Raylib.IsSoundPlaying(_voices[index]))
                 {
-                    _next = (_next + i + 1) % _voices.Length;
-                    return candidate;
+                    chosen = index;
+                    break;
                 }
             }
 
-            var oldest = _voices[_next];
-            _next = (_next + 1) % _voices.Length;
-            return oldest;
+            _next = (chosen + 1) % _voices.Length;
+            _owners[chosen] = owner;
+            Raylib_cs.Raylib.StopSound(_voices[chosen]);
+            return chosen;
+        }
+
+        public void StopOwnedBy(int owner)
+        {
+            for (var i = 0; i < _voices.Length; i++)
+            {
+                if (_owners[i] == owner)
+                {
+                    Raylib_cs.Raylib.StopSound(_voices[i]);
+                    _owners[i] = -1;
+                }
+            }
+        }
+
+        public void PauseOwnedBy(int owner, bool paused)
+        {
+            for (var i = 0; i < _voices.Length; i++)
+            {
+                if (_owners[i] == owner)
+                {
+                    SetPaused(_voices[i], paused);
+                }
+            }
         }
 
         public void PauseAll(bool paused)
         {
             foreach (var voice in _voices)
             {
-                if (paused)
-                {
-                    Raylib_cs.Raylib.PauseSound(voice);
-                }
-                else
-                {
-                    Raylib_cs.Raylib.ResumeSound(voice);
-                }
+                SetPaused(voice, paused);
+            }
+        }
+
+        private static void SetPaused(Sound voice, bool paused)
+        {
+            if (paused)
+            {
+                Raylib_cs.Raylib.PauseSound(voice);
+            }
+            else
+            {
+                Raylib_cs.Raylib.ResumeSound(voice);
             }
         }
 

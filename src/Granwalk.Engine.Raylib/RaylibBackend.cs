@@ -25,6 +25,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RenderTexture2D _target;
     private readonly SceneRenderer _scene;
     private readonly FontAtlas _font;
+    private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
     private readonly KeyboardJoystick _joystick = new();
     private readonly List<KeyboardKey> _heldKeys = [];
@@ -70,6 +71,7 @@ public sealed class RaylibBackend : IBackend
         Raylib_cs.Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _scene = new SceneRenderer(_options.PreferInstancing);
         _font = new FontAtlas(_options.FontPath ?? Path.Combine(Resources.ContentRoot, "Fonts", "GranwalkSans.ttf"));
+        _ui = new UiRenderer(_font);
         _audio = new RaylibAudio(_options.Audio);
         _pendingShots = [.. _options.ScreenshotsAt];
     }
@@ -180,6 +182,7 @@ public sealed class RaylibBackend : IBackend
     {
         Raylib_cs.Raylib.BeginTextureMode(_target);
         _scene.Draw(loop, ScreenSize, CameraSource.Current(loop));
+        _ui.Draw(loop, ScreenSize);
         Raylib_cs.Raylib.EndTextureMode();
         _framesDrawn++;
         TakeDueScreenshots();
@@ -238,6 +241,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         _audio.Dispose();
+        _ui.Dispose();
         _font.Dispose();
         _scene.Dispose();
         Raylib_cs.Raylib.UnloadRenderTexture(_target);

@@ -41,11 +41,36 @@ public sealed class WindowedSceneTests(ITestOutputHelper output)
             var ground = picture[gx, gy];
             Assert.True(ground.G > ground.R && ground.G > ground.B, $"no ground where expected: {ground}");
             Assert.True(Brightness(shadow) < Brightness(ground) - 30, $"no blob shadow: {shadow} vs ground {ground}");
+
+            // The label: every glyph in the font, the text's colour inside its rectangle, the panel around it.
+            Assert.Contains("PROBE missing-glyphs 0", stdout, StringComparison.Ordinal);
+            var (lx, ly, lw, lh) = Label(stdout);
+            var ink = picture.Count(lx, ly, lw, lh, c => c.B > c.R + 40 && Brightness(c) < 330);
+            var paper = picture.Count(lx, ly, lw, lh, c => Brightness(c) > 720);
+            Assert.True(ink > 400, $"too little text colour in the label's rectangle: {ink} pixels");
+            Assert.True(paper > ink, $"no panel behind the label: {paper} light pixels");
+            var cjkHalf = picture.Count(lx, ly, lw / 3, lh, c => c.B > c.R + 40 && Brightness(c) < 330);
+            Assert.True(cjkHalf > 100, $"no glyphs drawn where the CJK characters start: {cjkHalf}");
         }
         finally
         {
             File.Delete(shot);
         }
+    }
+
+    private static (int X, int Y, int Width, int Height) Label(string stdout)
+    {
+        foreach (var line in stdout.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts.Length == 6 && parts[1] == "label")
+            {
+                int Number(int i) => int.Parse(parts[i], CultureInfo.InvariantCulture);
+                return (Number(2), Number(3), Number(4), Number(5));
+            }
+        }
+
+        throw new InvalidOperationException("the probe reported no label rectangle");
     }
 
     private static Dictionary<string, (int X, int Y)> ProbePoints(string stdout)

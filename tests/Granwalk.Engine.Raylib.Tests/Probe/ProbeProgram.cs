@@ -3,6 +3,7 @@ using System.Numerics;
 using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
+using Granwalk.Engine.UI;
 
 namespace Granwalk.Engine.Raylib.Tests.Probe;
 
@@ -27,7 +28,7 @@ internal static class ProbeProgram
         var options = new RaylibBackendOptions { ScreenshotAtExit = args[1], Audio = false, VSync = false, PreferInstancing = !perModel };
         using var backend = new RaylibBackend(options);
         var loop = new PlayerLoop(backend);
-        ProbeScene.Build();
+        var label = ProbeScene.Build();
         loop.Run(frames);
 
         // Expected places come from the engine's own camera projection, not from the renderer's maths.
@@ -42,6 +43,9 @@ internal static class ProbeProgram
         Report("cube", ProbeScene.CubePosition);
         Report("shadow", ProbeScene.FloaterPosition with { Y = 0f });
         Report("ground", ProbeScene.FloaterPosition with { X = ProbeScene.FloaterPosition.X - 2.5f, Y = 0f });
+        var box = label.GetComponent<RectTransform>()!.ScreenRect;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PROBE label {box.X:0} {backend.ScreenSize.Y - box.Y - box.Height:0} {box.Width:0} {box.Height:0}"));
+        Console.WriteLine($"PROBE missing-glyphs {backend.Font.MissingGlyphs(ProbeScene.LabelText)}");
         Console.WriteLine($"PROBE instanced {backend.InstancedDrawing}");
         loop.Shutdown();
         return 0;

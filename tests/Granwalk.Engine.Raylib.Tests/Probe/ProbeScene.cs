@@ -2,17 +2,21 @@ using System.Numerics;
 using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
 
 namespace Granwalk.Engine.Raylib.Tests.Probe;
 
-/// <summary>The small scene the windowed tests draw: a camera, a sun, a ground, a lit cube, a floating ball with its shadow, a puff of particles.</summary>
+/// <summary>The small scene the windowed tests draw: a camera, a sun, a ground, a lit cube, a floating ball with its shadow, a puff of particles, and a label in CJK and Latin on a rounded panel.</summary>
 internal static class ProbeScene
 {
     public static readonly Vector3 CubePosition = new(0f, 1f, 0f);
     public static readonly Color CubeColor = new(0.95f, 0.35f, 0.2f);
     public static readonly Vector3 FloaterPosition = new(1.5f, 2.2f, -4f);
+    public static readonly Color LabelColor = new(0.12f, 0.16f, 0.4f);
+    public const string LabelText = "关卡 12 Granwalk";
 
-    public static void Build()
+    /// <summary>Builds the scene; returns the label, whose rectangle the tests look into.</summary>
+    public static Text Build()
     {
         var eye = new GameObject("Main Camera");
         eye.Transform.Position = new Vector3(0f, 7f, -11f);
@@ -58,5 +62,22 @@ internal static class ProbeScene
         particles.EndColor = new Color(1f, 0.5f, 0.2f, 0f);
         particles.StartSpeed = 2.5f;
         particles.Gravity = new Vector3(0, -2f, 0);
+
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var panel = new GameObject("Panel");
+        panel.Transform.SetParent(canvas.Transform, false);
+        var panelRect = panel.AddComponent<RectTransform>();
+        panelRect.SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(140, 1500), new Vector2(800, 220));
+        var image = panel.AddComponent<Image>();
+        image.Color = new Color(1f, 1f, 1f, 0.92f);
+        image.CornerRadius = 50f;
+        var label = new GameObject("Label");
+        label.Transform.SetParent(panel.Transform, false);
+        label.AddComponent<RectTransform>().Stretch();
+        var text = label.AddComponent<Text>();
+        text.Value = LabelText;
+        text.FontSize = 90f;
+        text.Color = LabelColor;
+        return text;
     }
 }

@@ -27,6 +27,9 @@ internal sealed class PhysicsBody
     /// <summary>A kinematic move longer than this in one step is a placement, not a motion: it jumps instead of sweeping with a huge velocity.</summary>
     public const float TeleportDistance = 1f;
 
+    /// <summary>Likewise a turn larger than this (radians) in one step is a placement (about 29°, far beyond any tweened turn).</summary>
+    public const float TeleportAngle = 0.5f;
+
     private readonly PhysicsWorld _world;
     private readonly Transform _transform;
     private float _appliedMass = -1f;
@@ -461,7 +464,8 @@ internal sealed class PhysicsBody
             return;
         }
 
-        if (Vector3.DistanceSquared(position, SyncedPosition) > TeleportDistance * TeleportDistance)
+        var turn = AngularStep(SyncedRotation, rotation, dt);
+        if (Vector3.DistanceSquared(position, SyncedPosition) > TeleportDistance * TeleportDistance || turn.LengthSquared() * dt * dt > TeleportAngle * TeleportAngle)
         {
             Driven = false;
             Jitter.Velocity = JVector.Zero;
@@ -472,7 +476,7 @@ internal sealed class PhysicsBody
 
         Driven = true;
         Jitter.Velocity = (position - SyncedPosition) / dt;
-        Jitter.AngularVelocity = AngularStep(SyncedRotation, rotation, dt);
+        Jitter.AngularVelocity = turn;
         if (!Jitter.IsActive)
         {
             Jitter.SetActivationState(true);

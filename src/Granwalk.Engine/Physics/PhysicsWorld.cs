@@ -22,7 +22,6 @@ internal sealed class PhysicsWorld
     /// <summary>Jitter advises steps of at most 1/60 s; the game keeps 0.02 s and splits it in two.</summary>
     public const int Substeps = 2;
 
-    private readonly PlayerLoop _loop;
     private readonly List<PhysicsBody> _bodies = [];
     private readonly List<PhysicsBody> _kinematic = [];
     private readonly List<PhysicsBody> _finishers = [];
@@ -36,6 +35,7 @@ internal sealed class PhysicsWorld
     private HashSet<ColliderPair> _inside = [];
     private HashSet<ColliderPair> _seen = [];
     private World? _world;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _disposed;
     private bool _rayHitsTriggers;
     private int _nextBodyId;
@@ -45,12 +45,9 @@ internal sealed class PhysicsWorld
 
     public PhysicsWorld(PlayerLoop loop)
     {
-        _loop = loop;
         _rayFilter = proxy => proxy is IColliderShape shape && (_rayHitsTriggers || !shape.Collider.IsTrigger);
         loop.ShuttingDown += Dispose;
     }
-
-    internal PlayerLoop Loop => _loop;
 
     /// <summary>The step length bodies were last set up for (drag is converted per step).</summary>
     public float StepLength { get; private set; } = 0.02f;
@@ -64,7 +61,7 @@ internal sealed class PhysicsWorld
     /// <summary>World gravity.</summary>
     public Vector3 Gravity
     {
-        get => _world is null ? _gravity : _world.Gravity;
+        get => _gravity;
         set
         {
             _gravity = value;
@@ -74,8 +71,6 @@ internal sealed class PhysicsWorld
             }
         }
     }
-
-    private Vector3 _gravity = new(0f, -9.81f, 0f);
 
     /// <summary>Advances the world by one fixed step and runs the trigger, then collision, callbacks.</summary>
     public void Step(float dt)

@@ -4,6 +4,8 @@ using Granwalk.Engine.Platform;
 using Granwalk.Engine.Raylib;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Tweening;
+using Granwalk.Sdks;
+using Larkmoor;
 
 namespace Granwalk.App;
 
@@ -30,6 +32,20 @@ internal static class GameHost
         var dataFolder = DataPaths.EnsureDataFolder();
         var settings = AppSettings.Load(options.SettingsFile, dataFolder);
         AppInfo.PackageIdentifier = settings.PackageIdentifier;
+        AppInfo.DeviceIdentifierSource = settings.DeviceId;
+        AppInfo.AdvertisingIdentifier = settings.AdvertisingId;
+        AppInfo.AdvertisingTrackingEnabled = settings.AdvertisingTrackingEnabled;
+        if (settings.AdSdkKey.Length > 0)
+        {
+            PublisherSettings.SdkKey = settings.AdSdkKey;
+        }
+
+        PublisherSettings.ProductionAccessHost = settings.ProductionAccessHost;
+        PublisherSettings.DevelopmentAccessHost = settings.DevelopmentAccessHost;
+        PublisherSettings.AccessTimeoutSeconds = settings.AccessTimeoutSeconds;
+        PublisherSettings.AdFillRate = settings.AdFillRate;
+        PublisherSettings.AdLatencySeconds = settings.AdLatencySeconds;
+        SdkRecorder.DataFolder = dataFolder;
         Rand.Seed(options.Seed);
         Resources.ContentRoot = ContentFolder();
         if (options.CheckContent)

@@ -4,6 +4,8 @@ using Granwalk.Engine.Platform;
 using Granwalk.Engine.Raylib;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Tweening;
+using Granwalk.Sdks;
+using Larkmoor;
 
 namespace Granwalk.App;
 
@@ -30,8 +32,27 @@ internal static class GameHost
         var dataFolder = DataPaths.EnsureDataFolder();
         var settings = AppSettings.Load(options.SettingsFile, dataFolder);
         AppInfo.PackageIdentifier = settings.PackageIdentifier;
+        AppInfo.DeviceIdentifierSource = settings.DeviceId;
+        AppInfo.AdvertisingIdentifier = settings.AdvertisingId;
+        AppInfo.AdvertisingTrackingEnabled = settings.AdvertisingTrackingEnabled;
+        if (settings.AdSdkKey.Length > 0)
+        {
+            PublisherSettings.SdkKey = settings.AdSdkKey;
+        }
+
+        PublisherSettings.ProductionAccessHost = settings.ProductionAccessHost;
+        PublisherSettings.DevelopmentAccessHost = settings.DevelopmentAccessHost;
+        PublisherSettings.AccessTimeoutSeconds = settings.AccessTimeoutSeconds;
+        PublisherSettings.AdFillRate = settings.AdFillRate;
+        PublisherSettings.AdLatencySeconds = settings.AdLatencySeconds;
+        SdkRecorder.DataFolder = dataFolder;
         Rand.Seed(options.Seed);
         Resources.ContentRoot = ContentFolder();
+        if (options.CheckContent)
+        {
+            return CheckContent();
+        }
+
         PlayerPrefs.Open(dataFolder);
         StageResults.Reset();
 
@@ -72,6 +93,28 @@ internal static class GameHost
         }
 
         return 0;
+    }
+
+    /// <summary>Loads and checks every template, scene and asset; one line per problem, exit 1 when any.</summary>
+    private static int CheckContent()
+    {
+        using var backend = new HeadlessBackend();
+        var loop = new PlayerLoop(backend);
+        try
+        {
+            var problems = ContentCheck.ContentChecker.Run(Resources.ContentRoot);
+            foreach (var problem in problems)
+            {
+                Console.Out.WriteLine(problem);
+            }
+
+            Console.Error.WriteLine(problems.Count == 0 ? "content check: no problems" : $"content check: {problems.Count} problem(s)");
+            return problems.Count == 0 ? 0 : 1;
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
     }
 
     private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report)

@@ -76,6 +76,9 @@ public sealed class BindingTests : GameTest
         Managers.UI.CloseAllPopupUI();
         var popup = Managers.UI.ShowPopupUI<UI_Popup>("GameOver")!;
         var retry = popup.Transform.Find("RetryBtn")!.GameObject;
+
+        // The screen's own retry would close the popup mid-click; only the bound handlers are under test.
+        retry.GetComponent<Button>()!.OnClick.RemoveAllListeners();
         var seen = new List<string>();
         retry.BindEvent(() => seen.Add("click"));
         retry.BindEvent(_ => seen.Add("down"), Define.UIEvent.Down);

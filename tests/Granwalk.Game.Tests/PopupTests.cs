@@ -56,10 +56,12 @@ public sealed class PopupTests : GameTest
     [Fact]
     public void PopupsGoUnderOneUiRootTheFirstShowCreates()
     {
-        Assert.Null(GameObject.Find("@UI_Root"));
+        // The hub's start-up already opened the title, which made the root.
+        var first = Find("@UI_Root");
         var a = Show("GameTitle");
         var b = Show("UI_Setting");
         var root = Find("@UI_Root").Transform;
+        Assert.Same(first.Transform, root);
         Assert.Same(root, a.Transform.Parent);
         Assert.Same(root, b.Transform.Parent);
     }

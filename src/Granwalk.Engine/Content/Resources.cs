@@ -212,7 +212,7 @@ public static class Resources
         catch (Exception e) when (e is not CircularAssetException)
         {
             // Registered loaders may throw; the store still answers with one line and nothing.
-            Log.Error($"{storePath}{Path.GetExtension(file)} $: {e.GetType().Name}: {e.Message}");
+            Log.Error(TemplateLoader.FaultLine(storePath + Path.GetExtension(file), "$", $"{e.GetType().Name}: {e.Message}"));
             asset = null;
         }
         finally

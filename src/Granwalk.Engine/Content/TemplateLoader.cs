@@ -81,28 +81,60 @@ internal static class TemplateLoader
         }
         catch (ContentException e)
         {
-            Log.Error($"{file} {e.JsonPath}: {e.Problem}");
+            Log.Error(FaultLine(file, e.JsonPath, e.Problem));
         }
         catch (JsonException e)
         {
-            Log.Error($"{file} {e.Path ?? "$"}: bad JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}");
+            Log.Error(FaultLine(file, e.Path ?? "$", $"bad JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: {FirstSentence(e.Message)}"));
         }
         catch (IOException e)
         {
-            Log.Error($"{file} $: cannot be read: {e.Message}");
+            Log.Error(FaultLine(file, "$", "cannot be read: " + e.Message));
         }
         catch (UnauthorizedAccessException e)
         {
-            Log.Error($"{file} $: cannot be read: {e.Message}");
+            Log.Error(FaultLine(file, "$", "cannot be read: " + e.Message));
         }
         catch (Exception e)
         {
             // A component constructor or an asset loader failed: still one line, still no crash.
             var inner = e is System.Reflection.TargetInvocationException { InnerException: { } cause } ? cause : e;
-            Log.Error($"{file} $: {inner.GetType().Name}: {inner.Message}");
+            Log.Error(FaultLine(file, "$", $"{inner.GetType().Name}: {inner.Message}"));
         }
 
         return null;
+    }
+
+    /// <summary>How long the problem of a logged fault may be; a broken literal can otherwise quote the rest of the file.</summary>
+    private const int MaxProblemLength = 240;
+
+    /// <summary>The one log line of a fault: the file, the JSON path and the problem.</summary>
+    internal static string FaultLine(string file, string jsonPath, string problem)
+        => $"{OneLine(file, int.MaxValue)} {OneLine(jsonPath, int.MaxValue)}: {OneLine(problem, MaxProblemLength)}";
+
+    // Keys, values and the reader's quotes of a broken file may hold line breaks and controls: the
+    // fault stays one readable line.
+    internal static string OneLine(string text, int maxLength)
+    {
+        var line = new System.Text.StringBuilder(Math.Min(text.Length, 1024));
+        foreach (var c in text)
+        {
+            if (line.Length >= maxLength)
+            {
+                return line.Append('\u2026').ToString();
+            }
+
+            if (char.IsControl(c) || c is '\u2028' or '\u2029')
+            {
+                line.Append(c switch { '\n' => "\\n", '\r' => "\\r", '\t' => "\\t", _ => "\\u" + ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture) });
+            }
+            else
+            {
+                line.Append(c);
+            }
+        }
+
+        return line.ToString();
     }
 
     internal static JsonDocument Parse(string fullPath)

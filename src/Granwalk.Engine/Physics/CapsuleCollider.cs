@@ -32,6 +32,23 @@ public sealed class CapsuleCollider : Collider
 
     internal override RigidBodyShape CreateShape(Vector4 dimensions, Vector3 scale, out Quaternion frame)
     {
+        var (radius, length) = Measure(dimensions, scale, out frame);
+        return new ColliderCapsule(this, radius, length);
+    }
+
+    internal override void Resize(RigidBodyShape shape, Vector4 dimensions, Vector3 scale)
+    {
+        var (radius, length) = Measure(dimensions, scale, out _);
+        var capsule = (CapsuleShape)shape;
+        capsule.Radius = radius;
+        capsule.Length = length;
+    }
+
+    internal override bool SameForm(Vector4 before, Vector4 after) => before.Z == after.Z;
+
+    /// <summary>Radius and cylinder length after scale, and the turn that lays Jitter's Y-axis capsule along <see cref="Direction"/>.</summary>
+    private static (float Radius, float Length) Measure(Vector4 dimensions, Vector3 scale, out Quaternion frame)
+    {
         var direction = (CapsuleDirection)(int)dimensions.Z;
         float along;
         float across;
@@ -55,7 +72,7 @@ public sealed class CapsuleCollider : Collider
         }
 
         var radius = ShapeMath.Extent(dimensions.X * across);
-        var length = MathF.Max(0f, (dimensions.Y * along) - (2f * radius));
-        return new ColliderCapsule(this, radius, length);
+        var length = MathF.Max(ShapeMath.MinExtent, (dimensions.Y * along) - (2f * radius));
+        return (radius, length);
     }
 }

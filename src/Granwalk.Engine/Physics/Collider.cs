@@ -8,7 +8,7 @@ namespace Granwalk.Engine.Physics;
 /// A collision shape on a scene object, solid or a trigger volume. It joins the rigid body of the
 /// nearest ancestor (its own object included) that has one; with none up the chain it is static. The
 /// shape follows the object's scale. Shape fields (centre, size, radius, ...) may be changed at run time;
-/// the change reaches the world at the next physics step.
+/// the change reaches the world at the next physics step (within eight steps while its body sleeps).
 /// </summary>
 public abstract class Collider : Component
 {
@@ -42,6 +42,12 @@ public abstract class Collider : Component
 
     /// <summary>Builds the shape in the collider's local frame for an absolute world scale.</summary>
     internal abstract RigidBodyShape CreateShape(Vector4 dimensions, Vector3 scale, out Quaternion frame);
+
+    /// <summary>Gives a shape made by <see cref="CreateShape"/> new dimensions in place, keeping its contacts.</summary>
+    internal abstract void Resize(RigidBodyShape shape, Vector4 dimensions, Vector3 scale);
+
+    /// <summary>Whether a shape built for <paramref name="before"/> can take <paramref name="after"/> in place.</summary>
+    internal virtual bool SameForm(Vector4 before, Vector4 after) => true;
 
     internal override void OnActivated() => Loop.Physics.AttachCollider(this);
 

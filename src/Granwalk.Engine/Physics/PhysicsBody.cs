@@ -21,8 +21,14 @@ internal sealed class PhysicsBody
 {
     public const float MinMass = 1e-4f;
 
+    /// <summary>Steps between checks of a sleeping body's collider fields.</summary>
+    public const int SleeperPollInterval = 8;
+
     /// <summary>A kinematic move longer than this in one step is a placement, not a motion: it jumps instead of sweeping with a huge velocity.</summary>
     public const float TeleportDistance = 1f;
+
+    /// <summary>Likewise a turn larger than this (radians) in one step is a placement (about 29°, far beyond any tweened turn).</summary>
+    public const float TeleportAngle = 0.5f;
 
     private readonly PhysicsWorld _world;
     private readonly Transform _transform;
@@ -92,6 +98,15 @@ internal sealed class PhysicsBody
 
     /// <summary>Some collider sits on a descendant object, whose own moves must be watched.</summary>
     public bool HasChildColliders { get; set; }
+
+    /// <summary>The step this body was last brought in line for.</summary>
+    public int SyncedStamp { get; private set; }
+
+    /// <summary>Set by the rigid body when a move is requested, so a sleeping body is not skipped.</summary>
+    public bool HasRequest { get; set; }
+
+    /// <summary>A shape change or a placement that the body must wake up for (see <see cref="RequestWake"/>).</summary>
+    public bool WakePending { get; private set; }
 
     public Vector3 Velocity => Jitter.Velocity;
 
@@ -213,33 +228,56 @@ internal sealed class PhysicsBody
         }
     }
 
-    /// <summary>The step this body was last brought in line for.</summary>
-    public int SyncedStamp { get; private set; }
+    /// <summary>
+    /// Wakes the body for a change Jitter cannot see (a resized shape, a placement). A body that is
+    /// still awake but about to sleep ignores a wake call, so the request stands until the body is
+    /// seen asleep (the wake then restarts its sleep clock) or moving on its own.
+    /// </summary>
+    public void RequestWake()
+    {
+        // A body that has not been through a step yet is awake with a fresh sleep clock.
+        if (Kind == BodyKind.Static || SyncedStamp == 0)
+        {
+            return;
+        }
 
-    /// <summary>Set by the rigid body when a move is requested, so a sleeping body is not skipped.</summary>
-    public bool HasRequest { get; set; }
+        if (Jitter.IsActive)
+        {
+            WakePending = true;
+        }
+        else
+        {
+            Jitter.SetActivationState(true);
+        }
+    }
 
     /// <summary>
     /// True when the body must be synced before this step whether or not it is awake: static and
     /// kinematic bodies always are; a dynamic one when code moved it or asked for a move. Awake dynamic
-    /// bodies are synced through Jitter's active set. Reads two fields for a sleeping body.
+    /// bodies are synced through Jitter's active set anyway. A sleeper's collider fields are checked on
+    /// one step in <see cref="SleeperPollInterval"/> (a sleeper that grows must push its neighbours),
+    /// which keeps a sleeping pile close to free.
     /// </summary>
-    public bool NeedsSync()
+    public bool NeedsSync(int stamp)
     {
-        if (Kind != BodyKind.Dynamic || HasRequest || _transform.WorldVersion != SyncedVersion)
+        if (Kind != BodyKind.Dynamic || HasRequest || WakePending || _transform.WorldVersion != SyncedVersion)
         {
             return true;
         }
 
-        if (HasChildColliders)
+        if (((Id + stamp) % SleeperPollInterval) != 0)
         {
-            var colliders = Colliders;
-            for (var i = 0; i < colliders.Count; i++)
+            return false;
+        }
+
+        var colliders = Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var collider = colliders[i];
+            if (collider.Dimensions != collider.AppliedDimensions || collider.Center != collider.AppliedCenter
+                || (HasChildColliders && collider.Transform.WorldVersion != collider.SyncedVersion))
             {
-                if (colliders[i].Transform.WorldVersion != colliders[i].SyncedVersion)
-                {
-                    return true;
-                }
+                return true;
             }
         }
 
@@ -248,13 +286,26 @@ internal sealed class PhysicsBody
 
     /// <summary>
     /// Before the step: settings, shapes, then the placement the transform or a requested move asks for.
-    /// Changes to the fields of a sleeping body that nothing moved apply when it wakes, is moved, or is
-    /// touched through its rigid body.
+    /// Rigid-body setting changes on a sleeping body apply when it wakes, is moved, or is touched
+    /// through its rigid body (asleep, they make no difference).
     /// </summary>
     public void SyncBefore(float dt, int stamp)
     {
         SyncedStamp = stamp;
         HasRequest = false;
+        if (WakePending)
+        {
+            var linear = Jitter.DeactivationThreshold.Item2;
+            if (!Jitter.IsActive)
+            {
+                WakePending = false;
+                Jitter.SetActivationState(true);
+            }
+            else if (((Vector3)Jitter.Velocity).LengthSquared() > linear * linear)
+            {
+                WakePending = false;
+            }
+        }
         ApplySettings();
         var colliders = Colliders;
         for (var i = 0; i < colliders.Count; i++)
@@ -300,7 +351,7 @@ internal sealed class PhysicsBody
                 break;
             case BodyKind.Dynamic when changed:
                 Place(position, rotation);
-                Jitter.SetActivationState(true);
+                RequestWake();
                 break;
             case BodyKind.Static when changed:
                 Place(position, rotation);
@@ -413,7 +464,8 @@ internal sealed class PhysicsBody
             return;
         }
 
-        if (Vector3.DistanceSquared(position, SyncedPosition) > TeleportDistance * TeleportDistance)
+        var turn = AngularStep(SyncedRotation, rotation, dt);
+        if (Vector3.DistanceSquared(position, SyncedPosition) > TeleportDistance * TeleportDistance || turn.LengthSquared() * dt * dt > TeleportAngle * TeleportAngle)
         {
             Driven = false;
             Jitter.Velocity = JVector.Zero;
@@ -424,7 +476,7 @@ internal sealed class PhysicsBody
 
         Driven = true;
         Jitter.Velocity = (position - SyncedPosition) / dt;
-        Jitter.AngularVelocity = AngularStep(SyncedRotation, rotation, dt);
+        Jitter.AngularVelocity = turn;
         if (!Jitter.IsActive)
         {
             Jitter.SetActivationState(true);

@@ -22,7 +22,6 @@ internal sealed class PhysicsWorld
     /// <summary>Jitter advises steps of at most 1/60 s; the game keeps 0.02 s and splits it in two.</summary>
     public const int Substeps = 2;
 
-    private readonly PlayerLoop _loop;
     private readonly List<PhysicsBody> _bodies = [];
     private readonly List<PhysicsBody> _kinematic = [];
     private readonly List<PhysicsBody> _finishers = [];
@@ -36,6 +35,7 @@ internal sealed class PhysicsWorld
     private HashSet<ColliderPair> _inside = [];
     private HashSet<ColliderPair> _seen = [];
     private World? _world;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _disposed;
     private bool _rayHitsTriggers;
     private int _nextBodyId;
@@ -45,12 +45,9 @@ internal sealed class PhysicsWorld
 
     public PhysicsWorld(PlayerLoop loop)
     {
-        _loop = loop;
         _rayFilter = proxy => proxy is IColliderShape shape && (_rayHitsTriggers || !shape.Collider.IsTrigger);
         loop.ShuttingDown += Dispose;
     }
-
-    internal PlayerLoop Loop => _loop;
 
     /// <summary>The step length bodies were last set up for (drag is converted per step).</summary>
     public float StepLength { get; private set; } = 0.02f;
@@ -64,7 +61,7 @@ internal sealed class PhysicsWorld
     /// <summary>World gravity.</summary>
     public Vector3 Gravity
     {
-        get => _world is null ? _gravity : _world.Gravity;
+        get => _gravity;
         set
         {
             _gravity = value;
@@ -74,8 +71,6 @@ internal sealed class PhysicsWorld
             }
         }
     }
-
-    private Vector3 _gravity = new(0f, -9.81f, 0f);
 
     /// <summary>Advances the world by one fixed step and runs the trigger, then collision, callbacks.</summary>
     public void Step(float dt)
@@ -92,7 +87,7 @@ internal sealed class PhysicsWorld
         for (var i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
-            if (body.NeedsSync())
+            if (body.NeedsSync(stamp))
             {
                 Sync(body, dt, stamp);
             }
@@ -143,7 +138,7 @@ internal sealed class PhysicsWorld
             if (collider.IsAlive && !collider.PendingDestroy && collider.GameObject.ActiveInHierarchy && ReferenceEquals(OwnerOf(collider), rigidbody))
             {
                 DetachCollider(collider);
-                AttachTo(body, collider);
+                AttachTo(body, collider, wake: false);
             }
         }
 
@@ -215,7 +210,7 @@ internal sealed class PhysicsWorld
         }
 
         var body = CreateBody(collider.GameObject, null);
-        AttachTo(body, collider);
+        AttachTo(body, collider, wake: false);
     }
 
     /// <summary>Takes a collider out of the world (a static collider's body goes with it).</summary>
@@ -249,7 +244,7 @@ internal sealed class PhysicsWorld
     /// Rebuilds or resizes a collider's shape when its dimensions, scale or place on the body changed.
     /// A resize keeps the shape (and its contacts); only a change of form replaces it.
     /// </summary>
-    public void RefreshShape(PhysicsBody body, Collider collider, bool force)
+    public void RefreshShape(PhysicsBody body, Collider collider, bool force, bool wake = true)
     {
         var transform = collider.Transform;
         var ownerTransform = body.Owner.Transform;
@@ -268,24 +263,57 @@ internal sealed class PhysicsWorld
             return;
         }
 
+        var previous = collider.AppliedDimensions;
         collider.AppliedDimensions = dimensions;
         collider.AppliedScale = scale;
         collider.AppliedOffset = offset;
         collider.AppliedRotation = rotation;
 
-        var inner = collider.CreateShape(dimensions, scale, out var frame);
-        var placed = Quaternion.Normalize(rotation * frame);
-        RigidBodyShape shape = offset.LengthSquared() < 1e-12f && ShapeMath.IsIdentity(placed)
-            ? inner
-            : new ColliderOffset(collider, inner, offset, JMatrix.CreateFromQuaternion(placed));
-
-        if (collider.Shape is { } old)
+        var inner = collider.Shape is ColliderOffset wrapped ? wrapped.OriginalShape : collider.Shape;
+        var frame = Quaternion.Identity;
+        if (inner is null || !collider.SameForm(previous, dimensions))
         {
-            body.Jitter.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+            inner = collider.CreateShape(dimensions, scale, out frame);
+        }
+        else
+        {
+            // Resizing in place keeps the shape's contacts: a growing body does not touch its neighbours anew.
+            collider.Resize(inner, dimensions, scale);
+            collider.CreateShape(dimensions, scale, out frame);
         }
 
-        body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        collider.Shape = shape;
+        var placed = Quaternion.Normalize(rotation * frame);
+        var needsOffset = offset.LengthSquared() >= 1e-12f || !ShapeMath.IsIdentity(placed);
+        RigidBodyShape shape;
+        if (collider.Shape is ColliderOffset offsetShape && needsOffset && ReferenceEquals(offsetShape.OriginalShape, inner))
+        {
+            offsetShape.Translation = offset;
+            offsetShape.Transformation = JMatrix.CreateFromQuaternion(placed);
+            shape = offsetShape;
+            _world?.DynamicTree.Update(shape);
+        }
+        else if (ReferenceEquals(collider.Shape, inner) && !needsOffset)
+        {
+            shape = inner;
+            _world?.DynamicTree.Update(shape);
+        }
+        else
+        {
+            if (collider.Shape is { } old)
+            {
+                body.Jitter.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+            }
+
+            shape = needsOffset ? new ColliderOffset(collider, inner, offset, JMatrix.CreateFromQuaternion(placed)) : inner;
+            body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            collider.Shape = shape;
+        }
+
+        if (wake)
+        {
+            body.RequestWake();
+        }
+
         body.MassDirty = true;
     }
 
@@ -463,14 +491,15 @@ internal sealed class PhysicsWorld
         return body;
     }
 
-    private void AttachTo(PhysicsBody body, Collider collider)
+    /// <summary>Adds a collider's shape to a body; a body just made needs no wake (its sleep clock is fresh).</summary>
+    private void AttachTo(PhysicsBody body, Collider collider, bool wake = true)
     {
         collider.Body = body;
         collider.AttachId = ++_nextAttachId;
         collider.Shape = null;
         body.Colliders.Add(collider);
         body.HasChildColliders |= !ReferenceEquals(collider.GameObject, body.Owner);
-        RefreshShape(body, collider, force: true);
+        RefreshShape(body, collider, force: true, wake);
     }
 
     private void RemoveBody(PhysicsBody body)

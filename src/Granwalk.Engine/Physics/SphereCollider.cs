@@ -14,7 +14,10 @@ public sealed class SphereCollider : Collider
     internal override RigidBodyShape CreateShape(Vector4 dimensions, Vector3 scale, out Quaternion frame)
     {
         frame = Quaternion.Identity;
-        var largest = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-        return new ColliderSphere(this, ShapeMath.Extent(dimensions.X * largest));
+        return new ColliderSphere(this, Scaled(dimensions, scale));
     }
+
+    internal override void Resize(RigidBodyShape shape, Vector4 dimensions, Vector3 scale) => ((SphereShape)shape).Radius = Scaled(dimensions, scale);
+
+    private static float Scaled(Vector4 dimensions, Vector3 scale) => ShapeMath.Extent(dimensions.X * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
 }

@@ -1,13 +1,163 @@
-/// <summary>The camera service owned by the hub.</summary>
+using Granwalk.Engine.Cameras;
+using Granwalk.Engine.Loop;
+using Granwalk.Engine.Platform;
+using Granwalk.Engine.Scene;
+
+/// <summary>
+/// The camera service owned by the hub: finds the stage's cameras under "@Camera", binds their
+/// targets, switches the live one by priority and shakes the grandmother camera on punches.
+/// </summary>
 public sealed class CameraManager
 {
-    /// <summary>Runs once while the hub is created, last of the services.</summary>
+    private const int ActivePriority = 10;
+    private const int InactivePriority = 0;
+
+    private VirtualCamera? _grandMotherCamera;
+    private VirtualCamera? _DaughterCamera;
+    private VirtualCamera? _endingCam;
+    private CameraBrain? _brainCam;
+    private GameObject? _cameraParents;
+    private float _shakeTimer;
+    private float _shakeTimerTotal;
+    private float _startingIntensity;
+
+    /// <summary>The plain camera handed to player control.</summary>
+    public Camera? PlayerControlCamera { get; private set; }
+
+    /// <summary>The brain on the rendering camera.</summary>
+    public CameraBrain? Brain => _brainCam;
+
+    /// <summary>The camera that follows the grandmother's walk (the one that shakes).</summary>
+    public VirtualCamera? GrandMotherCamera => _grandMotherCamera;
+
+    /// <summary>The camera that follows the daughter's walk.</summary>
+    public VirtualCamera? DaughterCamera => _DaughterCamera;
+
+    /// <summary>The camera of the ending.</summary>
+    public VirtualCamera? EndingCamera => _endingCam;
+
+    /// <summary>Runs once while the hub is created, after the game service.</summary>
     public void Init()
     {
+        if (GameObject.Find("@CameraManager") is null)
+        {
+            EngineObject.DontDestroyOnLoad(new GameObject("@CameraManager"));
+        }
+
+        _cameraParents = GameObject.Find("@Camera");
+        if (_cameraParents is null)
+        {
+            Log.Warning("CameraManager: the scene has no \"@Camera\".");
+            return;
+        }
+
+        var parent = _cameraParents.Transform;
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i).GameObject;
+            if (child.Name == "GrandMotherCam")
+            {
+                _grandMotherCamera = child.GetComponent<VirtualCamera>();
+            }
+
+            if (child.Name == "DaughterCam")
+            {
+                _DaughterCamera = child.GetComponent<VirtualCamera>();
+            }
+
+            if (child.Name == "EndingCam")
+            {
+                _endingCam = child.GetComponent<VirtualCamera>();
+            }
+
+            if (child.Name == "Brain")
+            {
+                _brainCam = child.GetComponent<CameraBrain>();
+            }
+
+            if (child.Name == "PlayerControlCamera")
+            {
+                PlayerControlCamera = child.GetComponent<Camera>();
+            }
+        }
+
+        var game = Managers.Game;
+        var grandMother = game.C_GrandMother?.Transform;
+        if (_grandMotherCamera is not null)
+        {
+            _grandMotherCamera.Follow = grandMother;
+        }
+
+        if (_DaughterCamera is not null)
+        {
+            _DaughterCamera.Follow = game.Daughter?.Transform;
+        }
+
+        if (_endingCam is not null)
+        {
+            _endingCam.Follow = grandMother;
+            _endingCam.LookAt = grandMother;
+        }
     }
 
     /// <summary>Runs when a scene change begins; the cameras are kept.</summary>
     public void Clear()
     {
+    }
+
+    /// <summary>The daughter camera goes live (a stage was loaded).</summary>
+    public void ActiveDaugtherCamera() => SetPriorities(InactivePriority, ActivePriority, InactivePriority);
+
+    /// <summary>The grandmother camera goes live (her walk begins).</summary>
+    public void ActiveGrandMotherCamera() => SetPriorities(ActivePriority, InactivePriority, InactivePriority);
+
+    /// <summary>The ending camera goes live (she reached the end).</summary>
+    public void ActiveEndingCamera() => SetPriorities(InactivePriority, InactivePriority, ActivePriority);
+
+    /// <summary>Shakes the grandmother camera with gain <paramref name="intensity"/> for <paramref name="time"/> seconds of physics steps.</summary>
+    public void CameraShake(float intensity, float time)
+    {
+        if (_grandMotherCamera is null)
+        {
+            return;
+        }
+
+        _grandMotherCamera.NoiseAmplitudeGain = intensity;
+        _shakeTimerTotal = time;
+        _startingIntensity = intensity;
+        _shakeTimer = time;
+        ShakeTiem().Forget();
+    }
+
+    private async Task ShakeTiem()
+    {
+        var noise = _grandMotherCamera!;
+        while (_shakeTimer > 0f)
+        {
+            _shakeTimer -= Time.FixedDeltaTime;
+            await EngineTask.NextFixedStep();
+            var t = _shakeTimerTotal > 0f ? _shakeTimer / _shakeTimerTotal : 0f;
+            noise.NoiseAmplitudeGain = MathEx.Lerp(_startingIntensity, 0f, MathEx.Clamp01(t));
+        }
+
+        noise.NoiseAmplitudeGain = 0f;
+    }
+
+    private void SetPriorities(int grandMother, int daughter, int ending)
+    {
+        if (_grandMotherCamera is not null)
+        {
+            _grandMotherCamera.Priority = grandMother;
+        }
+
+        if (_DaughterCamera is not null)
+        {
+            _DaughterCamera.Priority = daughter;
+        }
+
+        if (_endingCam is not null)
+        {
+            _endingCam.Priority = ending;
+        }
     }
 }

@@ -121,6 +121,24 @@ public sealed class BodyTests : EngineTest
         Assert.Equal(new Vector3(-2f + (0.06f * 50), 0.5f, 0f).X, pusher.Transform.Position.X, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(8f, 0f)]    // placed at a route point far away
+    [InlineData(0f, 90f)]   // turned a quarter in one go
+    public void AKinematicJumpIsAPlacementNotASweep(float jumpX, float turnY)
+    {
+        Ground();
+        var crate = Box("Crate", new Vector3(1f, 0.5f, 1.2f), Body.Dynamic);
+        var walker = Box("Walker", new Vector3(0f, 0.5f, 0f), Body.Kinematic, size: new Vector3(1f, 1f, 3f));
+        TickSeconds(0.5);
+
+        walker.Transform.Position += new Vector3(jumpX, 0f, 0f);
+        walker.Transform.EulerAngles = new Vector3(0f, turnY, 0f);
+        Tick(2);
+
+        Assert.True(crate.Rb().Velocity.Length() < 0.5f, $"crate shoved to {crate.Rb().Velocity}");
+        Assert.Equal(jumpX, walker.Rb().Position.X, 1e-4f);
+    }
+
     [Fact]
     public void ADeactivatedBodyLeavesTheWorldAndReentersWhereItsTransformIsNow()
     {

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Granwalk.Engine.Cameras;
+using Granwalk.Engine.Physics;
+using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
+using EngineInput = Granwalk.Engine.Loop.Input;
+
+/// <summary>
+/// The bodyguard's control: a floating joystick turns it, each frame it is held inside the play area
+/// around the grandmother, and each contact with an obstacle gives the punch feedback and counts
+/// towards the fever.
+/// </summary>
+public sealed class PlayerControl : Behaviour
+{
+    private const float HeadingDegreesPerRadian = 57.29578f;
+
+    private GameObject? _grandMother;
+    private float _playerPosZ;
+    private Camera? _playerCamera;
+    private Rigidbody? _playerRig;
+
+    [SerializeField]
+    private float _speed;
+
+    private float _radius;
+    private RectTransform? _rectBack;
+    private RectTransform? _rectJoyStick;
+    private Vector3 _dir;
+    private bool _steering;
+
+    /// <summary>Bodyguard speed in units per second (20 when the scene leaves it 0).</summary>
+    public float Speed => _speed;
+
+    /// <summary>The joystick radius in layout units.</summary>
+    public float Radius => _radius;
+
+    /// <summary>The joystick's back image, once created.</summary>
+    public RectTransform? RectBack => _rectBack;
+
+    /// <summary>The joystick's knob image, once created.</summary>
+    public RectTransform? RectJoyStick => _rectJoyStick;
+
+    /// <summary>The knob's offset from the back on the ground plane (x, 0, screen y).</summary>
+    public Vector3 Direction => _dir;
+
+    /// <summary>The camera handed over by the camera service when the control started.</summary>
+    public Camera? PlayerCamera => _playerCamera;
+
+    /// <summary>The bodyguard's rigid body, taken when the control started.</summary>
+    public Rigidbody? PlayerRig => _playerRig;
+
+    /// <summary>True from a touch's start until it ends; the bodyguard's drive reads it.</summary>
+    public bool IsSteering => _steering;
+
+    /// <summary>Creates the joystick under <paramref name="canvas"/> at the pointer's position.</summary>
+    public void CreateJoyStick(GameObject canvas)
+    {
+        var back = Managers.Resource.Instantiate("RectBack");
+        var knob = Managers.Resource.Instantiate("RectJoyStick");
+        if (back is null || knob is null)
+        {
+            return;
+        }
+
+        _rectBack = back.GetComponent<RectTransform>();
+        _rectJoyStick = knob.GetComponent<RectTransform>();
+        back.Transform.SetParent(canvas.Transform, true);
+        knob.Transform.SetParent(canvas.Transform, true);
+        if (_rectBack is null || _rectJoyStick is null)
+        {
+            return;
+        }
+
+        _radius = 0.5f * _rectBack.Rect.Width;
+        var pointer = PointerPosition;
+        _rectBack.ScreenPosition = pointer;
+        _rectJoyStick.ScreenPosition = pointer;
+    }
+
+    /// <summary>The input handler: <c>Down</c> places the joystick, <c>Press</c> turns the bodyguard.</summary>
+    public void key(Define.MouseEvent mouse)
+    {
+        switch (mouse)
+        {
+            case Define.MouseEvent.Down:
+                _steering = true;
+                if (_rectBack is not null && _rectJoyStick is not null)
+                {
+                    var pointer = PointerPosition;
+                    _rectBack.ScreenPosition = pointer;
+                    _rectJoyStick.ScreenPosition = pointer;
+                }
+
+                break;
+            case Define.MouseEvent.Press:
+                _steering = true;
+                Press();
+                break;
+            case Define.MouseEvent.Up:
+            case Define.MouseEvent.Click:
+                _steering = false;
+                break;
+        }
+    }
+
+    protected override void Start()
+    {
+        Managers.Input.MouseAction += key;
+        _grandMother = Managers.Game.GrandMother_Obj;
+        _playerCamera = Managers.Camera.PlayerControlCamera;
+        _playerRig = GetComponent<Rigidbody>();
+        if (_speed == 0f)
+        {
+            _speed = 20f;
+        }
+    }
+
+    protected override void LateUpdate() => PlayerControlAreaClamp();
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!collision.CompareTag(Obstacle.ObstacleTag))
+        {
+            return;
+        }
+
+        Managers.Sound.Play("Punch", Define.Sound.Effect, 1f, 0.5f);
+        Managers.Camera.CameraShake(3f, 0.15f);
+        Managers.Game.PunchVibration();
+        Managers.Game.ActiveFever(Transform);
+    }
+
+    private static Vector2 PointerPosition
+    {
+        get
+        {
+            var mouse = EngineInput.MousePosition;
+            return new Vector2(mouse.X, mouse.Y);
+        }
+    }
+
+    private void Press()
+    {
+        if (_rectBack is null || _rectJoyStick is null)
+        {
+            return;
+        }
+
+        _rectJoyStick.ScreenPosition = PointerPosition;
+        var knob = _rectJoyStick.ScreenPosition;
+        var back = _rectBack.ScreenPosition;
+        var d2 = new Vector2(knob.X - back.X, knob.Y - back.Y);
+        _dir = new Vector3(knob - back, 0f);
+        var length = _dir.Length();
+        if (length > _radius)
+        {
+            var pull = Vector3.Normalize(_dir) * (length - _radius);
+            _rectBack.ScreenPosition = back + new Vector2(pull.X, pull.Y);
+        }
+
+        _dir = new Vector3(_dir.X, 0f, _dir.Y);
+        var n = d2.LengthSquared() > 0f ? Vector2.Normalize(d2) : Vector2.Zero;
+        var angle = MathF.Atan2(n.X, n.Y) * HeadingDegreesPerRadian;
+        Transform.Rotation = MathEx.FromEuler(0f, angle, 0f);
+    }
+
+    private void PlayerControlAreaClamp()
+    {
+        if (Managers.Game.IsEnd || _grandMother is null || Camera.Main is not { } camera)
+        {
+            return;
+        }
+
+        var viewport = camera.WorldToViewportPoint(Transform.Position);
+        _playerPosZ = Transform.Position.Z;
+        viewport.X = Math.Clamp(viewport.X, 0.03f, 0.97f);
+        var grandMotherZ = _grandMother.Transform.Position.Z;
+        _playerPosZ = Math.Clamp(_playerPosZ, grandMotherZ - 10f, grandMotherZ + 15f);
+        var world = camera.ViewportToWorldPoint(viewport);
+        Transform.Position = world;
+        Transform.Position = new Vector3(world.X, 0.5f, _playerPosZ);
+    }
+}

@@ -1,0 +1,16 @@
+using Granwalk.Engine.UI;
+
+/// <summary>The title popup: its start button leaves the title for the first stage.</summary>
+public sealed class UI_TitleStart : UI_Popup
+{
+    private enum Buttons
+    {
+        StartBtn = 0,
+    }
+
+    protected override void Awake()
+    {
+        Bind<Button>(typeof(Buttons));
+        GetButton((int)Buttons.StartBtn)?.AddButtonEvent(static () => Managers.Game.TitleStart());
+    }
+}

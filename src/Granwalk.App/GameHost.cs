@@ -48,6 +48,11 @@ internal static class GameHost
         SdkRecorder.DataFolder = dataFolder;
         Rand.Seed(options.Seed);
         Resources.ContentRoot = ContentFolder();
+        if (options.CheckContent)
+        {
+            return CheckContent();
+        }
+
         PlayerPrefs.Open(dataFolder);
         StageResults.Reset();
 
@@ -88,6 +93,28 @@ internal static class GameHost
         }
 
         return 0;
+    }
+
+    /// <summary>Loads and checks every template, scene and asset; one line per problem, exit 1 when any.</summary>
+    private static int CheckContent()
+    {
+        using var backend = new HeadlessBackend();
+        var loop = new PlayerLoop(backend);
+        try
+        {
+            var problems = ContentCheck.ContentChecker.Run(Resources.ContentRoot);
+            foreach (var problem in problems)
+            {
+                Console.Out.WriteLine(problem);
+            }
+
+            Console.Error.WriteLine(problems.Count == 0 ? "content check: no problems" : $"content check: {problems.Count} problem(s)");
+            return problems.Count == 0 ? 0 : 1;
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
     }
 
     private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report)

@@ -3,6 +3,7 @@ using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Raylib;
 using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tweening;
 using Granwalk.Sdks;
 using Larkmoor;
@@ -120,6 +121,7 @@ internal static class GameHost
     private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report)
     {
         var maxFrames = options.Frames ?? int.MaxValue;
+        var nextSoakSample = options.SoakEvery;
         while (report.Frames < maxFrames)
         {
             if (options.Seconds is { } seconds && loop.Time.GameTime + 1e-9 >= seconds)
@@ -136,11 +138,35 @@ internal static class GameHost
             var before = loop.Time.FixedStepCount;
             var running = loop.RunFrame();
             report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before);
+            if (StageResults.All.Count >= nextSoakSample)
+            {
+                report.AddSoakSample(SoakSampleOf(loop, StageResults.All.Count));
+                nextSoakSample += options.SoakEvery;
+            }
+
             if (!running)
             {
                 break;
             }
         }
+    }
+
+    /// <summary>What a leak would grow, after a full collection; outside the frame's measured time.</summary>
+    private static SoakSample SoakSampleOf(PlayerLoop loop, int stages)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var pooled = 0;
+        if (GameObject.Find("@Pool_Root") is { } poolRoot)
+        {
+            foreach (var pool in poolRoot.Transform.Children)
+            {
+                pooled += pool.ChildCount;
+            }
+        }
+
+        return new SoakSample(stages, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, GC.GetTotalMemory(forceFullCollection: true));
     }
 
     private static IBackend CreateBackend(AppOptions options)

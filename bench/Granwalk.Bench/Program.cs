@@ -22,11 +22,12 @@ foreach (var bench in benches)
     rows.AddRange(bench.Run(options));
 }
 
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"bench",-10} {"figure",-44} {"median",12} {"min",12} {"max",12} {"unit",-10} {"reference",12} goal"));
+var width = rows.Count == 0 ? 44 : Math.Max(44, rows.Max(r => r.Figure.Length));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"bench",-10} {"figure".PadRight(width)} {"median",12} {"min",12} {"max",12} {"unit",-10} {"reference",12} goal"));
 foreach (var r in rows)
 {
     var reference = r.Reference is { } v ? v.ToString("G5", CultureInfo.InvariantCulture) : "";
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Bench,-10} {r.Figure,-44} {r.Median,12:G5} {r.Min,12:G5} {r.Max,12:G5} {r.Unit,-10} {reference,12} {r.Goal}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Bench,-10} {r.Figure.PadRight(width)} {r.Median,12:G5} {r.Min,12:G5} {r.Max,12:G5} {r.Unit,-10} {reference,12} {r.Goal}"));
 }
 
 var folder = Path.GetDirectoryName(Path.GetFullPath(jsonPath));

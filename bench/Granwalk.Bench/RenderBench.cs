@@ -1,19 +1,22 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
+using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Raylib;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
 using Raylib_cs;
 using EngineColor = Granwalk.Engine.Rendering.Color;
+using Image = Granwalk.Engine.UI.Image;
 using Transform = Granwalk.Engine.Scene.Transform;
 
 namespace Granwalk.Bench;
 
 /// <summary>
 /// The busiest scene we draw (300 mixed lit meshes, half with blob shadows and a third of them turning
-/// every frame, a ground, three particle systems) through the real desktop backend and player loop, and
+/// every frame, a ground, three particle systems, eight rounded UI panels with CJK and Latin labels) through the real desktop backend and player loop, and
 /// in the same window two bare Raylib-cs loops over the same meshes: one draw per model with the
 /// default material (the plain way), and one instanced draw per mesh with our shader (the floor under
 /// our own renderer). Reports median wall milliseconds per frame, the ratios, and managed bytes per
@@ -36,6 +39,7 @@ public sealed class RenderBench : IBench
         }
 
         var frames = options.Quick ? 120 : 400;
+        UseRepositoryContent();
         var ours = new List<double>();
         var plain = new List<double>();
         var instanced = new List<double>();
@@ -123,6 +127,19 @@ public sealed class RenderBench : IBench
         }
     }
 
+    /// <summary>Points the store at the repository's content folder (the font lives there).</summary>
+    private static void UseRepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Granwalk.slnx")))
+            {
+                Resources.ContentRoot = Path.Combine(dir.FullName, "content");
+                return;
+            }
+        }
+    }
+
     private static List<Transform> BuildScene()
     {
         var sun = new GameObject("Sun");
@@ -161,6 +178,23 @@ public sealed class RenderBench : IBench
             particles.Gravity = new Vector3(0, -3f, 0);
             particles.StartColor = new EngineColor(1f, 0.85f, 0.3f);
             particles.EndColor = new EngineColor(1f, 0.4f, 0.2f, 0f);
+        }
+
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        for (var i = 0; i < 8; i++)
+        {
+            var panel = new GameObject($"Panel{i}");
+            panel.Transform.SetParent(canvas.Transform, false);
+            panel.AddComponent<RectTransform>().SetLayout(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(60 + (i % 2 * 500), 200 + (i / 2 * 400)), new Vector2(460, 160));
+            var image = panel.AddComponent<Image>();
+            image.Color = new EngineColor(1f, 1f, 1f, 0.85f);
+            image.CornerRadius = 40f;
+            var label = new GameObject($"Label{i}");
+            label.Transform.SetParent(panel.Transform, false);
+            label.AddComponent<RectTransform>().Stretch();
+            var text = label.AddComponent<Text>();
+            text.Value = $"关卡 {i + 1} Score {i * 1234}";
+            text.FontSize = 56f;
         }
 
         return spinning;

@@ -36,4 +36,7 @@ internal sealed record AppOptions
     public string? Scene { get; init; }
 
     public bool CheckContent { get; init; }
+
+    /// <summary>Stage results between two soak samples of the report.</summary>
+    public int SoakEvery { get; init; } = 50;
 }

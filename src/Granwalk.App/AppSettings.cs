@@ -17,6 +17,17 @@ internal sealed class AppSettings
     [JsonPropertyName("adSdkKey")]
     public string AdSdkKey { get; set; } = "";
 
+    /// <summary>A device identity in place of the machine's; the game only ever sees its salted hash.</summary>
+    [JsonPropertyName("deviceId")]
+    public string? DeviceId { get; set; }
+
+    /// <summary>A stand-in advertising id; none by default, as the desktop has none.</summary>
+    [JsonPropertyName("advertisingId")]
+    public string? AdvertisingId { get; set; }
+
+    [JsonPropertyName("advertisingTrackingEnabled")]
+    public bool AdvertisingTrackingEnabled { get; set; } = true;
+
     [JsonPropertyName("productionAccessHost")]
     public string ProductionAccessHost { get; set; } = "access.larkmoor.example";
 

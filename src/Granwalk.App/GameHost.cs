@@ -3,7 +3,10 @@ using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Raylib;
 using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tweening;
+using Granwalk.Sdks;
+using Larkmoor;
 
 namespace Granwalk.App;
 
@@ -30,8 +33,27 @@ internal static class GameHost
         var dataFolder = DataPaths.EnsureDataFolder();
         var settings = AppSettings.Load(options.SettingsFile, dataFolder);
         AppInfo.PackageIdentifier = settings.PackageIdentifier;
+        AppInfo.DeviceIdentifierSource = settings.DeviceId;
+        AppInfo.AdvertisingIdentifier = settings.AdvertisingId;
+        AppInfo.AdvertisingTrackingEnabled = settings.AdvertisingTrackingEnabled;
+        if (settings.AdSdkKey.Length > 0)
+        {
+            PublisherSettings.SdkKey = settings.AdSdkKey;
+        }
+
+        PublisherSettings.ProductionAccessHost = settings.ProductionAccessHost;
+        PublisherSettings.DevelopmentAccessHost = settings.DevelopmentAccessHost;
+        PublisherSettings.AccessTimeoutSeconds = settings.AccessTimeoutSeconds;
+        PublisherSettings.AdFillRate = settings.AdFillRate;
+        PublisherSettings.AdLatencySeconds = settings.AdLatencySeconds;
+        SdkRecorder.DataFolder = dataFolder;
         Rand.Seed(options.Seed);
         Resources.ContentRoot = ContentFolder();
+        if (options.CheckContent)
+        {
+            return CheckContent();
+        }
+
         PlayerPrefs.Open(dataFolder);
         StageResults.Reset();
 
@@ -74,9 +96,32 @@ internal static class GameHost
         return 0;
     }
 
+    /// <summary>Loads and checks every template, scene and asset; one line per problem, exit 1 when any.</summary>
+    private static int CheckContent()
+    {
+        using var backend = new HeadlessBackend();
+        var loop = new PlayerLoop(backend);
+        try
+        {
+            var problems = ContentCheck.ContentChecker.Run(Resources.ContentRoot);
+            foreach (var problem in problems)
+            {
+                Console.Out.WriteLine(problem);
+            }
+
+            Console.Error.WriteLine(problems.Count == 0 ? "content check: no problems" : $"content check: {problems.Count} problem(s)");
+            return problems.Count == 0 ? 0 : 1;
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
+    }
+
     private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report)
     {
         var maxFrames = options.Frames ?? int.MaxValue;
+        var nextSoakSample = options.SoakEvery;
         while (report.Frames < maxFrames)
         {
             if (options.Seconds is { } seconds && loop.Time.GameTime + 1e-9 >= seconds)
@@ -93,11 +138,35 @@ internal static class GameHost
             var before = loop.Time.FixedStepCount;
             var running = loop.RunFrame();
             report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before);
+            if (StageResults.All.Count >= nextSoakSample)
+            {
+                report.AddSoakSample(SoakSampleOf(loop, StageResults.All.Count));
+                nextSoakSample += options.SoakEvery;
+            }
+
             if (!running)
             {
                 break;
             }
         }
+    }
+
+    /// <summary>What a leak would grow, after a full collection; outside the frame's measured time.</summary>
+    private static SoakSample SoakSampleOf(PlayerLoop loop, int stages)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var pooled = 0;
+        if (GameObject.Find("@Pool_Root") is { } poolRoot)
+        {
+            foreach (var pool in poolRoot.Transform.Children)
+            {
+                pooled += pool.ChildCount;
+            }
+        }
+
+        return new SoakSample(stages, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, GC.GetTotalMemory(forceFullCollection: true));
     }
 
     private static IBackend CreateBackend(AppOptions options)

@@ -15,12 +15,16 @@ internal sealed class RunReport
     private double[] _frameMs = new double[4096];
     private double[] _frameBytes = new double[4096];
     private double[] _fixedMs = new double[4096];
+    private readonly List<SoakSample> _soak = [];
     private int _frames;
     private int _fixedSamples;
     private long _frameStart;
     private long _bytesStart;
 
     public int Frames => _frames;
+
+    /// <summary>Adds one soak sample; the host takes one every few stage results.</summary>
+    public void AddSoakSample(SoakSample sample) => _soak.Add(sample);
 
     public void BeginFrame()
     {
@@ -104,6 +108,20 @@ internal sealed class RunReport
         json.WriteNumber("bytesPerFrameP99", Percentile(SteadyState(bytes), 0.99));
         json.WriteNumber("peakWorkingSetMb", Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0)));
         json.WriteEndObject();
+        json.WriteStartArray("soak");
+        foreach (var sample in _soak)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("stages", sample.Stages);
+            json.WriteNumber("liveObjects", sample.LiveObjects);
+            json.WriteNumber("pooledCopies", sample.PooledCopies);
+            json.WriteNumber("routines", sample.Routines);
+            json.WriteNumber("tweens", sample.Tweens);
+            json.WriteNumber("heapBytes", sample.HeapBytes);
+            json.WriteEndObject();
+        }
+
+        json.WriteEndArray();
         json.WriteEndObject();
     }
 
@@ -124,3 +142,9 @@ internal sealed class RunReport
         return sorted[(int)Math.Clamp(Math.Round(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
     }
 }
+
+/// <summary>
+/// What the run holds after a number of stage results, after a full collection: live scene objects,
+/// copies parked in pools, running frame routines and tweens, and the managed heap in bytes.
+/// </summary>
+internal readonly record struct SoakSample(int Stages, int LiveObjects, int PooledCopies, int Routines, int Tweens, long HeapBytes);

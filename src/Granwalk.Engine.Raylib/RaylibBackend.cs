@@ -187,7 +187,11 @@ public sealed class RaylibBackend : IBackend
         _framesDrawn++;
         TakeDueScreenshots();
 
-        Overlay.Rebuild(Raylib_cs.Raylib.GetTime(), loop.Graph.CountLive(), _scene.LastDrawnObjects, CountParticles(loop), _scene.Instanced);
+        if (Overlay.Visible)
+        {
+            Overlay.Rebuild(Raylib_cs.Raylib.GetTime(), loop.Graph.CountLive(), _scene.LastDrawnObjects, CountParticles(loop), _scene.Instanced);
+        }
+
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
         var (x, y, w, h) = CurrentLetterbox().Destination;

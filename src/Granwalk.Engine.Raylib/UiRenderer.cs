@@ -133,8 +133,9 @@ internal sealed class UiRenderer(FontAtlas font) : IDisposable
         var segments = Math.Max(1, (int)MathF.Ceiling(FanSegments * fill));
         var centre = new Vector2(dest.X + (dest.Width * 0.5f), dest.Y + (dest.Height * 0.5f));
         var uv = item.UvRect;
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        // Begin first: opening a batch of another primitive kind resets the batch's texture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (var s = 0; s < segments; s++)
         {

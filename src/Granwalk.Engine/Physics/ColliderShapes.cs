@@ -46,8 +46,6 @@ internal static class ShapeMath
 
     public static Vector3 Extent(Vector3 value) => new(Extent(value.X), Extent(value.Y), Extent(value.Z));
 
-    public static Vector3 Abs(Vector3 value) => Vector3.Abs(value);
-
     public static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
 
     public static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 0.9999999f;

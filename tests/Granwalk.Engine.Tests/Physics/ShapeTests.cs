@@ -104,6 +104,30 @@ public sealed class ShapeTests : EngineTest
         Assert.Equal(2f, box.Transform.Position.Y, 0.05f);
     }
 
+    [Fact]
+    public void QueriesSeeCollidersAndSkipTriggersWhenAsked()
+    {
+        var near = Box("Near", new Vector3(1f, 0f, 0f), Body.Dynamic, gravity: false);
+        var zone = Box("Zone", new Vector3(-1f, 0f, 0f), Body.Static, trigger: true);
+        Box("Far", new Vector3(6f, 0f, 0f), Body.Static);
+        Tick(2);
+
+        var found = new List<Collider>();
+        Assert.Equal(2, World.OverlapSphere(Vector3.Zero, 1f, found));
+        Assert.Equal(["Near", "Zone"], found.Select(c => c.GameObject.Name).Order());
+        found.Clear();
+        Assert.Equal(1, World.OverlapSphere(Vector3.Zero, 1f, found, hitTriggers: false));
+        Assert.Same(near.GetComponent<BoxCollider>(), found[0]);
+
+        Assert.True(World.Raycast(new Vector3(-5f, 0f, 0f), Vector3.UnitX, out var hit));
+        Assert.Equal("Near", hit.Collider.GameObject.Name);   // the trigger in front is looked through
+        Assert.Equal(0.5f, hit.Point.X, 1e-3f);
+        Assert.Equal(-1f, hit.Normal.X, 1e-3f);
+        Assert.True(World.Raycast(new Vector3(-5f, 0f, 0f), Vector3.UnitX, out hit, hitTriggers: true));
+        Assert.Same(zone.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.False(World.Raycast(new Vector3(-5f, 0f, 0f), Vector3.UnitX, out _, maxDistance: 3f));
+    }
+
     private static void Capsule(GameObject go, CapsuleDirection direction)
     {
         var capsule = go.AddComponent<CapsuleCollider>();

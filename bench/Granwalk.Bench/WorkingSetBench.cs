@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Granwalk.Bench;
+
+/// <summary>
+/// Peak working set of a 10-stage bot run: the app started headless with the bot, stopped after ten
+/// stage results, reading the peak from its own report. The reference is the same app idling on its
+/// first scene for as many frames. Rows are left out, with a line why, when the run does not reach ten
+/// stages.
+/// </summary>
+public sealed class WorkingSetBench : IBench
+{
+    private const int Stages = 10;
+
+    public string Name => "memory";
+
+    public IEnumerable<BenchRow> Run(BenchOptions options)
+    {
+        var game = typeof(WorkingSetBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameDll").Value!;
+        var folder = Directory.CreateTempSubdirectory("granwalk-memory-bench-").FullName;
+        var peaks = new List<double>();
+        var idle = new List<double>();
+        try
+        {
+            for (var r = 0; r < (options.Quick ? 1 : 3); r++)
+            {
+                var played = Report(game, folder, $"bot{r}", "--bot", "--stages", Stages.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "200000");
+                if (played.Stages < Stages)
+                {
+                    Console.Error.WriteLine($"memory bench: the bot run ended after {played.Stages} of {Stages} stages; no figure");
+                    return [];
+                }
+
+                peaks.Add(played.PeakMb);
+                idle.Add(Report(game, folder, $"idle{r}", "--frames", played.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture)).PeakMb);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        return
+        [
+            Stats.Row(Name, $"peak working set, {Stages}-stage bot run (ref: idle as long)", peaks, "MB", "< 150", Stats.Median(idle)),
+        ];
+    }
+
+    private static (int Stages, int Frames, double PeakMb) Report(string game, string folder, string name, params string[] arguments)
+    {
+        var report = Path.Combine(folder, name + ".json");
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in new[] { game, "--headless", "--data-dir", Path.Combine(folder, name), "--report", report }.Concat(arguments))
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.WaitForExit();
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        var root = doc.RootElement;
+        return (root.GetProperty("stages").GetArrayLength(), root.GetProperty("frames").GetInt32(), root.GetProperty("perf").GetProperty("peakWorkingSetMb").GetDouble());
+    }
+}

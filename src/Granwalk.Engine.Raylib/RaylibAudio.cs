@@ -26,7 +26,11 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (enabled)
         {
-            Raylib_cs.Raylib.InitAudioDevice();
+            // Without a device raylib and the system's sound library each print their own complaints;
+            // the one line below says it for them.
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            NativeQuiet.Run(Raylib_cs.Raylib.InitAudioDevice);
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Available = Raylib_cs.Raylib.IsAudioDeviceReady();
         }
 

@@ -16,6 +16,12 @@ namespace Granwalk.Engine.Raylib;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly int s_meshKinds = Enum.GetValues<PrimitiveMesh>().Length;
+    /// <summary>
+    /// How far above the ground height shadows are laid: clear of the thin road and pavement slabs
+    /// streets are built from, which would otherwise fight the disc for depth.
+    /// </summary>
+    private const float ShadowLift = 0.09f;
+
     private static readonly Vector3 s_defaultLight = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
 
     private readonly Mesh[] _meshes;
@@ -76,8 +82,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _soft.SetFloat("softness", 1f);
+        _soft.SetFloat("fogFades", 1f);
         _soft.Draw(_quad, _shadows);
         _soft.SetFloat("softness", 0.55f);
+        _soft.SetFloat("fogFades", 0f);
         _soft.Draw(_quad, _sprites);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -187,7 +195,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Fainter and a little wider the higher the object floats.
         var fade = Math.Clamp(1f - (height / ((r * 6f) + 2f)), 0f, 1f);
         var d = 2f * r * (1f + ((1f - fade) * 0.3f));
-        var m = new Matrix4x4(d, 0, 0, 0, 0, 0, d, 0, 0, 1, 0, 0, position.X, ground + 0.02f, position.Z, 1);
+        var m = new Matrix4x4(d, 0, 0, 0, 0, 0, d, 0, 0, 1, 0, 0, position.X, ground + ShadowLift, position.Z, 1);
         _shadows.Add(ViewMath.Instance(m, new Vector4(0.06f, 0.07f, 0.12f, 0.5f * fade)));
     }
 

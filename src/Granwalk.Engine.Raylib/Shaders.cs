@@ -52,7 +52,10 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Soft round sprites (particles, blob shadows): colour and alpha per instance, fogged.</summary>
+    /// <summary>
+    /// Soft round sprites (particles, blob shadows): colour and alpha per instance. Fog turns a particle
+    /// towards the fog colour, but only fades a shadow, which darkens a surface that is fogged already.
+    /// </summary>
     public static string SoftVertex(bool instanced) => Header(instanced) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -61,6 +64,7 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
+        uniform float fogFades;
         out vec2 uv;
         out vec4 spriteColor;
         void main()
@@ -68,7 +72,7 @@ internal static class Shaders
         """ + Decode + """
             vec4 world = m * vec4(vertexPosition, 1.0);
             float fog = 1.0 - exp(-fogDensity * length(world.xyz - viewPos));
-            spriteColor = vec4(mix(pow(tint.rgb, vec3(2.2)), fogColor, fog), tint.a);
+            spriteColor = vec4(mix(pow(tint.rgb, vec3(2.2)), fogColor, fog * (1.0 - fogFades)), tint.a * (1.0 - fog * fogFades));
             uv = vertexTexCoord * 2.0 - 1.0;
             gl_Position = matProjection * matView * world;
         }

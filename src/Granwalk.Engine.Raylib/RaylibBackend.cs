@@ -37,6 +37,11 @@ public sealed class RaylibBackend : IBackend
     private bool _askingToQuit;
     private bool _realHeld;
     private bool _disposed;
+    private bool _scripted;
+    private bool _scriptHeld;
+    private bool _scriptDown;
+    private bool _scriptUp;
+    private Vector2 _scriptPosition;
 
     /// <summary>Opens the window, the render target, the font and the audio device.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
@@ -142,6 +147,33 @@ public sealed class RaylibBackend : IBackend
         return seconds;
     }
 
+    /// <summary>
+    /// A scripted finger (the player bot) touches the game picture at <paramref name="gamePosition"/>
+    /// (game pixels, bottom-left origin); seen at the next input read. While a script drives the
+    /// pointer the mouse is ignored. Main thread; no allocation.
+    /// </summary>
+    public void PointerDown(Vector2 gamePosition)
+    {
+        _scripted = true;
+        _scriptPosition = gamePosition;
+        _scriptDown |= !_scriptHeld;
+        _scriptHeld = true;
+    }
+
+    /// <summary>The scripted finger moves to <paramref name="gamePosition"/>; seen at the next input read.</summary>
+    public void PointerMove(Vector2 gamePosition)
+    {
+        _scripted = true;
+        _scriptPosition = gamePosition;
+    }
+
+    /// <summary>The scripted finger lifts; seen at the next input read.</summary>
+    public void PointerUp()
+    {
+        _scriptUp |= _scriptHeld;
+        _scriptHeld = false;
+    }
+
     /// <inheritdoc />
     public void ReadInput(InputState input)
     {
@@ -157,6 +189,14 @@ public sealed class RaylibBackend : IBackend
             // The prompt swallows the pointer; a press held when it opened is released.
             input.Set(mouse, false, false, _realHeld, false, false);
             _realHeld = false;
+            return;
+        }
+
+        if (_scripted)
+        {
+            input.Set(_scriptPosition, _scriptHeld, _scriptDown, _scriptUp, _heldKeys.Count > 0, keyDown);
+            _scriptDown = false;
+            _scriptUp = false;
             return;
         }
 

@@ -6,7 +6,21 @@ public sealed class ContentCheckTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "granwalk-check-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose()
+    {
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheGamesContentMeetsEveryExpectation()
+    {
+        var problems = ContentChecker.Run(Path.Combine(AppContext.BaseDirectory, "content"));
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 
     [Fact]
     public void ABrokenStageIsReportedOneLinePerProblemNamingTheFile()

@@ -24,7 +24,7 @@ ground plane as x,z (x right, z forward); the route runs mostly towards +z.
                                  every obstacle's path clear
 
 Every direct child of a stage root is a route point, so everything else hangs under the first route
-point in a group that cancels its offset ("P0/Map"); inside the map, positions are world positions.
+point in a group that cancels its offset ("Point0/Map"); inside the map, positions are world positions.
 The tool refuses scenery on the route, spawners whose path runs through scenery, and unknown kinds.
 """
 import json
@@ -127,10 +127,11 @@ def rect_dist_to_segment(center, half, a, b):
 
 
 class Stage:
-    def __init__(self, index, path, speeds):
+    def __init__(self, index, path, speeds, pivots):
         self.index = index
         self.path = path
         self.speeds = speeds
+        self.pivots = pivots
         self.title = ""
         self.challenge = False
         self.route = []
@@ -360,7 +361,7 @@ class Stage:
 
         points = []
         for i, (x, z) in enumerate(self.route):
-            points.append(obj(f"P{i}", position=(x, 0, z)))
+            points.append(obj(f"Point{i}", position=(x, 0, z)))
         points[0]["children"] = [obj("Map", position=(-p0[0], 0, -p0[1]), children=map_children)]
 
         root = {"name": f"STAGE{self.index}"}
@@ -450,13 +451,16 @@ class Stage:
         angle = math.degrees(math.atan2(seg[1][0] - seg[0][0], seg[1][1] - seg[0][1]))
         rad = math.radians(angle)
         name = f"Spawner{i}_{s['kind']}"
-        base = f"P0/Map/Spawners/{name}"
+        base = f"Point0/Map/Spawners/{name}"
+
+        # Obstacles are placed by their pivot: lift the points so they stand on the ground.
+        lift = self.pivots[s["kind"]]
 
         def local(p):
             # Children of the rotated volume: undo its turn (rotation about Y by `angle`).
             dx, dz = p[0] - ax, p[1] - az
             c, sn = math.cos(rad), math.sin(rad)
-            return (dx * c - dz * sn, 0.0, dx * sn + dz * c)
+            return (dx * c - dz * sn, lift, dx * sn + dz * c)
 
         fields = {"state": s["kind"], "_targetPos": base + "/Target", "_startPos": base + "/Start"}
         return obj(name, position=(ax, 0, az), rotation=(0, angle, 0),
@@ -519,8 +523,9 @@ def fmt_number(v):
     return repr(round(v, 3)) if isinstance(v, float) else str(v)
 
 
-def read_speeds(content):
-    speeds = dict(DEFAULT_SPEED)
+def read_kinds(content):
+    """Each obstacle template's speed and the height of its pivot above the ground it stands on."""
+    speeds, pivots = dict(DEFAULT_SPEED), {kind: 0.5 for kind in KINDS}
     for kind in KINDS:
         path = os.path.join(content, "Prefabs", "Obstacle", kind + ".json")
         try:
@@ -528,11 +533,16 @@ def read_speeds(content):
                 template = json.load(f)
         except (OSError, ValueError):
             continue
+        scale_y = template.get("scale", [1, 1, 1])[1]
         for component in template.get("components", []):
-            value = component.get("fields", {}).get("_speed")
+            fields = component.get("fields", {})
+            value = fields.get("_speed")
             if isinstance(value, (int, float)):
                 speeds[kind] = value if value >= 1 else 5.0
-    return speeds
+            if component.get("type") == "BoxCollider":
+                center, size = fields.get("Center", [0, 0, 0]), fields.get("Size", [1, 1, 1])
+                pivots[kind] = round(-(center[1] - size[1] / 2) * scale_y, 3)
+    return speeds, pivots
 
 
 def main():
@@ -541,13 +551,13 @@ def main():
     folder = os.path.join(here, "stages")
     out = os.path.join(content, "Prefabs", "Stage")
     os.makedirs(out, exist_ok=True)
-    speeds = read_speeds(content)
+    speeds, pivots = read_kinds(content)
     names = sorted((f for f in os.listdir(folder) if f.endswith(".txt")), key=lambda f: int("".join(c for c in f if c.isdigit())))
     for expected, name in enumerate(names, 1):
         index = int("".join(c for c in name if c.isdigit()))
         if index != expected:
             raise SystemExit(f"stage descriptions must be numbered 1, 2, 3 ... without gaps: found {name} where {expected} was due")
-        stage = Stage(index, os.path.join(folder, name), speeds)
+        stage = Stage(index, os.path.join(folder, name), speeds, pivots)
         try:
             stage.parse()
             template = stage.build()

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Granwalk.Engine.Platform;
+
+namespace Granwalk.App.Bot;
+
+/// <summary>
+/// The pointer the bot drives: a finger going down, moving and lifting, in screen pixels with the
+/// origin at the bottom left (as <c>Input.MousePosition</c>). Commands take effect at the next frame's
+/// input read, exactly like a real touch.
+/// </summary>
+public interface IBotPointer
+{
+    /// <summary>The finger touches the screen at <paramref name="screenPx"/>.</summary>
+    void Down(Vector2 screenPx);
+
+    /// <summary>The held finger moves to <paramref name="screenPx"/>.</summary>
+    void Move(Vector2 screenPx);
+
+    /// <summary>The finger lifts where it is.</summary>
+    void Up();
+
+    /// <summary>The game picture's size in pixels.</summary>
+    Vector2 ScreenSize { get; }
+}
+
+/// <summary>The headless backend's scripted pointer as the bot's finger.</summary>
+public sealed class HeadlessBotPointer(HeadlessBackend backend) : IBotPointer
+{
+    /// <inheritdoc />
+    public Vector2 ScreenSize => backend.ScreenSize;
+
+    /// <inheritdoc />
+    public void Down(Vector2 screenPx) => backend.PointerDown(screenPx);
+
+    /// <inheritdoc />
+    public void Move(Vector2 screenPx) => backend.PointerMove(screenPx);
+
+    /// <inheritdoc />
+    public void Up() => backend.PointerUp();
+}
+
+/// <summary>The window backend's scripted finger as the bot's finger.</summary>
+public sealed class WindowBotPointer(Engine.Raylib.RaylibBackend backend) : IBotPointer
+{
+    /// <inheritdoc />
+    public Vector2 ScreenSize => backend.ScreenSize;
+
+    /// <inheritdoc />
+    public void Down(Vector2 screenPx) => backend.PointerDown(screenPx);
+
+    /// <inheritdoc />
+    public void Move(Vector2 screenPx) => backend.PointerMove(screenPx);
+
+    /// <inheritdoc />
+    public void Up() => backend.PointerUp();
+}

@@ -1,0 +1,270 @@
+using System.Numerics;
+using Granwalk.Engine.Loop;
+using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
+
+namespace Granwalk.App.Bot;
+
+/// <summary>
+/// Plays the game like a person, through the pointer only: it taps the flow buttons ("StartBtn",
+/// "NextStageBtn", "RetryBtn") inside the rectangles where they are drawn, and while the grandmother
+/// walks it holds the floating joystick and drags it so the bodyguard runs into the obstacle that
+/// threatens her soonest, lifting the finger when nothing does. It reads the scene to decide, as a
+/// player reads the screen. Runs at the end of every frame on the main thread; its commands land at
+/// the next frame's input read. Allocates nothing per frame once its tables have grown.
+/// </summary>
+public sealed class PlayerBot
+{
+    private const float Reach = 70f;            // joystick drag, in pixels of a 1080-wide screen
+    private const int SettleFrames = 24;        // a person waits for a popup to land before tapping
+    private const int TapCooldownFrames = 30;
+    private const float ThreatHorizon = 3.5f;   // seconds ahead the bot looks for a collision course
+    private const float ThreatRadius = 2.6f;    // miss distance counted as a hit on her
+    private const float HuntRadius = 16f;       // alligators hunt: any within this is a threat
+    private const float KnockedSpeed = 14f;     // faster than this an obstacle is flying, not walking
+    private const float BodyguardSpeed = 9f;
+
+    private static readonly string[] s_buttons = ["RetryBtn", "NextStageBtn", "StartBtn"];
+
+    private readonly PlayerLoop _loop;
+    private readonly IBotPointer _pointer;
+    private readonly Dictionary<GameObject, Vector3> _lastPositions = [];
+    private GameObject? _seenButton;
+    private int _seenFrames;
+    private int _cooldown;
+    private bool _tapping;
+    private bool _holding;
+    private Vector2 _anchor;
+
+    private PlayerBot(PlayerLoop loop, IBotPointer pointer)
+    {
+        _loop = loop;
+        _pointer = pointer;
+    }
+
+    /// <summary>Taps made so far (each a press and a release on a button).</summary>
+    public int Taps { get; private set; }
+
+    /// <summary>Frames in which the bot held the joystick towards an obstacle.</summary>
+    public int SteeringFrames { get; private set; }
+
+    /// <summary>Starts a bot on <paramref name="loop"/>; it runs after every frame until <see cref="Detach"/>.</summary>
+    public static PlayerBot Attach(PlayerLoop loop, IBotPointer pointer)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        ArgumentNullException.ThrowIfNull(pointer);
+        var bot = new PlayerBot(loop, pointer);
+        loop.FrameEnded += bot.OnFrame;
+        return bot;
+    }
+
+    /// <summary>
+    /// Starts a bot whose finger is the backend's own scripted pointer (the headless script or the
+    /// window's synthetic touch); null for a backend without one.
+    /// </summary>
+    public static PlayerBot? Attach(PlayerLoop loop, Engine.Rendering.IBackend backend) => backend switch
+    {
+        Engine.Platform.HeadlessBackend headless => Attach(loop, new HeadlessBotPointer(headless)),
+        Engine.Raylib.RaylibBackend window => Attach(loop, new WindowBotPointer(window)),
+        _ => null,
+    };
+
+    /// <summary>Stops the bot; a held finger is lifted.</summary>
+    public void Detach()
+    {
+        _loop.FrameEnded -= OnFrame;
+        Release();
+    }
+
+    private void OnFrame()
+    {
+        if (_tapping)
+        {
+            _pointer.Up();
+            _tapping = false;
+            _cooldown = TapCooldownFrames;
+            return;
+        }
+
+        if (_cooldown > 0)
+        {
+            _cooldown--;
+            return;
+        }
+
+        if (VisibleButton() is { } button)
+        {
+            Release();
+            _seenFrames = button == _seenButton ? _seenFrames + 1 : 0;
+            _seenButton = button;
+            if (_seenFrames >= SettleFrames && button.GetComponent<RectTransform>() is { } rect)
+            {
+                var area = rect.ScreenRect;
+                _pointer.Down(new Vector2(area.X + (area.Width / 2), area.Y + (area.Height / 2)));
+                _tapping = true;
+                _seenFrames = 0;
+                _seenButton = null;
+                Taps++;
+            }
+
+            return;
+        }
+
+        _seenButton = null;
+        Steer();
+    }
+
+    private static GameObject? VisibleButton()
+    {
+        foreach (var name in s_buttons)
+        {
+            if (GameObject.Find(name) is { } button && button.GetComponent<Button>() is { Interactable: true })
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    private void Steer()
+    {
+        // The hub exists only once the game scene has started; asking for it earlier would create it.
+        if (GameObject.Find("@Managers") is null)
+        {
+            Release();
+            return;
+        }
+
+        var game = Managers.Game;
+        if (game.IsEnd || game.GrandMother_Obj is not { } grandmother || game.Player is not { } player)
+        {
+            Forget();
+            Release();
+            return;
+        }
+
+        var dt = Math.Max(_loop.Time.DeltaTime, 1e-4f);
+        var her = grandmother.Transform.Position;
+        var herVelocity = grandmother.Transform.Forward * 2f;
+        var guard = player.Transform.Position;
+        GameObject? threat = null;
+        var soonest = float.MaxValue;
+        var threatPosition = Vector3.Zero;
+        var threatVelocity = Vector3.Zero;
+        foreach (var spawned in game.PoolList)
+        {
+            if (!spawned.IsAlive || !spawned.ActiveInHierarchy || !spawned.CompareTag("OBSTACLE"))
+            {
+                continue;
+            }
+
+            var position = spawned.Transform.Position;
+            var velocity = _lastPositions.TryGetValue(spawned, out var last) ? (position - last) / dt : Vector3.Zero;
+            _lastPositions[spawned] = position;
+            var flat = new Vector3(velocity.X, 0, velocity.Z);
+            if (flat.Length() > KnockedSpeed || position.Y < -2f)
+            {
+                continue;
+            }
+
+            var when = TimeToHit(position - her, flat - herVelocity, spawned.GetComponent<Alligator>() is not null);
+            if (when < soonest)
+            {
+                soonest = when;
+                threat = spawned;
+                threatPosition = position;
+                threatVelocity = flat;
+            }
+        }
+
+        if (threat is null)
+        {
+            // Nothing threatens: wait in front of her, where the next one will come from.
+            var post = her + (grandmother.Transform.Forward * 2.5f);
+            if (Flat(post - guard).Length() > 1.5f)
+            {
+                Hold(Flat(post - guard));
+            }
+            else
+            {
+                Release();
+            }
+
+            return;
+        }
+
+        // Lead the target: where it will be when the bodyguard gets there.
+        var meet = threatPosition;
+        for (var i = 0; i < 3; i++)
+        {
+            var t = Math.Min(Flat(meet - guard).Length() / BodyguardSpeed, 1.2f);
+            meet = threatPosition + (threatVelocity * t);
+        }
+
+        SteeringFrames++;
+        Hold(Flat(meet - guard));
+    }
+
+    /// <summary>Seconds until the obstacle reaches her on its present course; MaxValue when it misses.</summary>
+    private static float TimeToHit(Vector3 offset, Vector3 relativeVelocity, bool hunts)
+    {
+        var flatOffset = Flat(offset);
+        var distance = flatOffset.Length();
+        if (hunts)
+        {
+            return distance < HuntRadius ? distance / 3f : float.MaxValue;
+        }
+
+        var speed2 = relativeVelocity.LengthSquared();
+        if (speed2 < 0.25f)
+        {
+            return distance < ThreatRadius * 1.5f ? 0f : float.MaxValue;
+        }
+
+        var t = -Vector3.Dot(flatOffset, relativeVelocity) / speed2;
+        if (t < 0 || t > ThreatHorizon)
+        {
+            return float.MaxValue;
+        }
+
+        var miss = (flatOffset + (relativeVelocity * t)).Length();
+        return miss < ThreatRadius ? t : float.MaxValue;
+    }
+
+    private void Hold(Vector3 worldDirection)
+    {
+        var size = _pointer.ScreenSize;
+        var scale = size.X / 1080f;
+        if (!_holding)
+        {
+            // Low in the middle: clear of the settings buttons at the top and the banner at the bottom.
+            _anchor = new Vector2(size.X * 0.5f, size.Y * 0.3f);
+            _pointer.Down(_anchor);
+            _holding = true;
+            return;
+        }
+
+        // The camera looks along +z, so the screen's up is the world's forward.
+        var screen = new Vector2(worldDirection.X, worldDirection.Z);
+        if (screen.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        _pointer.Move(_anchor + (Vector2.Normalize(screen) * Reach * scale));
+    }
+
+    private void Release()
+    {
+        if (_holding)
+        {
+            _pointer.Up();
+            _holding = false;
+        }
+    }
+
+    private void Forget() => _lastPositions.Clear();
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

@@ -37,8 +37,9 @@ internal sealed class AppSettings
     [JsonPropertyName("packageIdentifier")]
     public string PackageIdentifier { get; set; } = "com.larkmoor.granwalk";
 
+    /// <summary>Overrides the game scene's interstitial interval (30 s) when set.</summary>
     [JsonPropertyName("interstitialInterval")]
-    public float InterstitialInterval { get; set; } = 30f;
+    public float? InterstitialInterval { get; set; }
 
     [JsonPropertyName("adFillRate")]
     public double AdFillRate { get; set; } = 0.9;

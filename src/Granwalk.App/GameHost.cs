@@ -46,8 +46,10 @@ internal static class GameHost
         PublisherSettings.AccessTimeoutSeconds = settings.AccessTimeoutSeconds;
         PublisherSettings.AdFillRate = settings.AdFillRate;
         PublisherSettings.AdLatencySeconds = settings.AdLatencySeconds;
+        PublisherSettings.InterstitialInterval = settings.InterstitialInterval;
         SdkRecorder.DataFolder = dataFolder;
         Rand.Seed(options.Seed);
+        AdMediation.Seed(options.Seed);
         Resources.ContentRoot = ContentFolder();
         if (options.CheckContent)
         {
@@ -196,6 +198,10 @@ internal static class GameHost
         lines.Add($"fixed step {loop.LastFixedStepMs:0.00} ms");
         lines.Add($"bodies {loop.BodyCount}  objects {loop.LiveObjectCount}");
         lines.Add($"routines {loop.RoutineCount}  tweens {Tweens.RunningCount}");
+        foreach (var record in SdkRecorder.Recent.TakeLast(4))
+        {
+            lines.Add(record.Length > 60 ? record[..60] + "…" : record);
+        }
     }
 
     private static string FirstScene() => File.Exists(Path.Combine(Resources.ContentRoot, "Scenes", "Launch.json")) ? "Launch" : "Demo";

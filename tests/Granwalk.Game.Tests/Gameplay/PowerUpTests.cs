@@ -16,6 +16,7 @@ public sealed class PowerUpTests : GameTest
         _driver = new GameDriver(Loop, Backend);
         _driver.Boot();
         _driver.StartFromTitle();
+        GameDriver.DisarmSpawners();
     }
 
     private static GameManager Game => Managers.Game;
@@ -145,7 +146,7 @@ public sealed class PowerUpTests : GameTest
 
     private static void RemoveStagePickUps()
     {
-        var stage = GameObject.Find("STAGE1")!;
+        var stage = GameObject.Find("STAGE" + Managers.Game.Stage)!;
         foreach (var item in stage.GetComponentsInChildren<ItemSizeUp>())
         {
             EngineObject.Destroy(item.GameObject);

@@ -80,8 +80,10 @@ internal static class GameHost
                 window.Overlay.Lines = lines => OverlayLines(loop, lines);
             }
 
+            var bot = options.Bot ? Bot.PlayerBot.Attach(loop, backend) : null;
             loop.LoadFirstScene(options.Scene ?? FirstScene());
             RunFrames(loop, options, report);
+            bot?.Detach();
         }
         finally
         {

@@ -14,6 +14,7 @@ public sealed class PlayerControlTests : GameTest
         _driver = new GameDriver(Loop, Backend);
         _driver.Boot();
         _driver.StartFromTitle();
+        GameDriver.DisarmSpawners();
     }
 
     private static PlayerControl Control => Managers.Game.C_PlayerControl;

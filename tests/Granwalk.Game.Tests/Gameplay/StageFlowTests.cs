@@ -141,6 +141,48 @@ public sealed class StageFlowTests : GameTest
         Assert.Equal(["UI_Setting"], _driver.Popups());
     }
 
+    [Fact]
+    public void TheGrandmotherSetsOffAboutTwoSecondsAfterTheDaughterLandsOnTheLastPoint()
+    {
+        _driver.Boot();
+        _driver.TapButton("StartBtn");
+        var route = GameObject.Find("STAGE1")!.Transform;
+        var first = route.GetChild(0).Position;
+        var last = route.GetChild(route.ChildCount - 1).Position;
+        var daughter = Managers.Game.Daughter.Transform;
+        _driver.RunUntil(() => daughter.Position == last, 20, "the daughter on the last point");
+        var arrived = _driver.GameSeconds;
+        Assert.Equal("GrandMotherCam", GameDriver.LiveCamera());
+
+        _driver.RunUntil(() => !Managers.Game.IsEnd, 5, "the walk");
+        Assert.InRange(_driver.GameSeconds - arrived, 2.0, 2.3);
+        Assert.Equal(first + new Vector3(0f, 0.5f, -3f), Managers.Game.Player.Transform.Position);
+        Assert.Equal(last, daughter.Position);
+    }
+
+    [Fact]
+    public void ASpawnerIgnoresTheBodyguardAndReleasesOneObstacleForTheGrandmother()
+    {
+        _driver.Boot();
+        _driver.StartFromTitle();
+        var spawner = GameObject.Find("STAGE1")!.GetComponentInChildren<ActiveObstacle>()!;
+        var trigger = spawner.Transform.Position;
+        var before = Managers.Game.PoolList.Count;
+
+        Managers.Game.Player.Transform.Position = new Vector3(trigger.X, 0.5f, trigger.Z);
+        _driver.Frames(2);
+        Assert.True(spawner.GameObject.ActiveSelf);
+        Assert.Equal(before, Managers.Game.PoolList.Count);
+
+        var grandMother = Managers.Game.GrandMother_Obj.Transform;
+        grandMother.Position = new Vector3(trigger.X, 0f, trigger.Z);
+        _driver.Frames(3);
+        Assert.False(spawner.GameObject.ActiveSelf);
+        var released = Managers.Game.PoolList.Skip(before).Where(o => o.GetComponent<Obstacle>() is not null).ToList();
+        Assert.Single(released);
+        Assert.Null(released[0].Transform.Parent?.GameObject.GetComponentInParent<ActiveObstacle>());
+    }
+
     private static string StageLabel() => GameObject.Find("StageText")!.GetComponent<Text>()!.Value;
 
     private static int LastStageTemplate()

@@ -203,6 +203,16 @@ internal sealed class GameDriver(PlayerLoop loop, HeadlessBackend backend)
         grandMother.Position = new Vector3(position.X, 0f, position.Z);
     }
 
+    /// <summary>Switches off every spawner of the loaded stage, so only a test's own obstacles come.</summary>
+    public static void DisarmSpawners()
+    {
+        var stage = GameObject.Find("STAGE" + Managers.Game.Stage) ?? throw new Xunit.Sdk.XunitException("No stage is loaded.");
+        foreach (var spawner in stage.GetComponentsInChildren<ActiveObstacle>())
+        {
+            spawner.GameObject.SetActive(false);
+        }
+    }
+
     /// <summary>The live virtual camera's name, or an empty string.</summary>
     public static string LiveCamera()
         => Managers.Camera.Brain?.ActiveVirtualCamera?.GameObject.Name ?? "";

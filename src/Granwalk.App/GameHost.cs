@@ -81,6 +81,7 @@ internal static class GameHost
                 window.Overlay.Lines = lines => OverlayLines(loop, lines);
             }
 
+            var bot = options.Bot ? Bot.PlayerBot.Attach(loop, backend) : null;
             loop.LoadFirstScene(options.Scene ?? FirstScene());
             if (options.Bot)
             {
@@ -88,6 +89,7 @@ internal static class GameHost
             }
 
             RunFrames(loop, options, report);
+            bot?.Detach();
         }
         finally
         {

@@ -53,7 +53,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
         if (!oneShot)
         {
-            Stop(source);
+            StopOwnClip(source);
         }
 
         if (loop && !oneShot)
@@ -107,16 +107,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             voices?.StopOwnedBy(source.Id);
         }
 
-        if (!_playing.Remove(source.Id, out var voice))
-        {
-            return;
-        }
-
-        if (voice.Music is { } music)
-        {
-            Raylib_cs.Raylib.StopMusicStream(music);
-            _streams.Remove(music);
-        }
+        StopOwnClip(source);
     }
 
     /// <inheritdoc />
@@ -233,6 +224,26 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
 
         Raylib_cs.Raylib.CloseAudioDevice();
+    }
+
+    /// <summary>Stops the source's own clip; its one-shots play on.</summary>
+    private void StopOwnClip(AudioSourceHandle source)
+    {
+        if (!_playing.Remove(source.Id, out var voice))
+        {
+            return;
+        }
+
+        if (voice.SoundOf(source.Id) is { } sound)
+        {
+            Raylib_cs.Raylib.StopSound(sound);
+        }
+
+        if (voice.Music is { } music)
+        {
+            Raylib_cs.Raylib.StopMusicStream(music);
+            _streams.Remove(music);
+        }
     }
 
     private void SetSourcePaused(AudioSourceHandle source, bool paused)

@@ -32,7 +32,7 @@ public sealed class RaylibBackend : IBackend
     private readonly List<ScreenshotRequest> _pendingShots;
     private int _targetFrameRate = -1;
     private int _framesDrawn;
-    private bool _everFocused;
+    private readonly FocusTracker _focus = new();
     private bool _hadFocus = true;
     private bool _askingToQuit;
     private bool _realHeld;
@@ -132,9 +132,7 @@ public sealed class RaylibBackend : IBackend
             QuitRequested = true;
         }
 
-        var focused = Raylib_cs.Raylib.IsWindowFocused();
-        _everFocused |= focused;
-        HasFocus = !Raylib_cs.Raylib.IsWindowMinimized() && (focused || !_everFocused);
+        HasFocus = _focus.Update(Raylib_cs.Raylib.IsWindowFocused(), Raylib_cs.Raylib.IsWindowMinimized());
         if (HasFocus != _hadFocus)
         {
             _hadFocus = HasFocus;

@@ -177,8 +177,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var systems = world.ParticleSystems;
         for (var i = 0; i < systems.Count; i++)
         {
-            AddParticles(systems[i], cameraRight, cameraUp, cameraForward);
+            AddParticles(systems[i], camera.Position, cameraRight, cameraUp, cameraForward);
         }
+
+        _sprites.Sort();
     }
 
     private void AddShadow(in Matrix4x4 world, float radius, float ground)
@@ -199,7 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Add(ViewMath.Instance(m, new Vector4(0.06f, 0.07f, 0.12f, 0.5f * fade)));
     }
 
-    private void AddParticles(ParticleSystem system, Vector3 right, Vector3 up, Vector3 forward)
+    private void AddParticles(ParticleSystem system, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward)
     {
         var particles = system.Particles;
         if (particles.Length == 0)
@@ -226,7 +228,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var r = right * size;
                 var u = up * size;
                 var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, forward.X, forward.Y, forward.Z, 0, position.X, position.Y, position.Z, 1);
-                _sprites.Add(ViewMath.Instance(m, color));
+
+                // Keyed by depth along the view, negated: the farthest sprites blend first.
+                _sprites.Add(ViewMath.Instance(m, color), -Vector3.Dot(position - eye, forward));
             }
         }
     }
@@ -268,10 +272,11 @@ internal readonly record struct ViewCamera(Vector3 Position, Quaternion Rotation
     public static ViewCamera Default { get; } = new(new Vector3(0, 7, -11), MathEx.LookRotation(new Vector3(0, -7, 11), Vector3.UnitY), 60f, 0.3f, 500f);
 }
 
-/// <summary>A growable array of per-instance matrices, reused every frame.</summary>
+/// <summary>A growable array of per-instance matrices with an optional sort key each, reused every frame.</summary>
 internal sealed class InstanceBatch
 {
     private Matrix4x4[] _items = new Matrix4x4[256];
+    private float[] _keys = new float[256];
 
     public int Count { get; private set; }
 
@@ -279,13 +284,18 @@ internal sealed class InstanceBatch
 
     public void Clear() => Count = 0;
 
-    public void Add(in Matrix4x4 instance)
+    public void Add(in Matrix4x4 instance, float key = 0f)
     {
         if (Count == _items.Length)
         {
             Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _keys, _keys.Length * 2);
         }
 
+        _keys[Count] = key;
         _items[Count++] = instance;
     }
+
+    /// <summary>Orders the instances by ascending key (in place, no allocation).</summary>
+    public void Sort() => Array.Sort(_keys, _items, 0, Count);
 }

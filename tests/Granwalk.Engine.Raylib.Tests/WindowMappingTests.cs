@@ -63,6 +63,26 @@ public sealed class WindowMappingTests
     }
 
     [Theory]
+    // Frames of (focused, minimised) and the focus the game sees after the last one.
+    [InlineData("--", true)]
+    [InlineData("-- -- -m", false)]
+    [InlineData("f-", true)]
+    [InlineData("f- --", false)]
+    [InlineData("f- -- f-", true)]
+    [InlineData("fm", false)]
+    public void FocusIsLostOnlyAfterItWasHadOrWhenMinimised(string frames, bool expected)
+    {
+        var tracker = new FocusTracker();
+        var focus = true;
+        foreach (var frame in frames.Split(' '))
+        {
+            focus = tracker.Update(frame[0] == 'f', frame[1] == 'm');
+        }
+
+        Assert.Equal(expected, focus);
+    }
+
+    [Theory]
     [InlineData("120:shots/a.png", true, 120, "shots/a.png")]
     [InlineData("1:C:/x.png", true, 1, "C:/x.png")]
     [InlineData("0:a.png", false, 0, "")]

@@ -7,7 +7,8 @@ namespace Granwalk.App.Bot;
 
 /// <summary>
 /// Plays the game like a person, through the pointer only: it taps the flow buttons ("StartBtn",
-/// "NextStageBtn", "RetryBtn") inside the rectangles where they are drawn, and while the grandmother
+/// "NextStageBtn", "RetryBtn") inside the rectangles where they are drawn, closes a test ad once its
+/// countdown allows and declines the review dialog, and while the grandmother
 /// walks it holds the floating joystick and drags it so the bodyguard runs into the obstacle that
 /// threatens her soonest, lifting the finger when nothing does. It reads the scene to decide, as a
 /// player reads the screen. Runs at the end of every frame on the main thread; its commands land at
@@ -92,9 +93,15 @@ public sealed class PlayerBot
             return;
         }
 
-        if (VisibleButton() is { } button)
+        var button = VisibleButton(out var blocked);
+        if (button is not null || blocked)
         {
             Release();
+            if (button is null)
+            {
+                return;
+            }
+
             _seenFrames = button == _seenButton ? _seenFrames + 1 : 0;
             _seenButton = button;
             if (_seenFrames >= SettleFrames && button.GetComponent<RectTransform>() is { } rect)
@@ -114,13 +121,52 @@ public sealed class PlayerBot
         Steer();
     }
 
-    private static GameObject? VisibleButton()
+    /// <summary>
+    /// The button a person would press now: an ad's close button once its countdown has run out, the
+    /// review dialog's "Not now", else the stage flow's button. <paramref name="blocked"/> is true when
+    /// something covers the game but offers nothing to press yet.
+    /// </summary>
+    private static GameObject? VisibleButton(out bool blocked)
     {
+        blocked = false;
+        if (GameObject.Find("[TestAd]") is { } ad)
+        {
+            blocked = true;
+            var countdown = ad.Transform.Find("Countdown")?.GameObject.GetComponent<Text>()?.Value ?? "";
+            return countdown.StartsWith("Close in", StringComparison.Ordinal) || countdown.StartsWith("Reward in", StringComparison.Ordinal)
+                ? null
+                : ad.Transform.Find("Close")?.GameObject;
+        }
+
+        if (GameObject.Find("[ReviewDialog]") is { } review)
+        {
+            blocked = true;
+            return Descendant(review.Transform, "NotNow");
+        }
+
         foreach (var name in s_buttons)
         {
             if (GameObject.Find(name) is { } button && button.GetComponent<Button>() is { Interactable: true })
             {
                 return button;
+            }
+        }
+
+        return null;
+    }
+
+    private static GameObject? Descendant(Transform node, string name)
+    {
+        foreach (var child in node.Children)
+        {
+            if (child.GameObject.Name == name)
+            {
+                return child.GameObject;
+            }
+
+            if (Descendant(child, name) is { } found)
+            {
+                return found;
             }
         }
 

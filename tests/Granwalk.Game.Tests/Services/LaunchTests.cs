@@ -20,11 +20,11 @@ public sealed class LaunchTests : ServicesTest
         Resources.ClearCache();
 
         Loop.LoadFirstScene("Launch");
-        TickSeconds(1.5);
+        TickSeconds(0.5);
         Assert.NotNull(GameObject.Find("LarkmoorSplash"));
         Assert.Null(GameObject.Find("GameMarker"));
 
-        TickSeconds(1.5);
+        TickSeconds(0.5);
         Assert.Equal("Game", SceneManager.ActiveSceneName);
         Assert.NotNull(GameObject.Find("GameMarker"));
         Assert.Null(GameObject.Find("LarkmoorSplash"));

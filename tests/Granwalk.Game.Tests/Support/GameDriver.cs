@@ -194,13 +194,23 @@ internal sealed class GameDriver(PlayerLoop loop, HeadlessBackend backend)
         Steer(MathF.Atan2(toward.X, toward.Z) * 180f / MathF.PI);
     }
 
-    /// <summary>Moves the grandmother (walking) to just before the end trigger of the loaded stage.</summary>
-    public static void PutGrandMotherBeforeEnd(float before = 1.5f)
+    /// <summary>Moves the walking grandmother into the end trigger of the loaded stage (a shortcut past the road).</summary>
+    public static void PutGrandMotherAtEnd()
     {
         var end = GameObject.FindWithTag("END") ?? throw new Xunit.Sdk.XunitException("The stage has no end trigger.");
         var grandMother = Managers.Game.GrandMother_Obj.Transform;
         var position = end.Transform.Position;
-        grandMother.Position = new Vector3(position.X, 0f, position.Z - before);
+        grandMother.Position = new Vector3(position.X, 0f, position.Z);
+    }
+
+    /// <summary>Switches off every spawner of the loaded stage, so only a test's own obstacles come.</summary>
+    public static void DisarmSpawners()
+    {
+        var stage = GameObject.Find("STAGE" + Managers.Game.Stage) ?? throw new Xunit.Sdk.XunitException("No stage is loaded.");
+        foreach (var spawner in stage.GetComponentsInChildren<ActiveObstacle>())
+        {
+            spawner.GameObject.SetActive(false);
+        }
     }
 
     /// <summary>The live virtual camera's name, or an empty string.</summary>

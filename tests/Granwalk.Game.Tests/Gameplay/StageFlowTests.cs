@@ -1,0 +1,199 @@
+using System.Numerics;
+using Granwalk.Engine.Content;
+using Granwalk.Engine.Physics;
+using Granwalk.Engine.Platform;
+using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
+using Granwalk.Game.Tests.Support;
+
+namespace Granwalk.Game.Tests.Gameplay;
+
+public sealed class StageFlowTests : GameTest
+{
+    private readonly GameDriver _driver;
+
+    public StageFlowTests()
+    {
+        _driver = new GameDriver(Loop, Backend);
+        StageResults.Reset();
+    }
+
+    [Fact]
+    public void StageOneFromTheTitleToAClearAndOnToStageTwo()
+    {
+        _driver.Boot();
+        Assert.Equal(["GameTitle"], _driver.Popups());
+
+        _driver.TapButton("StartBtn");
+        Assert.Equal(["UI_Setting", "Loading"], _driver.Popups());
+        Assert.Equal("关卡1", StageLabel());
+        Assert.Equal("DaughterCam", GameDriver.LiveCamera());
+        Assert.True(Managers.Game.IsEnd);
+
+        // The daughter walks the route, then the grandmother and the bodyguard pop up and she sets off.
+        _driver.RunUntil(() => !Managers.Game.IsEnd, 20, "the hand-over");
+        Assert.Equal(["UI_Setting"], _driver.Popups());
+        Assert.Equal("GrandMotherCam", GameDriver.LiveCamera());
+        Assert.Equal(Vector3.One, Managers.Game.Player.Transform.LocalScale);
+        Assert.True(Managers.Game.GrandMother_Obj.GetComponent<Rigidbody>()!.IsKinematic);
+
+        _driver.RunUntil(() => _driver.Popups().Contains("GameClear"), 60, "the stage clear", () => _driver.Guard());
+        Assert.Equal(["UI_Setting", "GameClear"], _driver.Popups());
+        Assert.True(Managers.Game.IsEnd);
+        Assert.Equal(200f, Managers.Game.GrandMother_Obj.Transform.EulerAngles.Y, 2);
+        var messages = LogLines.Messages.ToList();
+        Assert.True(messages.IndexOf("try!") < messages.IndexOf("clear!"));
+        Assert.Equal(new StageResult(1, 1, "clear", StageResults.All[^1].GameSeconds), StageResults.All[^1]);
+
+        // A clear writes nothing; moving on does.
+        Assert.False(PlayerPrefs.HasKey("STAGE"));
+        _driver.Seconds(1.5);
+        _driver.TapButton("NextStageBtn");
+        Assert.Equal(["UI_Setting", "Loading", "GameStart"], _driver.Popups());
+        Assert.Equal(2, PlayerPrefs.GetInt("STAGE"));
+        Assert.Equal(2, PlayerPrefs.GetInt("StageEvent"));
+        Assert.Equal("关卡2", StageLabel());
+        Assert.Equal("DaughterCam", GameDriver.LiveCamera());
+
+        _driver.TapButton("StartBtn");
+        Assert.Equal(["UI_Setting", "Loading"], _driver.Popups());
+        _driver.RunUntil(() => !Managers.Game.IsEnd, 20, "the walk of stage 2");
+        Assert.Equal(2, Managers.Game.Stage);
+        Assert.Equal(2, Managers.Game.StageEvent);
+
+        // The store on disk says the same (a fresh read of the data folder).
+        PlayerPrefs.Open(DataDir);
+        Assert.Equal(2, PlayerPrefs.GetInt("STAGE"));
+        Assert.Equal(2, PlayerPrefs.GetInt("StageEvent"));
+    }
+
+    [Fact]
+    public void AStrikeFailsTheStageAndRetryReloadsTheSameStage()
+    {
+        // Stage 2 sends a car straight down the road at her; nobody guards her here.
+        PlayerPrefs.SetInt("STAGE", 2);
+        PlayerPrefs.SetInt("StageEvent", 5);
+        _driver.Boot();
+        _driver.StartFromTitle();
+        var grandMother = Managers.Game.GrandMother_Obj;
+        _driver.RunUntil(() => Managers.Game.IsEnd, 30, "the strike");
+        Assert.False(grandMother.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Equal("fail", StageResults.All[^1].Result);
+        var spawned = Managers.Game.PoolList.Where(o => o.GetComponent<Obstacle>() is not null).ToList();
+        Assert.NotEmpty(spawned);
+
+        _driver.Seconds(0.9);
+        Assert.Equal(["UI_Setting"], _driver.Popups());
+        _driver.Seconds(0.2);
+        Assert.Equal(["UI_Setting", "GameOver"], _driver.Popups());
+
+        _driver.TapButton("RetryBtn");
+        Assert.Equal(["UI_Setting", "Loading"], _driver.Popups());
+        Assert.All(spawned, o => Assert.False(o.ActiveInHierarchy));
+        var body = grandMother.GetComponent<Rigidbody>()!;
+        Assert.True(body.IsKinematic);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(Vector3.Zero, grandMother.Transform.Position);
+        Assert.Equal(0f, Vector3.Dot(grandMother.Transform.Forward, Vector3.UnitX), 3);
+        Assert.Equal((2, 5), (Managers.Game.Stage, Managers.Game.StageEvent));
+        Assert.Equal("关卡5", StageLabel());
+
+        // No stage-start popup: the daughter is on her way at once.
+        _driver.Seconds(1.5);
+        Assert.Equal(Vector3.One, Managers.Game.Daughter.Transform.LocalScale);
+        Assert.Equal(5, PlayerPrefs.GetInt("StageEvent"));
+        Assert.Equal(2, PlayerPrefs.GetInt("STAGE"));
+    }
+
+    public static TheoryData<int, int> Advances => new() { { 1, 1 }, { 2, 7 }, { LastStageTemplate(), 30 } };
+
+    [Theory]
+    [MemberData(nameof(Advances))]
+    public void MovingOnWritesTheNextNumbersAndFallsBackToFifteenPastTheLastTemplate(int stage, int stageEvent)
+    {
+        PlayerPrefs.SetInt("STAGE", stage);
+        PlayerPrefs.SetInt("StageEvent", stageEvent);
+        _driver.Boot();
+        _driver.StartFromTitle();
+        Assert.Equal("关卡" + stageEvent, StageLabel());
+
+        GameDriver.PutGrandMotherAtEnd();
+        _driver.RunUntil(() => _driver.Popups().Contains("GameClear"), 5, "the end trigger");
+        Assert.Equal(stage, PlayerPrefs.GetInt("STAGE"));
+        _driver.TapButton("NextStageBtn");
+
+        var expected = Resources.Load<GameObject>("Prefabs/Stage/STAGE" + (stage + 1)) is null ? 15 : stage + 1;
+        Assert.Equal(expected, PlayerPrefs.GetInt("STAGE"));
+        Assert.Equal(stageEvent + 1, PlayerPrefs.GetInt("StageEvent"));
+        Assert.Equal(expected, Managers.Game.Stage);
+        Assert.Equal("关卡" + (stageEvent + 1), StageLabel());
+        Assert.NotNull(GameObject.Find("STAGE" + expected));
+    }
+
+    [Fact]
+    public void AChallengeStageShowsItsPopupWhileTheDaughterWalks()
+    {
+        PlayerPrefs.SetInt("STAGE", 15);
+        _driver.Boot();
+        _driver.TapButton("StartBtn");
+        Assert.Equal(["UI_Setting", "Loading", "ChallengeStage"], _driver.Popups());
+        _driver.RunUntil(() => !Managers.Game.IsEnd, 30, "the hand-over");
+        Assert.Equal(["UI_Setting"], _driver.Popups());
+    }
+
+    [Fact]
+    public void TheGrandmotherSetsOffAboutTwoSecondsAfterTheDaughterLandsOnTheLastPoint()
+    {
+        _driver.Boot();
+        _driver.TapButton("StartBtn");
+        var route = GameObject.Find("STAGE1")!.Transform;
+        var first = route.GetChild(0).Position;
+        var last = route.GetChild(route.ChildCount - 1).Position;
+        var daughter = Managers.Game.Daughter.Transform;
+        _driver.RunUntil(() => daughter.Position == last, 20, "the daughter on the last point");
+        var arrived = _driver.GameSeconds;
+        Assert.Equal("GrandMotherCam", GameDriver.LiveCamera());
+
+        _driver.RunUntil(() => !Managers.Game.IsEnd, 5, "the walk");
+        Assert.InRange(_driver.GameSeconds - arrived, 2.0, 2.3);
+        Assert.Equal(first + new Vector3(0f, 0.5f, -3f), Managers.Game.Player.Transform.Position);
+        Assert.Equal(last, daughter.Position);
+    }
+
+    [Fact]
+    public void ASpawnerIgnoresTheBodyguardAndReleasesOneObstacleForTheGrandmother()
+    {
+        _driver.Boot();
+        _driver.StartFromTitle();
+        var spawner = GameObject.Find("STAGE1")!.GetComponentInChildren<ActiveObstacle>()!;
+        var trigger = spawner.Transform.Position;
+        var before = Managers.Game.PoolList.Count;
+
+        Managers.Game.Player.Transform.Position = new Vector3(trigger.X, 0.5f, trigger.Z);
+        _driver.Frames(2);
+        Assert.True(spawner.GameObject.ActiveSelf);
+        Assert.Equal(before, Managers.Game.PoolList.Count);
+
+        var grandMother = Managers.Game.GrandMother_Obj.Transform;
+        grandMother.Position = new Vector3(trigger.X, 0f, trigger.Z);
+        _driver.Frames(3);
+        Assert.False(spawner.GameObject.ActiveSelf);
+        var released = Managers.Game.PoolList.Skip(before).Where(o => o.GetComponent<Obstacle>() is not null).ToList();
+        Assert.Single(released);
+        Assert.Null(released[0].Transform.Parent?.GameObject.GetComponentInParent<ActiveObstacle>());
+    }
+
+    private static string StageLabel() => GameObject.Find("StageText")!.GetComponent<Text>()!.Value;
+
+    private static int LastStageTemplate()
+    {
+        Resources.ContentRoot = TestContent.Root;
+        var index = 15;
+        while (Resources.Load<GameObject>("Prefabs/Stage/STAGE" + (index + 1)) is not null)
+        {
+            index++;
+        }
+
+        return index;
+    }
+}

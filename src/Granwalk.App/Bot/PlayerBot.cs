@@ -25,7 +25,7 @@ public sealed class PlayerBot
     private const float KnockedSpeed = 14f;     // faster than this an obstacle is flying, not walking
     private const float BodyguardSpeed = 9f;
 
-    private static readonly string[] s_buttons = ["RetryBtn", "NextStageBtn", "StartBtn"];
+    private static readonly string[] s_buttons = ["Close", "NotNow", "RetryBtn", "NextStageBtn", "StartBtn"];
 
     private readonly PlayerLoop _loop;
     private readonly IBotPointer _pointer;

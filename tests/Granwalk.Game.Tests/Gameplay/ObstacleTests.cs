@@ -103,6 +103,14 @@ public sealed class ObstacleTests : GameTest
     }
 
     [Fact]
+    public void AReleasedDogBarksOnceEvenWhenItsPoolIsFilledFirst()
+    {
+        Release("Dog");
+        _driver.Frames(2);
+        Assert.Equal(1, Backend.RecordedAudio.Calls.Count(c => c.Clip.EndsWith("Dog.wav", StringComparison.Ordinal) || c.Clip.EndsWith("/Dog", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void APunchedAlligatorHuntsTheGrandmotherAgainTwoSecondsLater()
     {
         var alligator = (Alligator)Release("Alligator");

@@ -37,6 +37,6 @@ internal sealed record AppOptions
 
     public bool CheckContent { get; init; }
 
-    /// <summary>Stage results between two soak samples of the report.</summary>
+    /// <summary>Cleared stages between two soak samples of the report.</summary>
     public int SoakEvery { get; init; } = 50;
 }

@@ -1,3 +1,4 @@
+using Granwalk.App.Bot;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
@@ -80,8 +81,15 @@ internal static class GameHost
                 window.Overlay.Lines = lines => OverlayLines(loop, lines);
             }
 
+            var bot = options.Bot ? Bot.PlayerBot.Attach(loop, backend) : null;
             loop.LoadFirstScene(options.Scene ?? FirstScene());
+            if (options.Bot)
+            {
+                PlayerBot.Attach(loop, backend);
+            }
+
             RunFrames(loop, options, report);
+            bot?.Detach();
         }
         finally
         {
@@ -123,7 +131,9 @@ internal static class GameHost
     private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report)
     {
         var maxFrames = options.Frames ?? int.MaxValue;
-        var nextSoakSample = options.SoakEvery;
+        var seenResults = 0;
+        var clears = 0;
+        var sampleDue = 0;
         while (report.Frames < maxFrames)
         {
             if (options.Seconds is { } seconds && loop.Time.GameTime + 1e-9 >= seconds)
@@ -140,10 +150,20 @@ internal static class GameHost
             var before = loop.Time.FixedStepCount;
             var running = loop.RunFrame();
             report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before);
-            if (StageResults.All.Count >= nextSoakSample)
+            for (; seenResults < StageResults.All.Count; seenResults++)
             {
-                report.AddSoakSample(SoakSampleOf(loop, StageResults.All.Count));
-                nextSoakSample += options.SoakEvery;
+                // Sampled on clears: past the last template the stages repeat in a cycle, so every
+                // sample then finds the same stage and the counts compare like for like.
+                if (StageResults.All[seenResults].Result == "clear" && ++clears % options.SoakEvery == 0)
+                {
+                    sampleDue = clears;
+                }
+            }
+
+            if (sampleDue > 0 && StageSpawnsReleased())
+            {
+                report.AddSoakSample(SoakSampleOf(loop, report, sampleDue));
+                sampleDue = 0;
             }
 
             if (!running)
@@ -153,8 +173,14 @@ internal static class GameHost
         }
     }
 
+    /// <summary>
+    /// True once the next stage has loaded after a clear: what the last stage spawned is back in its
+    /// pools (only the new "PlayerParent" is listed), so parked copies count every pooled copy.
+    /// </summary>
+    private static bool StageSpawnsReleased() => GameObject.Find("@Managers") is not null && Managers.Game.PoolList.Count <= 1;
+
     /// <summary>What a leak would grow, after a full collection; outside the frame's measured time.</summary>
-    private static SoakSample SoakSampleOf(PlayerLoop loop, int stages)
+    private static SoakSample SoakSampleOf(PlayerLoop loop, RunReport report, int clears)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -168,7 +194,8 @@ internal static class GameHost
             }
         }
 
-        return new SoakSample(stages, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, GC.GetTotalMemory(forceFullCollection: true));
+        var heap = GC.GetTotalMemory(forceFullCollection: true) - report.SampleBufferBytes;
+        return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap);
     }
 
     private static IBackend CreateBackend(AppOptions options)

@@ -23,7 +23,10 @@ internal sealed class RunReport
 
     public int Frames => _frames;
 
-    /// <summary>Adds one soak sample; the host takes one every few stage results.</summary>
+    /// <summary>Bytes of the per-frame sample buffers, which grow with the run and are left out of soak heap figures.</summary>
+    public long SampleBufferBytes => (long)(_frameMs.Length + _frameBytes.Length + _fixedMs.Length) * sizeof(double);
+
+    /// <summary>Adds one soak sample; the host takes one every few cleared stages.</summary>
     public void AddSoakSample(SoakSample sample) => _soak.Add(sample);
 
     public void BeginFrame()
@@ -112,7 +115,7 @@ internal sealed class RunReport
         foreach (var sample in _soak)
         {
             json.WriteStartObject();
-            json.WriteNumber("stages", sample.Stages);
+            json.WriteNumber("cleared", sample.Cleared);
             json.WriteNumber("liveObjects", sample.LiveObjects);
             json.WriteNumber("pooledCopies", sample.PooledCopies);
             json.WriteNumber("routines", sample.Routines);
@@ -144,7 +147,8 @@ internal sealed class RunReport
 }
 
 /// <summary>
-/// What the run holds after a number of stage results, after a full collection: live scene objects,
-/// copies parked in pools, running frame routines and tweens, and the managed heap in bytes.
+/// What the run holds after a number of cleared stages, after a full collection: live scene objects,
+/// copies parked in pools, running frame routines and tweens, and the managed heap in bytes (less the
+/// report's own sample buffers).
 /// </summary>
-internal readonly record struct SoakSample(int Stages, int LiveObjects, int PooledCopies, int Routines, int Tweens, long HeapBytes);
+internal readonly record struct SoakSample(int Cleared, int LiveObjects, int PooledCopies, int Routines, int Tweens, long HeapBytes);

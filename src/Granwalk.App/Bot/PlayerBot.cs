@@ -27,7 +27,7 @@ public sealed class PlayerBot
     private const float PickUpReach = 8f;       // a giant pick-up this close is worth fetching
     private const int PickUpLookupFrames = 30;
 
-    private static readonly string[] s_buttons = ["RetryBtn", "NextStageBtn", "StartBtn"];
+    private static readonly string[] s_buttons = ["Close", "NotNow", "RetryBtn", "NextStageBtn", "StartBtn"];
 
     private readonly PlayerLoop _loop;
     private readonly IBotPointer _pointer;

@@ -199,8 +199,10 @@ internal sealed class SceneGraph(Loop.PlayerLoop loop)
             return gameObject;
         }
 
-        foreach (var child in gameObject.Transform.Children)
+        var children = gameObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var found = FindIn(child.GameObject, name);
             if (found is not null)
             {
@@ -223,8 +225,10 @@ internal sealed class SceneGraph(Loop.PlayerLoop loop)
             return gameObject;
         }
 
-        foreach (var child in gameObject.Transform.Children)
+        var children = gameObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var found = FindTagIn(child.GameObject, tag);
             if (found is not null)
             {
@@ -243,8 +247,10 @@ internal sealed class SceneGraph(Loop.PlayerLoop loop)
         }
 
         var count = 1;
-        foreach (var child in gameObject.Transform.Children)
+        var children = gameObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             count += CountIn(child.GameObject);
         }
 

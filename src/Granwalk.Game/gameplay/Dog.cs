@@ -7,12 +7,16 @@ using Granwalk.Engine.Tweening;
 public sealed class Dog : Obstacle
 {
     private Action? _run;
+    private bool _barkPending;
 
     /// <summary>Upright constraint on, the bark and the hops; the run starts when the hops end.</summary>
     public void Active()
     {
         _rig.FreezeRotationXZ = true;
-        Managers.Sound.Play("Dog", Define.Sound.Effect, 1f, 0.3f);
+
+        // Barked on the next frame: a pool fills itself with enabled copies it parks at once, and
+        // those must stay silent.
+        _barkPending = true;
         _run ??= Run;
         Transform.TweenMoveY(1f, 0.5f).SetEase(Ease.OutQuad).SetLoops(4, LoopType.Yoyo).OnComplete(_run);
     }
@@ -25,7 +29,20 @@ public sealed class Dog : Obstacle
         Active();
     }
 
-    protected override void OnDisable() => StopMoveRoutine();
+    protected override void OnDisable()
+    {
+        _barkPending = false;
+        StopMoveRoutine();
+    }
+
+    protected override void Update()
+    {
+        if (_barkPending)
+        {
+            _barkPending = false;
+            Managers.Sound.Play("Dog", Define.Sound.Effect, 1f, 0.3f);
+        }
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {

@@ -26,14 +26,6 @@ public sealed class GameManager
     private static readonly Vector3 s_hitParticleOffset = new(0f, 1f, 1f);
     private static readonly Vector3 s_bodyguardStartOffset = new(0f, 0.5f, -3f);
 
-    private GameObject? _uiSetting;
-    private GameObject? _stage;
-    private GameObject? _playerParent;
-    private GameObject? _feverParticle;
-    private int _feverCount;
-    private ParticleSystem? _moveGuideLine;
-    private readonly List<IEnumerator> _routineList = [];
-
     /// <summary>Index of the stage template to load ("Stage/STAGE" + index).</summary>
     public int Stage { get; private set; }
 
@@ -61,19 +53,38 @@ public sealed class GameManager
     /// <summary>Objects spawned for the current stage, released together at the next stage load.</summary>
     public List<GameObject> PoolList { get; } = [];
 
+    private GameObject? _uiSetting;
+    private GameObject? _stage;
+    private GameObject? _playerParent;
+    private GameObject? _feverParticle;
+    private int _feverCount;
+
     /// <summary>Fever is on (from the tenth contact of a stage until the next load).</summary>
     public bool IsFever { get; private set; }
 
     /// <summary>Multiplier of every knock-back impulse: 1, or 3 during fever.</summary>
     public float FeverPower { get; private set; }
 
+    private ParticleSystem? _moveGuideLine;
+
     /// <summary>The stage number shown and reported; it only grows.</summary>
     public int StageEvent { get; private set; }
+
+    private readonly List<IEnumerator> _routineList = [];
 
     /// <summary>Runs once inside hub creation, after the UI service and before the cameras.</summary>
     public void Init()
     {
         Stage = PlayerPrefs.GetInt(StageKey, 1);
+
+        // A saved index with no template (content of another version, an edited store) would leave
+        // the first load without a stage: it takes the same way on as a missing next stage.
+        if (Stage != 1 && Managers.Resource.Load<GameObject>("Prefabs/Stage/STAGE" + Stage) is null)
+        {
+            Log.Warning($"GameManager: the saved stage {Stage} has no template; playing stage {FallbackStage}.");
+            Stage = FallbackStage;
+        }
+
         var player = GameObject.Find("@Player");
         if (player is null)
         {

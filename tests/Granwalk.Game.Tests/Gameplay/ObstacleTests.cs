@@ -103,6 +103,14 @@ public sealed class ObstacleTests : GameTest
     }
 
     [Fact]
+    public void AReleasedDogBarksOnceEvenWhenItsPoolIsFilledFirst()
+    {
+        Release("Dog");
+        _driver.Frames(2);
+        Assert.Equal(1, Backend.RecordedAudio.Calls.Count(c => c.Clip.EndsWith("Dog.wav", StringComparison.Ordinal) || c.Clip.EndsWith("/Dog", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void APunchedAlligatorHuntsTheGrandmotherAgainTwoSecondsLater()
     {
         var alligator = (Alligator)Release("Alligator");
@@ -145,6 +153,47 @@ public sealed class ObstacleTests : GameTest
         Assert.Equal(Vector3.Zero, again.GetComponent<Rigidbody>()!.Velocity);
         Assert.True(again.IsMoving);
         Assert.Equal(Quaternion.Identity, again.Transform.Rotation);
+    }
+
+    [Theory]
+    [InlineData(false, 20f)]
+    [InlineData(true, 60f)]
+    public void AKnockBackIsTheOffsetFromTheOtherBodyTimesThePowerAndTheFever(bool fever, float impulse)
+    {
+        if (fever)
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                Managers.Game.ActiveFever(Managers.Game.Player.Transform);
+            }
+        }
+
+        var man = Release("Man");
+        _driver.Frames(2);
+        var body = man.GetComponent<Rigidbody>()!;
+        var other = new GameObject("Other").Transform;
+        other.Position = man.Transform.Position - new Vector3(2f, 0f, 0f);
+        body.Velocity = Vector3.Zero;
+        man.Force(10f, other);
+        Assert.Equal(impulse / body.Mass, body.Velocity.X, 2);
+
+        other.Position = man.Transform.Position;
+        body.Velocity = Vector3.Zero;
+        man.Force(10f, other);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+    }
+
+    [Fact]
+    public void TheSlowMotionRestoresFixedValuesWhateverItFound()
+    {
+        var car = Release("Car");
+        Time.TimeScale = 0.5f;
+        car.TimeEffect();
+        Assert.Equal(0.2f, Time.TimeScale);
+        Assert.Equal(0.004f, Time.FixedDeltaTime);
+        _driver.Frames(12);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0.02f, Time.FixedDeltaTime);
     }
 
     private Obstacle Release(string template, Vector3 offset = default)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Granwalk.Engine.Loop;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
@@ -110,6 +111,25 @@ public sealed class PowerUpTests : GameTest
         GameDriver.PutGrandMotherAtEnd();
         _driver.RunUntil(() => _driver.Popups().Contains("GameClear"), 3, "the clear");
         Assert.Equal(expected, Haptics.PlayedCount - before);
+    }
+
+    [Fact]
+    public void ASpeedUpDoublesHerPaceForFiveSeconds()
+    {
+        var grandMother = Game.GrandMother_Obj.Transform;
+        Game.C_GrandMother.SpeedUp().Forget();
+        // Measured in plan over a second; a bend of the route shortens the straight-line distance a little.
+        Assert.InRange(PacedSecond(grandMother), 3.7f, 4.05f);
+        _driver.Seconds(4.2);
+        Assert.InRange(PacedSecond(grandMother), 1.8f, 2.05f);
+    }
+
+    private float PacedSecond(Transform walker)
+    {
+        var from = walker.Position;
+        _driver.Seconds(1);
+        var to = walker.Position;
+        return new Vector2(to.X - from.X, to.Z - from.Z).Length();
     }
 
     /// <summary>A passer-by walks into the bodyguard from just ahead of it.</summary>

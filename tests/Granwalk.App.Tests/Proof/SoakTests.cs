@@ -1,0 +1,56 @@
+using System.Text.Json;
+
+namespace Granwalk.App.Tests.Proof;
+
+/// <summary>
+/// The soak run in short: the app headless with the bot, starting at the first repeating template
+/// (stage 15) so that every ten clears go once round the cycle, until 30 clears sampled every 10. The
+/// run ends without an error line and what a leak would grow stays flat from the first sample on.
+/// </summary>
+public sealed class SoakTests : IDisposable
+{
+    private const int Every = 10;
+    private const int Samples = 3;
+
+    private readonly string _root = Directory.CreateTempSubdirectory("granwalk-soak-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [Fact]
+    public void ThirtyStagesEndWithoutAnErrorAndNothingGrows()
+    {
+        var data = Path.Combine(_root, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"ints":{"STAGE":15,"StageEvent":15,"CLEAR0":1},"floats":{},"strings":{}}""");
+        var report = Path.Combine(_root, "report.json");
+
+        // Results count the failed tries too: stop well after the thirtieth clear, the frame cap ends a stuck run.
+        var run = AppRun.Start(
+            ["--headless", "--bot", "--stages", "45", "--soak-every", Every.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "150000", "--data-dir", data, "--report", report],
+            timeoutSeconds: 120);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("error: ", run.Output, StringComparison.Ordinal);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        var root = doc.RootElement;
+        Assert.Equal(0, root.GetProperty("log").GetProperty("error").GetInt32());
+        var samples = root.GetProperty("soak").EnumerateArray().Take(Samples).ToList();
+        Assert.True(samples.Count == Samples, $"{samples.Count} soak samples after {root.GetProperty("stages").GetArrayLength()} stage results");
+        for (var i = 0; i < Samples; i++)
+        {
+            Assert.Equal(Every * (i + 1), samples[i].GetProperty("cleared").GetInt32());
+        }
+
+        foreach (var figure in new[] { "liveObjects", "pooledCopies", "routines", "tweens", "heapBytes" })
+        {
+            var first = samples[0].GetProperty(figure).GetDouble();
+            var last = samples[^1].GetProperty(figure).GetDouble();
+            Assert.True(first >= 0 && last >= 0, figure);
+
+            // Five per cent, or three for the small counts (a leaking routine or tween adds one a stage).
+            Assert.True(last <= first + Math.Max(first * 0.05, 3), $"{figure} grew from {first} to {last}");
+        }
+
+        Assert.True(samples[0].GetProperty("liveObjects").GetInt32() > 100, "the sample saw no stage");
+    }
+}

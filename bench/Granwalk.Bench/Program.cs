@@ -16,10 +16,20 @@ var benches = typeof(IBench).Assembly.GetTypes()
     .ToList();
 
 var rows = new List<BenchRow>();
+var failed = new List<string>();
 foreach (var bench in benches)
 {
     Console.Error.WriteLine($"running {bench.Name}...");
-    rows.AddRange(bench.Run(options));
+    try
+    {
+        rows.AddRange(bench.Run(options));
+    }
+    catch (Exception e)
+    {
+        // One broken bench leaves its rows out; the rest of the table still comes.
+        Console.Error.WriteLine($"{bench.Name} bench failed: {e.GetType().Name}: {e.Message}");
+        failed.Add(bench.Name);
+    }
 }
 
 var width = rows.Count == 0 ? 44 : Math.Max(44, rows.Max(r => r.Figure.Length));
@@ -38,6 +48,12 @@ if (!string.IsNullOrEmpty(folder))
 
 File.WriteAllText(jsonPath, JsonSerializer.Serialize(rows, new JsonSerializerOptions { WriteIndented = true }));
 Console.Error.WriteLine($"wrote {jsonPath}");
+if (failed.Count > 0)
+{
+    Console.Error.WriteLine("failed benches: " + string.Join(", ", failed));
+    return 1;
+}
+
 return 0;
 
 string? Value(string flag)

@@ -76,6 +76,15 @@ public sealed class GameManager
     public void Init()
     {
         Stage = PlayerPrefs.GetInt(StageKey, 1);
+
+        // A saved index with no template (content of another version, an edited store) would leave
+        // the first load without a stage: it takes the same way on as a missing next stage.
+        if (Stage != 1 && Managers.Resource.Load<GameObject>("Prefabs/Stage/STAGE" + Stage) is null)
+        {
+            Log.Warning($"GameManager: the saved stage {Stage} has no template; playing stage {FallbackStage}.");
+            Stage = FallbackStage;
+        }
+
         var player = GameObject.Find("@Player");
         if (player is null)
         {

@@ -83,6 +83,29 @@ public sealed class ContentFuzzTests : IDisposable
         Assert.True(faults.Count == 0, $"{storeFile}:\n  " + string.Join("\n  ", faults));
     }
 
+    [Theory]
+    [MemberData(nameof(ContentFiles))]
+    public void TheContentCheckNamesABrokenFileAndCarriesOn(string storeFile)
+    {
+        var path = Path.Combine(s_content.Value, storeFile);
+        var original = File.ReadAllBytes(path);
+        var broken = ContentMutator.For(storeFile, original, Seed ^ StableHash(storeFile), IsStorePath)
+            .Where(m => m.Outcome == Outcome.Fails).Select(m => m.Bytes).First(b => b.Length > 2);
+        IReadOnlyList<string> problems;
+        try
+        {
+            File.WriteAllBytes(path, broken);
+            problems = Granwalk.App.ContentCheck.ContentChecker.Run(s_content.Value);
+        }
+        finally
+        {
+            File.WriteAllBytes(path, original);
+        }
+
+        Assert.Contains(problems, p => p.Contains(storeFile, StringComparison.Ordinal));
+        Assert.All(problems, p => Assert.DoesNotContain('\n', p));
+    }
+
     [Fact]
     public void TemplatesPointingAtEachOtherLoadAsOnePair()
     {

@@ -17,7 +17,7 @@ namespace Granwalk.App.Bot;
 public sealed class PlayerBot
 {
     private const float Reach = 70f;            // joystick drag, in pixels of a 1080-wide screen
-    private const int SettleFrames = 24;        // a person waits for a popup to land before tapping
+    private const int SettleFrames = 50;        // a person waits for a popup (and the fade) to land before tapping
     private const int TapCooldownFrames = 30;
     private const float ThreatHorizon = 3.5f;   // seconds ahead the bot looks for a collision course
     private const float ThreatRadius = 2.6f;    // miss distance counted as a hit on her

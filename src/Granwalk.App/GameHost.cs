@@ -81,13 +81,8 @@ internal static class GameHost
                 window.Overlay.Lines = lines => OverlayLines(loop, lines);
             }
 
-            var bot = options.Bot ? Bot.PlayerBot.Attach(loop, backend) : null;
+            var bot = options.Bot ? PlayerBot.Attach(loop, backend) : null;
             loop.LoadFirstScene(options.Scene ?? FirstScene());
-            if (options.Bot)
-            {
-                PlayerBot.Attach(loop, backend);
-            }
-
             RunFrames(loop, options, report);
             bot?.Detach();
         }

@@ -288,10 +288,10 @@ class Stage:
                     px, pz = a[0] + ux * along, a[1] + uz * along
                     # A back row of taller buildings frames the street beyond the obstacles' starts.
                     w, d, h = rng.uniform(5, 7), rng.uniform(5, 7), rng.uniform(7, 13)
-                    self.try_building(px, pz, nx, nz, ux, uz, side, 22.0, (w, d, h), rng.choice(BUILDING_COLOURS))
+                    self.try_building(px, pz, nx, nz, ux, uz, side, 16.0, (w, d, h), rng.choice(BUILDING_COLOURS))
                     if pick < 0.45:
                         w, d, h = rng.uniform(4, 6), rng.uniform(4, 6), rng.uniform(4, 9)
-                        self.try_building(px, pz, nx, nz, ux, uz, side, 11.0, (w, d, h), rng.choice(BUILDING_COLOURS))
+                        self.try_building(px, pz, nx, nz, ux, uz, side, 8.5, (w, d, h), rng.choice(BUILDING_COLOURS))
                     elif pick < 0.8:
                         center = (px + nx * side * 7.0, pz + nz * side * 7.0)
                         if self.placeable(center, (0.6, 0.6)):
@@ -383,7 +383,15 @@ class Stage:
 
     def roads(self):
         pieces = []
-        for i, (a, b) in enumerate(self.route_segments()):
+        segments = self.route_segments()
+        for i, (a, b) in enumerate(segments):
+            length = math.hypot(b[0] - a[0], b[1] - a[1])
+            ux, uz = (b[0] - a[0]) / length, (b[1] - a[1]) / length
+            # The first and last pieces run on past the route, so the camera never sees the road end.
+            if i == 0:
+                a = (a[0] - ux * 14, a[1] - uz * 14)
+            if i == len(segments) - 1:
+                b = (b[0] + ux * 14, b[1] + uz * 14)
             length = math.hypot(b[0] - a[0], b[1] - a[1])
             angle = math.degrees(math.atan2(b[0] - a[0], b[1] - a[1]))
             mid = ((a[0] + b[0]) / 2, (a[1] + b[1]) / 2)
@@ -493,9 +501,17 @@ class Stage:
                  for side in (-1, 1)]
         banner = obj("Banner", position=(0, 2.7, 0), scale=(7.0, 0.7, 0.1), components=[mesh("Cube", "#FF5A6E")])
         flags = [obj(f"Check{k}", position=(k * 0.9 - 2.7, 0.02, 0), scale=(0.45, 0.01, 1.2), components=[mesh("Cube", "#FFFFFF")]) for k in range(7)]
+        # Streamers rise from the posts all the time: the finish reads from afar and celebrates her arrival.
+        confetti = [obj(f"Confetti{side}", position=(side * 3.4, 2.9, 0), rotation=(-90, 0, 0),
+                        components=[{"type": "ParticleSystem", "fields": {
+                            "Loop": True, "PlayOnAwake": True, "EmissionRate": 14, "Lifetime": 1.4, "StartSpeed": 4.5,
+                            "StartSize": 0.22, "EndSize": 0.12, "StartColor": colour, "EndColor": colour[:7] + "00",
+                            "Shape": "Cone", "ShapeAngle": 30, "Gravity": [0, -4, 0], "RenderMode": "Mesh",
+                            "ParticleMesh": "Cube", "SpinSpeed": 360, "MaxParticles": 32, "RandomSeed": 7 + side}}])
+                    for side, colour in ((-1, "#FF5A8C"), (1, "#FFD23F"))]
         return obj("End", tag="END", position=(x, 0, z), rotation=(0, angle, 0),
                    components=[box_collider((ROAD_HALF_WIDTH * 2 + 2, 3, 1.5), (0, 1.5, 0), trigger=True)],
-                   children=posts + [banner] + flags)
+                   children=posts + [banner] + flags + confetti)
 
 
 def compact_json(value, indent=0):

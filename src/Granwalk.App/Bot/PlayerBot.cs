@@ -24,6 +24,8 @@ public sealed class PlayerBot
     private const float HuntRadius = 16f;       // alligators hunt: any within this is a threat
     private const float KnockedSpeed = 14f;     // faster than this an obstacle is flying, not walking
     private const float BodyguardSpeed = 9f;
+    private const float PickUpReach = 8f;       // a giant pick-up this close is worth fetching
+    private const int PickUpLookupFrames = 30;
 
     private static readonly string[] s_buttons = ["Close", "NotNow", "RetryBtn", "NextStageBtn", "StartBtn"];
 
@@ -36,6 +38,8 @@ public sealed class PlayerBot
     private bool _tapping;
     private bool _holding;
     private Vector2 _anchor;
+    private ItemSizeUp? _pickUp;
+    private int _pickUpLookup;
 
     private PlayerBot(PlayerLoop loop, IBotPointer pointer)
     {
@@ -226,8 +230,8 @@ public sealed class PlayerBot
 
         if (threat is null)
         {
-            // Nothing threatens: wait in front of her, where the next one will come from.
-            var post = her + (grandmother.Transform.Forward * 2.5f);
+            // Nothing threatens: fetch a giant pick-up close by, else wait in front of her.
+            var post = NearbyPickUp(her) is { } pickUp ? pickUp : her + (grandmother.Transform.Forward * 2.5f);
             if (Flat(post - guard).Length() > 1.5f)
             {
                 Hold(Flat(post - guard));
@@ -250,6 +254,25 @@ public sealed class PlayerBot
 
         SteeringFrames++;
         Hold(Flat(meet - guard));
+    }
+
+    /// <summary>A giant pick-up a few steps from her, looked up twice a second (a scene walk).</summary>
+    private Vector3? NearbyPickUp(Vector3 her)
+    {
+        if (--_pickUpLookup <= 0)
+        {
+            _pickUpLookup = PickUpLookupFrames;
+            _pickUp = GameObject.FindFirstObjectOfType<ItemSizeUp>();
+        }
+
+        if (_pickUp is not { IsAlive: true } item || !item.GameObject.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var position = item.Transform.Position;
+        var offset = Flat(position - her);
+        return offset.Length() < PickUpReach && position.Z > her.Z - 1f ? position : null;
     }
 
     /// <summary>Seconds until the obstacle reaches her on its present course; MaxValue when it misses.</summary>

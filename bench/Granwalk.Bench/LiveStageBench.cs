@@ -47,6 +47,8 @@ public sealed class LiveStageBench : IBench
         ];
     }
 
+    private const int BenchStage = 19;
+
     private static (double Bytes, double Speed, double Micro, double TitleMicro) Measure(int frames, string data)
     {
         foreach (var file in Directory.GetFiles(data))
@@ -59,6 +61,10 @@ public sealed class LiveStageBench : IBench
         try
         {
             PlayerPrefs.Open(data);
+
+            // A long stage, so the walk outlasts the measurement.
+            PlayerPrefs.SetInt("STAGE", BenchStage);
+            PlayerPrefs.SetInt("StageEvent", BenchStage);
             loop.LoadFirstScene("Game");
             loop.Run(60);
             var title = Stopwatch.StartNew();
@@ -76,10 +82,13 @@ public sealed class LiveStageBench : IBench
             }
 
             // Only the bench's own obstacles: the stage's spawners would end the walk at random.
-            foreach (var spawner in GameObject.Find("STAGE1")!.GetComponentsInChildren<ActiveObstacle>())
+            foreach (var spawner in GameObject.Find("STAGE" + BenchStage)!.GetComponentsInChildren<ActiveObstacle>())
             {
                 spawner.GameObject.SetActive(false);
             }
+
+            // Nor may she clear it mid-measurement.
+            GameObject.FindWithTag("END")?.SetActive(false);
 
             var start = Managers.Game.GrandMother_Obj.Transform.Position;
             for (var i = 0; i < 10; i++)

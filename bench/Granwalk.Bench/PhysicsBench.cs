@@ -16,6 +16,7 @@ namespace Granwalk.Bench;
 /// the engine's physics layer (transform sync, trigger filter, kinematic queries, write-back, dispatch)
 /// against a bare Jitter world stepping the same bodies with the same settings, measured side by side.
 /// "awake" keeps every body simulated (sleeping off in both worlds); "resting" lets the pile sleep.
+/// Also the bytes of a step in which a box, a sphere and a capsule are rescaled (shapes resized in place).
 /// </summary>
 public sealed class PhysicsBench : IBench
 {
@@ -34,7 +35,60 @@ public sealed class PhysicsBench : IBench
             }
         }
 
+        rows.Add(MeasureRescaling(options));
         return rows;
+    }
+
+    /// <summary>A body that grows and shrinks every step, the way a scale tween drives one: goal 0 bytes.</summary>
+    private BenchRow MeasureRescaling(BenchOptions options)
+    {
+        var loop = new PlayerLoop(new HeadlessBackend());
+        try
+        {
+            var ground = new GameObject("Ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+            var bodies = new List<Transform>();
+            for (var i = 0; i < 3; i++)
+            {
+                var go = new GameObject("Rescaled");
+                go.Transform.Position = new Vector3((i - 1) * 3f, 1f, 0f);
+                go.AddComponent<Rigidbody>();
+                _ = i switch
+                {
+                    0 => go.AddComponent<BoxCollider>(),
+                    1 => go.AddComponent<SphereCollider>(),
+                    _ => (Collider)go.AddComponent<CapsuleCollider>(),
+                };
+                bodies.Add(go.Transform);
+            }
+
+            loop.Physics.Jitter!.AllowDeactivation = false;
+            var n = 0;
+            void StepRescaled()
+            {
+                var scale = 1f + (0.25f * MathF.Sin(++n * 0.1f));
+                for (var i = 0; i < bodies.Count; i++)
+                {
+                    bodies[i].LocalScale = new Vector3(scale);
+                }
+
+                loop.Physics.Step(PhysicsBench.Step);
+            }
+
+            Time(StepRescaled, 200);
+            var bytes = new List<double>();
+            for (var r = 0; r < options.Repeats; r++)
+            {
+                bytes.Add(Time(StepRescaled, options.Quick ? 500 : 2_000).Bytes);
+            }
+
+            return Stats.Row(Name, "bytes per step, 3 bodies rescaled every step", bytes, "B", "0");
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
     }
 
     private IEnumerable<BenchRow> Measure(int count, bool awake, BenchOptions options)

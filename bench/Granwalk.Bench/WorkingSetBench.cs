@@ -6,8 +6,9 @@ namespace Granwalk.Bench;
 
 /// <summary>
 /// Peak working set of a 10-stage bot run: the app started headless with the bot, stopped after ten
-/// stage results, reading the peak from its own report. The reference is the same app idling on its
-/// first scene for as many frames. Rows are left out, with a line why, when the run does not reach ten
+/// stage results, reading the peak from its own report, and the run's median managed bytes per frame
+/// (the publisher objects the launch scene leaves behind run all through it). The reference is the
+/// same app idling on its first scene for as many frames. Rows are left out, with a line why, when the run does not reach ten
 /// stages.
 /// </summary>
 public sealed class WorkingSetBench : IBench
@@ -22,6 +23,8 @@ public sealed class WorkingSetBench : IBench
         var folder = Directory.CreateTempSubdirectory("granwalk-memory-bench-").FullName;
         var peaks = new List<double>();
         var idle = new List<double>();
+        var bytes = new List<double>();
+        var idleBytes = new List<double>();
         try
         {
             for (var r = 0; r < (options.Quick ? 1 : 3); r++)
@@ -34,7 +37,10 @@ public sealed class WorkingSetBench : IBench
                 }
 
                 peaks.Add(played.PeakMb);
-                idle.Add(Report(game, folder, $"idle{r}", "--frames", played.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture)).PeakMb);
+                bytes.Add(played.BytesPerFrame);
+                var idled = Report(game, folder, $"idle{r}", "--frames", played.Frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                idle.Add(idled.PeakMb);
+                idleBytes.Add(idled.BytesPerFrame);
             }
         }
         finally
@@ -45,10 +51,11 @@ public sealed class WorkingSetBench : IBench
         return
         [
             Stats.Row(Name, $"peak working set, {Stages}-stage bot run (ref: idle as long)", peaks, "MB", "< 150", Stats.Median(idle)),
+            Stats.Row(Name, $"median bytes per frame, {Stages}-stage bot run from the launch scene (ref: idle)", bytes, "B", "0", Stats.Median(idleBytes)),
         ];
     }
 
-    private static (int Stages, int Frames, double PeakMb) Report(string game, string folder, string name, params string[] arguments)
+    private static (int Stages, int Frames, double PeakMb, double BytesPerFrame) Report(string game, string folder, string name, params string[] arguments)
     {
         var report = Path.Combine(folder, name + ".json");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -71,6 +78,7 @@ public sealed class WorkingSetBench : IBench
         process.WaitForExit();
         using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
         var root = doc.RootElement;
-        return (root.GetProperty("stages").GetArrayLength(), root.GetProperty("frames").GetInt32(), root.GetProperty("perf").GetProperty("peakWorkingSetMb").GetDouble());
+        var perf = root.GetProperty("perf");
+        return (root.GetProperty("stages").GetArrayLength(), root.GetProperty("frames").GetInt32(), perf.GetProperty("peakWorkingSetMb").GetDouble(), perf.GetProperty("bytesPerFrameMedian").GetDouble());
     }
 }

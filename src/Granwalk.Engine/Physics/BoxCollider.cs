@@ -17,7 +17,11 @@ public sealed class BoxCollider : Collider
         return new ColliderBox(this, Extents(dimensions, scale));
     }
 
-    internal override void Resize(RigidBodyShape shape, Vector4 dimensions, Vector3 scale) => ((BoxShape)shape).Size = Extents(dimensions, scale);
+    internal override void Resize(RigidBodyShape shape, Vector4 dimensions, Vector3 scale, out Quaternion frame)
+    {
+        frame = Quaternion.Identity;
+        ((BoxShape)shape).Size = Extents(dimensions, scale);
+    }
 
     private static Vector3 Extents(Vector4 dimensions, Vector3 scale) => ShapeMath.Extent(new Vector3(dimensions.X, dimensions.Y, dimensions.Z) * scale);
 }

@@ -36,9 +36,9 @@ public sealed class CapsuleCollider : Collider
         return new ColliderCapsule(this, radius, length);
     }
 
-    internal override void Resize(RigidBodyShape shape, Vector4 dimensions, Vector3 scale)
+    internal override void Resize(RigidBodyShape shape, Vector4 dimensions, Vector3 scale, out Quaternion frame)
     {
-        var (radius, length) = Measure(dimensions, scale, out _);
+        var (radius, length) = Measure(dimensions, scale, out frame);
         var capsule = (CapsuleShape)shape;
         capsule.Radius = radius;
         capsule.Length = length;

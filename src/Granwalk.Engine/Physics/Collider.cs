@@ -43,8 +43,11 @@ public abstract class Collider : Component
     /// <summary>Builds the shape in the collider's local frame for an absolute world scale.</summary>
     internal abstract RigidBodyShape CreateShape(Vector4 dimensions, Vector3 scale, out Quaternion frame);
 
-    /// <summary>Gives a shape made by <see cref="CreateShape"/> new dimensions in place, keeping its contacts.</summary>
-    internal abstract void Resize(RigidBodyShape shape, Vector4 dimensions, Vector3 scale);
+    /// <summary>
+    /// Gives a shape made by <see cref="CreateShape"/> new dimensions in place, keeping its contacts, and
+    /// gives the same <paramref name="frame"/> as <see cref="CreateShape"/> without building a shape.
+    /// </summary>
+    internal abstract void Resize(RigidBodyShape shape, Vector4 dimensions, Vector3 scale, out Quaternion frame);
 
     /// <summary>Whether a shape built for <paramref name="before"/> can take <paramref name="after"/> in place.</summary>
     internal virtual bool SameForm(Vector4 before, Vector4 after) => true;

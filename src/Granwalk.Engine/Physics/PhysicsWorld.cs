@@ -278,8 +278,7 @@ internal sealed class PhysicsWorld
         else
         {
             // Resizing in place keeps the shape's contacts: a growing body does not touch its neighbours anew.
-            collider.Resize(inner, dimensions, scale);
-            collider.CreateShape(dimensions, scale, out frame);
+            collider.Resize(inner, dimensions, scale, out frame);
         }
 
         var placed = Quaternion.Normalize(rotation * frame);

@@ -17,7 +17,11 @@ public sealed class SphereCollider : Collider
         return new ColliderSphere(this, Scaled(dimensions, scale));
     }
 
-    internal override void Resize(RigidBodyShape shape, Vector4 dimensions, Vector3 scale) => ((SphereShape)shape).Radius = Scaled(dimensions, scale);
+    internal override void Resize(RigidBodyShape shape, Vector4 dimensions, Vector3 scale, out Quaternion frame)
+    {
+        frame = Quaternion.Identity;
+        ((SphereShape)shape).Radius = Scaled(dimensions, scale);
+    }
 
     private static float Scaled(Vector4 dimensions, Vector3 scale) => ShapeMath.Extent(dimensions.X * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
 }

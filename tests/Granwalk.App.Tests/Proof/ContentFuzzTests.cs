@@ -1,8 +1,8 @@
-using Larkmoor;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
+using Larkmoor;
 
 namespace Granwalk.App.Tests.Proof;
 

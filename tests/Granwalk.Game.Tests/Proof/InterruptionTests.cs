@@ -30,6 +30,8 @@ public sealed class InterruptionTests : GameTest
     {
         if (interruption == "full-window ad")
         {
+            // Every load fills: the interruption, not the simulated network, is under test.
+            AdMediation.Settings.FillRate = 1;
             AdMediation.SetSdkKey("proof-sdk-key");
             AdMediation.InitializeSdk();
         }

@@ -120,7 +120,9 @@ public sealed class Accessor
 
     private async Task Send(byte[] body, TimeSpan timeout)
     {
-        var response = await AccessHttp.PostAsync(URL, body, timeout).ConfigureAwait(false);
+        // The HTTP stack's first use builds its handlers and connection pool: off the main thread too.
+        var url = URL;
+        var response = await Task.Run(() => AccessHttp.PostAsync(url, body, timeout)).ConfigureAwait(false);
         try
         {
             MainThread.Post(() =>

@@ -364,9 +364,11 @@ class Stage:
             points.append(obj(f"Point{i}", position=(x, 0, z)))
         points[0]["children"] = [obj("Map", position=(-p0[0], 0, -p0[1]), children=map_children)]
 
-        root = {"name": f"STAGE{self.index}"}
+        # Every stage root carries the review prompt: stages are copied fresh for each load, so its
+        # start check ("is this stage 3?") runs every time a stage begins.
+        root = {"name": f"STAGE{self.index}", "components": [{"type": "CustomReviewManager"}]}
         if self.challenge:
-            root["components"] = [{"type": "Challenge"}]
+            root["components"].append({"type": "Challenge"})
         root["children"] = points
         return root
 

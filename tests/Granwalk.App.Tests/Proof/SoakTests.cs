@@ -48,7 +48,12 @@ public sealed class SoakTests : IDisposable
             Assert.True(first >= 0 && last >= 0, figure);
 
             // Five per cent, or three for the small counts (a leaking routine or tween adds one a stage).
-            Assert.True(last <= first + Math.Max(first * 0.05, 3), $"{figure} grew from {first} to {last}");
+            // Pools never shrink: they grow to the busiest moment they have served, which thirty
+            // stages have not all met by the first sample (seen: +3 to +11 copies, then flat over the
+            // long soak). A leak of one copy a stage adds twenty between these samples, so pools may
+            // grow by at most fifteen.
+            var allowance = figure == "pooledCopies" ? 15 : Math.Max(first * 0.05, 3);
+            Assert.True(last <= first + allowance, $"{figure} grew from {first} to {last}");
         }
 
         Assert.True(samples[0].GetProperty("liveObjects").GetInt32() > 100, "the sample saw no stage");

@@ -100,6 +100,17 @@ internal sealed class RunReport
         }
 
         json.WriteEndObject();
+        if (RunCounters.Values.Count > 0)
+        {
+            json.WriteStartObject("counters");
+            foreach (var (name, value) in RunCounters.Values)
+            {
+                json.WriteNumber(name, value);
+            }
+
+            json.WriteEndObject();
+        }
+
         json.WriteStartObject("perf");
         var frameMs = _frameMs.AsSpan(0, _frames).ToArray();
         var bytes = _frameBytes.AsSpan(0, _frames).ToArray();

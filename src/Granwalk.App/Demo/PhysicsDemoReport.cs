@@ -64,6 +64,10 @@ internal sealed class PhysicsDemoReport : Behaviour
 
         _sinceReport -= ReportSeconds;
         _reports++;
+        RunCounters.Set("physicsDemo.collisions", BoxCollisions + SweeperCollisions);
+        RunCounters.Set("physicsDemo.boxCollisions", BoxCollisions);
+        RunCounters.Set("physicsDemo.sweeperCollisions", SweeperCollisions);
+        RunCounters.Set("physicsDemo.triggers", GateTriggers);
         Log.Info($"PhysicsDemo: {_reports} s, collisions {BoxCollisions + SweeperCollisions} (boxes {BoxCollisions}, sweeper {SweeperCollisions}), triggers {GateTriggers}, bodies {Engine.Physics.Physics.BodyCount}");
     }
 }

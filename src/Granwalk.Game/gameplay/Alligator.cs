@@ -19,7 +19,7 @@ public sealed class Alligator : Obstacle
     public bool IsStunned => _stunRoutine is not null;
 
     /// <summary>Ends a pending stun and starts the hunt on the global host.</summary>
-    public void Active()
+    public override void Active()
     {
         _rig.FreezeRotationXZ = true;
         if (_stunRoutine is not null)
@@ -30,14 +30,6 @@ public sealed class Alligator : Obstacle
 
         _moveRoutine = Move();
         IEnumeratorController.StartRoutine(_moveRoutine);
-    }
-
-    protected override void Awake() => _rig = GetComponent<Rigidbody>()!;
-
-    protected override void OnEnable()
-    {
-        RigReset();
-        Active();
     }
 
     protected override void OnDisable() => StopMoveRoutine();

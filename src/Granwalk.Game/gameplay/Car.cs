@@ -6,19 +6,11 @@ using Granwalk.Engine.Scene;
 public sealed class Car : Obstacle
 {
     /// <summary>Upright constraint on, then the drive starts.</summary>
-    public void Active()
+    public override void Active()
     {
         _rig.FreezeRotationXZ = true;
         _moveRoutine = Move();
         StartRoutine(_moveRoutine);
-    }
-
-    protected override void Awake() => _rig = GetComponent<Rigidbody>()!;
-
-    protected override void OnEnable()
-    {
-        RigReset();
-        Active();
     }
 
     protected override void OnDisable() => StopMoveRoutine();

@@ -10,7 +10,7 @@ public sealed class Dog : Obstacle
     private bool _barkPending;
 
     /// <summary>Upright constraint on, the bark and the hops; the run starts when the hops end.</summary>
-    public void Active()
+    public override void Active()
     {
         _rig.FreezeRotationXZ = true;
 
@@ -19,14 +19,6 @@ public sealed class Dog : Obstacle
         _barkPending = true;
         _run ??= Run;
         Transform.TweenMoveY(1f, 0.5f).SetEase(Ease.OutQuad).SetLoops(4, LoopType.Yoyo).OnComplete(_run);
-    }
-
-    protected override void Awake() => _rig = GetComponent<Rigidbody>()!;
-
-    protected override void OnEnable()
-    {
-        RigReset();
-        Active();
     }
 
     protected override void OnDisable()

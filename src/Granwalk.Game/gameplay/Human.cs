@@ -7,19 +7,11 @@ using Granwalk.Engine.Tweening;
 public sealed class Human : Obstacle
 {
     /// <summary>Upright constraint on, then the walk starts.</summary>
-    public void Active()
+    public override void Active()
     {
         _rig.FreezeRotationXZ = true;
         _moveRoutine = Move();
         StartRoutine(_moveRoutine);
-    }
-
-    protected override void Awake() => _rig = GetComponent<Rigidbody>()!;
-
-    protected override void OnEnable()
-    {
-        RigReset();
-        Active();
     }
 
     protected override void OnDisable() => StopMoveRoutine();

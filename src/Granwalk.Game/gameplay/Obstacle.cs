@@ -30,6 +30,11 @@ public class Obstacle : Behaviour
     /// <summary>True while the kind's move routine is held (it moves or is about to).</summary>
     public bool IsMoving => _moveRoutine is not null;
 
+    /// <summary>Starts the kind's own movement; runs every time the obstacle is enabled, after the reset.</summary>
+    public virtual void Active()
+    {
+    }
+
     /// <summary>Stops any flight left from an earlier use and stands the obstacle upright.</summary>
     public void RigReset()
     {
@@ -61,6 +66,15 @@ public class Obstacle : Behaviour
 
     /// <summary>The punch sound of a knock-away.</summary>
     protected static void PunchSound() => Managers.Sound.Play("Punch", Define.Sound.Effect, 1f, 0.5f);
+
+    protected override void Awake() => _rig = GetComponent<Rigidbody>()!;
+
+    /// <summary>Every (re)enabling, pooled reuse included, starts from a clean body.</summary>
+    protected override void OnEnable()
+    {
+        RigReset();
+        Active();
+    }
 
     private static async Task SlowMotion()
     {

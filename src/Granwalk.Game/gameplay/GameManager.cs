@@ -58,6 +58,9 @@ public sealed class GameManager
     /// <summary>The stage number shown and reported; it only grows.</summary>
     public int StageEvent => _progress?.StageEvent ?? 0;
 
+    /// <summary>The short slow motion every obstacle can start; shared, so overlapping starts end together.</summary>
+    public SlowMotion SlowMotion { get; } = new();
+
     private StageCast Cast => _cast!;
 
     /// <summary>Runs once inside hub creation, after the UI service and before the cameras.</summary>

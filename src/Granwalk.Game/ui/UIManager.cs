@@ -56,21 +56,14 @@ public sealed class UIManager
     public T? ShowPopupUI<T>(string? name = null)
         where T : UI_Popup, new()
     {
-        if (string.IsNullOrEmpty(name))
-        {
-            name = typeof(T).Name;
-        }
-
-        var gameObject = Managers.Resource.Instantiate("UI/Popup/" + name);
-        if (gameObject is null)
+        if (Instantiate<T>("UI/Popup/", name) is not { } popup)
         {
             return null;
         }
 
-        var popup = Util.GetOrAddComponent<T>(gameObject);
         _popupStack.Push(popup);
         popup.Init();
-        gameObject.Transform.SetParent(Root.Transform, true);
+        popup.Transform.SetParent(Root.Transform, true);
         return popup;
     }
 
@@ -124,20 +117,13 @@ public sealed class UIManager
     public T? ShowSceneUI<T>(string? name = null)
         where T : UI_Scene, new()
     {
-        if (string.IsNullOrEmpty(name))
-        {
-            name = typeof(T).Name;
-        }
-
-        var gameObject = Managers.Resource.Instantiate("UI/Scene/" + name);
-        if (gameObject is null)
+        if (Instantiate<T>("UI/Scene/", name) is not { } sceneUI)
         {
             return null;
         }
 
-        var sceneUI = Util.GetOrAddComponent<T>(gameObject);
         _sceneUI = sceneUI;
-        gameObject.Transform.SetParent(Root.Transform, true);
+        sceneUI.Transform.SetParent(Root.Transform, true);
         return sceneUI;
     }
 
@@ -162,5 +148,13 @@ public sealed class UIManager
         }
 
         return Util.GetOrAddComponent<T>(gameObject);
+    }
+
+    /// <summary>The template <paramref name="folder"/> + name (the type's name when empty), made with its T.</summary>
+    private static T? Instantiate<T>(string folder, string? name)
+        where T : Component, new()
+    {
+        var gameObject = Managers.Resource.Instantiate(folder + (string.IsNullOrEmpty(name) ? typeof(T).Name : name));
+        return gameObject is null ? null : Util.GetOrAddComponent<T>(gameObject);
     }
 }

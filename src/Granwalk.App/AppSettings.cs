@@ -35,7 +35,7 @@ internal sealed class AppSettings
     public string DevelopmentAccessHost { get; set; } = "127.0.0.1";
 
     [JsonPropertyName("packageIdentifier")]
-    public string PackageIdentifier { get; set; } = "com.larkmoor.granwalk";
+    public string PackageIdentifier { get; set; } = GameFacts.PackageIdentifier;
 
     /// <summary>Overrides the game scene's interstitial interval (30 s) when set.</summary>
     [JsonPropertyName("interstitialInterval")]

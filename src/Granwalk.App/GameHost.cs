@@ -33,6 +33,7 @@ internal static class GameHost
 
         var dataFolder = DataPaths.EnsureDataFolder();
         var settings = AppSettings.Load(options.SettingsFile, dataFolder);
+        AppInfo.DeviceIdSalt = GameFacts.DeviceIdSalt;
         AppInfo.PackageIdentifier = settings.PackageIdentifier;
         AppInfo.DeviceIdentifierSource = settings.DeviceId;
         AppInfo.AdvertisingIdentifier = settings.AdvertisingId;

@@ -75,7 +75,7 @@ public sealed class GameManager
     /// <summary>Runs once inside hub creation, after the UI service and before the cameras.</summary>
     public void Init()
     {
-        Stage = PlayerPrefs.GetInt(StageKey, 1);
+        Stage = StoredStageNumber(StageKey);
 
         // A saved index with no template (content of another version, an edited store) would leave
         // the first load without a stage: it takes the same way on as a missing next stage.
@@ -100,7 +100,7 @@ public sealed class GameManager
             }
         }
 
-        StageEvent = PlayerPrefs.GetInt(StageEventKey, 1);
+        StageEvent = StoredStageNumber(StageEventKey);
         IsEnd = true;
         IsFever = false;
         FeverPower = 1f;
@@ -167,6 +167,9 @@ public sealed class GameManager
         DaughterLoadMap(_stage!);
     }
 
+    /// <summary>A stage number read from the store; an edited file's zero or negative number counts from 1.</summary>
+    private static int StoredStageNumber(string key) => Math.Max(1, PlayerPrefs.GetInt(key, 1));
+
     /// <summary>The stage-clear popup's next button: advance, save and load the next stage.</summary>
     public void NextStage()
     {
@@ -176,8 +179,9 @@ public sealed class GameManager
         Daughter.Transform.Position = Vector3.Zero;
         DestroyStage();
 
-        Stage++;
-        StageEvent++;
+        // Both stop at their top value instead of wrapping to a negative number.
+        Stage = Stage < int.MaxValue ? Stage + 1 : Stage;
+        StageEvent = StageEvent < int.MaxValue ? StageEvent + 1 : StageEvent;
         UiSetting?.NextStageText(StageEvent);
         if (Managers.Resource.Load<GameObject>("Prefabs/Stage/STAGE" + Stage) is null)
         {

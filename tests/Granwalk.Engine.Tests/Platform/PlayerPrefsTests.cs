@@ -161,7 +161,7 @@ public sealed class PlayerPrefsTests : EngineTest, IDisposable
         PlayerPrefs.Close();
 
         Assert.Equal(before, File.ReadAllBytes(PrefsPath));
-        Assert.Empty(Directory.GetFiles(_data.Path, "prefs.json.*"));
+        Assert.Equal([PrefsPath], Directory.GetFiles(_data.Path));
         var line = Assert.Single(LogLines.Lines);
         Assert.Contains("saving nothing", line.Message);
     }

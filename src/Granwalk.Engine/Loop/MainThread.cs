@@ -10,6 +10,8 @@ namespace Granwalk.Engine.Loop;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly object _foreignGate = new();
+    private long _foreignPosts;
 
     /// <summary>The managed id of the thread that pumps this context.</summary>
     public int ThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
@@ -18,7 +20,53 @@ public sealed class MainThreadContext : SynchronizationContext
     public int Pending => _queue.Count;
 
     /// <inheritdoc />
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        if (Environment.CurrentManagedThreadId != ThreadId)
+        {
+            lock (_foreignGate)
+            {
+                _foreignPosts++;
+                Monitor.PulseAll(_foreignGate);
+            }
+        }
+    }
+
+    /// <summary>How many posts came from other threads so far (work finishing off the main thread).</summary>
+    public long ForeignPosts
+    {
+        get
+        {
+            lock (_foreignGate)
+            {
+                return _foreignPosts;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until another thread has posted more than <paramref name="seen"/>
+    /// items in all, at most <paramref name="timeout"/>; false when none came. For a host (or a test)
+    /// with nothing to do until another thread's result arrives; the main thread's own posts do not count.
+    /// </summary>
+    public bool WaitForForeignPost(long seen, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_foreignGate)
+        {
+            while (_foreignPosts <= seen)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_foreignGate, left))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
 
     /// <inheritdoc />
     public override void Send(SendOrPostCallback d, object? state)
@@ -67,6 +115,9 @@ public static class MainThread
         var context = s_context ?? throw new InvalidOperationException("No player loop is running.");
         context.Post(static state => ((Action)state!)(), action);
     }
+
+    /// <summary>The running loop's main-thread context; null when no loop runs.</summary>
+    public static MainThreadContext? Context => s_context;
 
     internal static void Install(MainThreadContext context)
     {

@@ -10,6 +10,7 @@ namespace Granwalk.Engine.Loop;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly ManualResetEventSlim _posted = new();
     private readonly object _foreignGate = new();
     private long _foreignPosts;
 
@@ -23,6 +24,7 @@ public sealed class MainThreadContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state)
     {
         _queue.Enqueue((d, state));
+        _posted.Set();
         if (Environment.CurrentManagedThreadId != ThreadId)
         {
             lock (_foreignGate)
@@ -32,6 +34,12 @@ public sealed class MainThreadContext : SynchronizationContext
             }
         }
     }
+
+    /// <summary>
+    /// Blocks until something is waiting to run or <paramref name="limit"/> passes; false on the limit.
+    /// Lets a driver without a frame clock (a test) wait for work from other threads instead of polling.
+    /// </summary>
+    public bool WaitForPost(TimeSpan limit) => _posted.Wait(limit);
 
     /// <summary>How many posts came from other threads so far (work finishing off the main thread).</summary>
     public long ForeignPosts
@@ -86,6 +94,8 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Runs what was posted before this call (items posted meanwhile wait for the next pump).</summary>
     public void Pump()
     {
+        // Reset before counting: an item posted after the count sets the signal again.
+        _posted.Reset();
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
         {
@@ -115,9 +125,6 @@ public static class MainThread
         var context = s_context ?? throw new InvalidOperationException("No player loop is running.");
         context.Post(static state => ((Action)state!)(), action);
     }
-
-    /// <summary>The running loop's main-thread context; null when no loop runs.</summary>
-    public static MainThreadContext? Context => s_context;
 
     internal static void Install(MainThreadContext context)
     {

@@ -13,7 +13,7 @@ internal static class PostedResults
     /// </summary>
     public static void TickUntil(Func<bool> condition, Action tick, string what, double limitSeconds = 20)
     {
-        var context = MainThread.Context ?? throw new InvalidOperationException("no loop runs");
+        var context = PlayerLoop.Current.Tasks.Context;
         var watch = Stopwatch.StartNew();
         var seen = context.ForeignPosts;
         if (context.Pending > 0)

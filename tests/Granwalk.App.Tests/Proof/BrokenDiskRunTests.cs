@@ -35,6 +35,20 @@ public sealed class BrokenDiskRunTests : IDisposable
     }
 
     [SmallDiskFact]
+    public void AReportThatCannotBeWrittenAtExitIsOneErrorAndExitCodeOne()
+    {
+        using var disk = SmallDisk.Mount(16);
+        Fill(disk.Path);
+        var report = Path.Combine(disk.Path, "report.json");
+
+        var run = AppRun.Start(["--headless", "--frames", "30", "--data-dir", Path.Combine(_root, "data"), "--report", report]);
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}");
+        Assert.Contains(report, Assert.Single(ErrorLines(run)));
+        Assert.DoesNotContain("   at ", run.Output);
+    }
+
+    [SmallDiskFact]
     public void AReadOnlyFolderDropsRecordsButEveryStageEnds()
     {
         using var disk = SmallDisk.Mount(64);

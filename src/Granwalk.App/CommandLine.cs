@@ -1,10 +1,11 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Granwalk.App;
 
 /// <summary>The app's flags.</summary>
-internal static class CommandLine
+internal static partial class CommandLine
 {
     private const int MinWindowSide = 64;
     private const int MaxWindowSide = 16384;
@@ -77,8 +78,15 @@ internal static class CommandLine
     public static int Invoke(string[] args, Func<AppOptions, int> run)
     {
         var parse = Build(run).Parse(args);
-        return parse.Errors.Count > 0 ? Usage(parse.Errors[0].Message) : parse.Invoke();
+        return parse.Errors.Count > 0 ? Usage(Plain(parse.Errors[0].Message)) : parse.Invoke();
     }
+
+    /// <summary>The parser's "cannot parse" message without the .NET type name a player cannot read.</summary>
+    private static string Plain(string message) =>
+        CannotParse().Match(message) is { Success: true } m ? $"{m.Groups[2].Value} cannot take \"{m.Groups[1].Value}\"; see --help" : message;
+
+    [GeneratedRegex("^Cannot parse argument '(.*)' for option '(.*)' as expected type")]
+    private static partial Regex CannotParse();
 
     private static int Usage(string message)
     {

@@ -11,6 +11,8 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly ManualResetEventSlim _posted = new();
+    private readonly object _foreignGate = new();
+    private long _foreignPosts;
 
     /// <summary>The managed id of the thread that pumps this context.</summary>
     public int ThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
@@ -23,6 +25,14 @@ public sealed class MainThreadContext : SynchronizationContext
     {
         _queue.Enqueue((d, state));
         _posted.Set();
+        if (Environment.CurrentManagedThreadId != ThreadId)
+        {
+            lock (_foreignGate)
+            {
+                _foreignPosts++;
+                Monitor.PulseAll(_foreignGate);
+            }
+        }
     }
 
     /// <summary>
@@ -30,6 +40,41 @@ public sealed class MainThreadContext : SynchronizationContext
     /// Lets a driver without a frame clock (a test) wait for work from other threads instead of polling.
     /// </summary>
     public bool WaitForPost(TimeSpan limit) => _posted.Wait(limit);
+
+    /// <summary>How many posts came from other threads so far (work finishing off the main thread).</summary>
+    public long ForeignPosts
+    {
+        get
+        {
+            lock (_foreignGate)
+            {
+                return _foreignPosts;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until another thread has posted more than <paramref name="seen"/>
+    /// items in all, at most <paramref name="timeout"/>; false when none came. For a host (or a test)
+    /// with nothing to do until another thread's result arrives; the main thread's own posts do not count.
+    /// </summary>
+    public bool WaitForForeignPost(long seen, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_foreignGate)
+        {
+            while (_foreignPosts <= seen)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_foreignGate, left))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
 
     /// <inheritdoc />
     public override void Send(SendOrPostCallback d, object? state)

@@ -63,6 +63,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply(_options.IconPath);
         Raylib_cs.Raylib.SetWindowMinSize(180, 320);
         if (_options.Fullscreen)
         {

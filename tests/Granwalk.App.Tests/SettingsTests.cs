@@ -61,9 +61,9 @@ public sealed class SettingsTests : IDisposable
         var fresh = AppSettings.Parse("{}", File);
         foreach (var k in AppSettings.Keys)
         {
-            var expected = k.Name == key || !good.ContainsKey(k.Name)
+            var expected = k.Name == key || !good.TryGetValue(k.Name, out var goodValue)
                 ? JsonSerializer.Serialize(k.ValueIn(fresh))
-                : JsonSerializer.Serialize(JsonDocument.Parse(good[k.Name]).RootElement);
+                : JsonSerializer.Serialize(JsonDocument.Parse(goodValue).RootElement);
             Assert.True(expected == JsonSerializer.Serialize(k.ValueIn(settings)), $"{k.Name}: {JsonSerializer.Serialize(k.ValueIn(settings))}, not {expected}");
         }
     }

@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Numerics;
+using Granwalk.Engine.Animation;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Scene;
 
 /// <summary>
 /// Base of everything that comes at the grandmother: its body, its running move routine and its
-/// speed, the body reset on (re)enabling, the knock-back impulse and a short slow motion.
+/// speed, the body reset on (re)enabling, the knock-back impulse and a short slow motion. A knock
+/// also plays the kind's "Knocked" clip when its animator has one (passers-by flail, dogs paddle).
 /// </summary>
 public class Obstacle : Behaviour
 {
@@ -17,7 +19,12 @@ public class Obstacle : Behaviour
     public const string BackgroundTag = "BACKGROUND";
     public const string EndTag = "END";
 
+    /// <summary>The clip a knock plays on the obstacle's animator.</summary>
+    public const string KnockedClip = "Knocked";
+
     protected Rigidbody _rig = null!;
+
+    private PoseAnimator? _pose;
 
     protected IEnumerator? _moveRoutine;
 
@@ -55,6 +62,10 @@ public class Obstacle : Behaviour
     {
         var push = (Transform.Position - other.Position) * power * Managers.Game.FeverPower;
         _rig.AddForce(push, ForceMode.Impulse);
+        if (_pose is not null && _pose.HasClip(KnockedClip))
+        {
+            _pose.Play(KnockedClip);
+        }
     }
 
     /// <summary>Starts a short slow motion and returns at once.</summary>
@@ -67,7 +78,11 @@ public class Obstacle : Behaviour
     /// <summary>The punch sound of a knock-away.</summary>
     protected static void PunchSound() => Managers.Sound.Play("Punch", Define.Sound.Effect, 1f, 0.5f);
 
-    protected override void Awake() => _rig = GetComponent<Rigidbody>()!;
+    protected override void Awake()
+    {
+        _rig = GetComponent<Rigidbody>()!;
+        _pose = GetComponent<PoseAnimator>();
+    }
 
     /// <summary>Every (re)enabling, pooled reuse included, starts from a clean body.</summary>
     protected override void OnEnable()

@@ -162,7 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var matrix = renderer.WorldMatrix;
-            _meshBatches[(int)renderer.Mesh].Add(ViewMath.Instance(matrix, renderer.Color.ToVector4() with { W = 1f }));
+            _meshBatches[(int)renderer.Mesh].Add(ViewMath.Instance(matrix, renderer.Color.ToVector4() with { W = 1f + renderer.RimStrength }));
             drawn++;
             if (renderer.BlobShadow)
             {
@@ -235,6 +235,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The fill travels against the key across the ground and only a little downwards.</summary>
+    private static Vector3 FillDirection(Vector3 key)
+    {
+        var across = new Vector3(-key.X, 0f, -key.Z);
+        return across.LengthSquared() < 1e-6f ? -Vector3.UnitY : Vector3.Normalize(Vector3.Normalize(across) + new Vector3(0f, -0.35f, 0f));
+    }
+
     private void SetFrameUniforms(RenderWorld world, Vector3 viewPosition)
     {
         var settings = world.Settings;
@@ -255,6 +262,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fog = Linear(settings.FogColor);
         _lit.SetVector("lightDir", direction);
         _lit.SetVector("lightColor", lightColor);
+        _lit.SetVector("fillDir", FillDirection(direction));
+        _lit.SetVector("fillColor", Linear(settings.FillLightColor));
         _lit.SetVector("ambientColor", Linear(settings.AmbientColor));
         _lit.SetVector("fogColor", fog);
         _lit.SetFloat("fogDensity", settings.FogDensity);

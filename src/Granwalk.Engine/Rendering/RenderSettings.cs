@@ -3,7 +3,7 @@ using Granwalk.Engine.Loop;
 namespace Granwalk.Engine.Rendering;
 
 /// <summary>
-/// The scene-wide look: ambient light, the sky gradient behind everything, distance fog, and the
+/// The scene-wide look: ambient and fill light, the sky gradient behind everything, distance fog, and the
 /// height blob shadows are laid at. Values belong to the current player loop and start from bright
 /// defaults for every new loop. Read by the backend each frame; main thread only; free to set any time.
 /// </summary>
@@ -16,6 +16,16 @@ public static class RenderSettings
     {
         get => Values.AmbientColor;
         set => Values.AmbientColor = value;
+    }
+
+    /// <summary>
+    /// A second, shadowless light from the side away from the sun (sRGB): cool against a warm sun, so
+    /// shaded faces read as shade rather than as dirt.
+    /// </summary>
+    public static Color FillLightColor
+    {
+        get => Values.FillLightColor;
+        set => Values.FillLightColor = value;
     }
 
     /// <summary>The sky colour at the top of the screen.</summary>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Raylib;
 
 namespace Granwalk.App;
 
@@ -50,6 +51,10 @@ internal sealed class AppSettings
     [JsonPropertyName("accessTimeoutSeconds")]
     public double AccessTimeoutSeconds { get; set; } = 15;
 
+    /// <summary>Anti-aliasing: the 3D scene's internal scale, 1 (off) to 2 (four samples a pixel).</summary>
+    [JsonPropertyName("renderScale")]
+    public float RenderScale { get; set; } = 1f;
+
     /// <summary>Where the settings came from, for the start-up line.</summary>
     [JsonIgnore]
     public string Source { get; private set; } = "built-in defaults";
@@ -74,6 +79,12 @@ internal sealed class AppSettings
         else if (explicitFile is not null)
         {
             Log.Error($"Settings file {file} does not exist; using the built-in defaults.");
+        }
+
+        if (!(settings.RenderScale >= RaylibBackendOptions.MinRenderScale && settings.RenderScale <= RaylibBackendOptions.MaxRenderScale))
+        {
+            Log.Warning($"Settings key \"renderScale\" in {file} is out of range ({RaylibBackendOptions.MinRenderScale} to {RaylibBackendOptions.MaxRenderScale}): using 1.");
+            settings.RenderScale = 1f;
         }
 
         var fromEnvironment = Environment.GetEnvironmentVariable(SdkKeyVariable);

@@ -63,7 +63,7 @@ internal static class GameHost
         IBackend backend;
         try
         {
-            backend = CreateBackend(options);
+            backend = CreateBackend(options, settings);
         }
         catch (InvalidOperationException e)
         {
@@ -193,7 +193,7 @@ internal static class GameHost
         return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap);
     }
 
-    private static IBackend CreateBackend(AppOptions options)
+    private static IBackend CreateBackend(AppOptions options, AppSettings settings)
     {
         if (options.Headless)
         {
@@ -206,6 +206,7 @@ internal static class GameHost
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,
             ScreenshotAtExit = options.Screenshot,
+            RenderScale = settings.RenderScale,
         };
         foreach (var (frame, file) in options.ScreenshotsAt)
         {

@@ -24,6 +24,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibBackendOptions _options;
     private readonly RenderTexture2D _target;
     private readonly SceneRenderer _scene;
+    private readonly SceneSupersampler? _supersampler;
     private readonly FontAtlas _font;
     private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
@@ -75,6 +76,7 @@ public sealed class RaylibBackend : IBackend
         _target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         Raylib_cs.Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _scene = new SceneRenderer(_options.PreferInstancing);
+        _supersampler = SceneSupersampler.For(_options.RenderScale, ScreenSize);
         _font = new FontAtlas(_options.FontPath ?? Path.Combine(Resources.ContentRoot, "Fonts", "GranwalkSans.ttf"));
         _ui = new UiRenderer(_font);
         _audio = new RaylibAudio(_options.Audio);
@@ -218,8 +220,18 @@ public sealed class RaylibBackend : IBackend
     /// <inheritdoc />
     public void Render(PlayerLoop loop)
     {
+        var camera = CameraSource.Current(loop);
+        _supersampler?.DrawScene(_scene, loop, camera);
         Raylib_cs.Raylib.BeginTextureMode(_target);
-        _scene.Draw(loop, ScreenSize, CameraSource.Current(loop));
+        if (_supersampler is not null)
+        {
+            _supersampler.Compose(ScreenSize);
+        }
+        else
+        {
+            _scene.Draw(loop, ScreenSize, camera);
+        }
+
         _ui.Draw(loop, ScreenSize);
         Raylib_cs.Raylib.EndTextureMode();
         _framesDrawn++;
@@ -286,6 +298,7 @@ public sealed class RaylibBackend : IBackend
         _ui.Dispose();
         _font.Dispose();
         _scene.Dispose();
+        _supersampler?.Dispose();
         Raylib_cs.Raylib.UnloadRenderTexture(_target);
         Raylib_cs.Raylib.CloseWindow();
     }

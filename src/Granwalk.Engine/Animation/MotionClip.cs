@@ -29,11 +29,16 @@ public sealed class MotionClip : ScriptableAsset
             throw new ContentException("$.fields.Duration", $"a clip needs a positive duration, got {Duration}");
         }
 
+        if (Tracks is null)
+        {
+            throw new ContentException("$.fields.Tracks", "a clip needs a list of tracks");
+        }
+
         for (var i = 0; i < Tracks.Count; i++)
         {
-            if (Tracks[i] is null)
+            if (Tracks[i] is not { Path: not null })
             {
-                throw new ContentException($"$.fields.Tracks[{i}]", "a track cannot be null");
+                throw new ContentException($"$.fields.Tracks[{i}]", "a track needs a part path (\"\" for the animated object)");
             }
         }
     }

@@ -283,11 +283,19 @@ public sealed class PoseAnimator : Behaviour
         }
 
         _bound = true;
+        Clips ??= [];
         var joints = new List<Transform>();
         _trackJoints = new int[Clips.Count][];
         for (var c = 0; c < Clips.Count; c++)
         {
             var clip = Clips[c];
+            if (clip is null)
+            {
+                Log.Warning($"PoseAnimator on {GameObject.Name}: clip {c} is missing");
+                _trackJoints[c] = [];
+                continue;
+            }
+
             var map = new int[clip.Tracks.Count];
             for (var t = 0; t < map.Length; t++)
             {
@@ -322,14 +330,14 @@ public sealed class PoseAnimator : Behaviour
 
     private int Find(string name)
     {
-        if (name.Length == 0)
+        if (string.IsNullOrEmpty(name) || Clips is null)
         {
             return -1;
         }
 
         for (var i = 0; i < Clips.Count; i++)
         {
-            if (Clips[i].Name == name)
+            if (Clips[i] is { } clip && clip.Name == name)
             {
                 return i;
             }

@@ -65,6 +65,37 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// The characters' ink line: the mesh pushed out along its normals by a width in world units and
+    /// drawn with its front faces culled, so only a thin dark shell shows around the silhouette.
+    /// </summary>
+    public static string OutlineVertex(bool instanced) => Header(instanced) + """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform float outlineWidth;
+        void main()
+        {
+        """ + Decode + """
+            vec3 axisScale = max(vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz)), vec3(1e-8));
+            vec3 n = normalize(mat3(m) * (vertexNormal / axisScale));
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            world.xyz += n * outlineWidth * clamp(tint.a - 1.0, 0.0, 1.0);
+            gl_Position = matProjection * matView * world;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        uniform vec3 outlineColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(outlineColor, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// Soft round sprites (particles, blob shadows): colour and alpha per instance. Fog turns a particle
     /// towards the fog colour, but only fades a shadow, which darkens a surface that is fogged already.
     /// </summary>

@@ -28,6 +28,23 @@ public static class RenderSettings
         set => Values.FillLightColor = value;
     }
 
+    /// <summary>
+    /// The width, in world units, of the ink line drawn around meshes with a rim (characters); 0 draws
+    /// none. Costs one more pass over those meshes only.
+    /// </summary>
+    public static float OutlineWidth
+    {
+        get => Values.OutlineWidth;
+        set => Values.OutlineWidth = Math.Max(0f, value);
+    }
+
+    /// <summary>The colour of the characters' ink line (sRGB).</summary>
+    public static Color OutlineColor
+    {
+        get => Values.OutlineColor;
+        set => Values.OutlineColor = value;
+    }
+
     /// <summary>The sky colour at the top of the screen.</summary>
     public static Color SkyTopColor
     {

@@ -22,6 +22,10 @@ internal sealed class RenderSettingsValues
 
     public Color FillLightColor { get; set; } = new(0.36f, 0.46f, 0.66f);
 
+    public float OutlineWidth { get; set; } = 0.03f;
+
+    public Color OutlineColor { get; set; } = new(0.12f, 0.1f, 0.14f);
+
     public Color SkyTopColor { get; set; } = new(0.3f, 0.58f, 0.96f);
 
     public Color SkyBottomColor { get; set; } = new(0.8f, 0.9f, 1f);

@@ -234,9 +234,9 @@ public sealed class PoseAnimator : Behaviour
 
         for (var i = 0; i < _joints.Length; i++)
         {
+            // One invalidation of the part's subtree for both values; a product of unit rotations needs no normalising.
             var joint = _joints[i];
-            joint.LocalPosition = _restPosition[i] + _shift[i];
-            joint.LocalRotation = _restRotation[i] * MathEx.FromEuler(_turn[i]);
+            joint.SetLocalRaw(_restPosition[i] + _shift[i], _restRotation[i] * MathEx.FromEuler(_turn[i]), joint.LocalScale);
         }
     }
 

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Raylib;
 using Larkmoor;
 
 namespace Granwalk.App;
@@ -39,6 +40,7 @@ internal sealed partial class AppSettings
         new("deviceId", s => s.DeviceId, (s, e) => Optional(e, () => s.DeviceId = null, () => Text(e, v => s.DeviceId = v, IdLength, "at most 256 characters"))),
         new("advertisingId", s => s.AdvertisingId, (s, e) => Optional(e, () => s.AdvertisingId = null, () => Text(e, v => s.AdvertisingId = v, IdLength, "at most 256 characters"))),
         new("advertisingTrackingEnabled", s => s.AdvertisingTrackingEnabled, (s, e) => Flag(e, v => s.AdvertisingTrackingEnabled = v)),
+        new("renderScale", s => s.RenderScale, (s, e) => Number(e, RaylibBackendOptions.MinRenderScale, RaylibBackendOptions.MaxRenderScale, v => s.RenderScale = (float)v)),
     ];
 
     public string AdSdkKey { get; private set; } = "";
@@ -67,6 +69,9 @@ internal sealed partial class AppSettings
     public double AdLatencySeconds { get; private set; } = PublisherSettings.DefaultAdLatencySeconds;
 
     public double AccessTimeoutSeconds { get; private set; } = PublisherSettings.DefaultAccessTimeoutSeconds;
+
+    /// <summary>Anti-aliasing: the 3D scene's internal scale, 1 (off) to 2 (four samples a pixel).</summary>
+    public float RenderScale { get; private set; } = RaylibBackendOptions.MinRenderScale;
 
     /// <summary>Where the settings came from, for the start-up line.</summary>
     public string Source { get; private set; } = "built-in defaults";

@@ -74,7 +74,7 @@ internal static class GameHost
         IBackend backend;
         try
         {
-            backend = CreateBackend(options);
+            backend = CreateBackend(options, settings);
         }
         catch (InvalidOperationException e)
         {
@@ -266,7 +266,7 @@ internal static class GameHost
         return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap);
     }
 
-    private static IBackend CreateBackend(AppOptions options)
+    private static IBackend CreateBackend(AppOptions options, AppSettings settings)
     {
         if (options.Headless)
         {
@@ -279,6 +279,7 @@ internal static class GameHost
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,
             ScreenshotAtExit = options.Screenshot,
+            RenderScale = settings.RenderScale,
             IconPath = Path.Combine(Resources.ContentRoot, "Icon", "Granwalk-64.png"),
         };
         foreach (var (frame, file) in options.ScreenshotsAt)

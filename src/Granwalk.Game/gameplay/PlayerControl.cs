@@ -1,4 +1,5 @@
 using System.Numerics;
+using Granwalk.Engine.Animation;
 using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Scene;
@@ -7,17 +8,21 @@ using EngineInput = Granwalk.Engine.Loop.Input;
 
 /// <summary>
 /// The bodyguard's control: a floating joystick turns it, each frame it is held inside the play area
-/// around the grandmother, and each contact with an obstacle gives the punch feedback and counts
-/// towards the fever.
+/// around the grandmother, and each contact with an obstacle gives the punch feedback (the "Punch"
+/// clip on its animator among it) and counts towards the fever.
 /// </summary>
 public sealed class PlayerControl : Behaviour
 {
     private const float HeadingDegreesPerRadian = 57.29578f;
 
+    /// <summary>The clip a contact with an obstacle plays on the bodyguard's animator.</summary>
+    public const string PunchClip = "Punch";
+
     private GameObject? _grandMother;
     private float _playerPosZ;
     private Camera? _playerCamera;
     private Rigidbody? _playerRig;
+    private PoseAnimator? _pose;
 
     [SerializeField]
     private float _speed;
@@ -109,6 +114,7 @@ public sealed class PlayerControl : Behaviour
         _grandMother = Managers.Game.GrandMother_Obj;
         _playerCamera = Managers.Camera.PlayerControlCamera;
         _playerRig = GetComponent<Rigidbody>();
+        _pose = GetComponent<PoseAnimator>();
         if (_speed == 0f)
         {
             _speed = 20f;
@@ -125,6 +131,11 @@ public sealed class PlayerControl : Behaviour
         }
 
         Managers.Sound.Play("Punch", Define.Sound.Effect, 1f, 0.5f);
+        if (_pose is not null && _pose.HasClip(PunchClip))
+        {
+            _pose.Play(PunchClip);
+        }
+
         Managers.Camera.CameraShake(3f, 0.15f);
         Managers.Game.PunchVibration();
         Managers.Game.ActiveFever(Transform);

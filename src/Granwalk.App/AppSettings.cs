@@ -47,6 +47,10 @@ internal sealed class AppSettings
     [JsonPropertyName("adLatencySeconds")]
     public double AdLatencySeconds { get; set; } = 1.5;
 
+    /// <summary>Days the review stand-in keeps a shown rating card from showing again (the platform's quota).</summary>
+    [JsonPropertyName("reviewQuotaDays")]
+    public double ReviewQuotaDays { get; set; } = Granwalk.Sdks.ReviewSettings.DefaultQuotaDays;
+
     [JsonPropertyName("accessTimeoutSeconds")]
     public double AccessTimeoutSeconds { get; set; } = 15;
 

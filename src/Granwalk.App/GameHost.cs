@@ -48,6 +48,7 @@ internal static class GameHost
         PublisherSettings.AdFillRate = settings.AdFillRate;
         PublisherSettings.AdLatencySeconds = settings.AdLatencySeconds;
         PublisherSettings.InterstitialInterval = settings.InterstitialInterval;
+        ReviewSettings.QuotaDays = settings.ReviewQuotaDays;
         SdkRecorder.DataFolder = dataFolder;
         Rand.Seed(options.Seed);
         AdMediation.Seed(options.Seed);

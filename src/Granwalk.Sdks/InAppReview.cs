@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Globalization;
+using Granwalk.Engine.Loop;
+using Granwalk.Engine.Platform;
 using Granwalk.Sdks.Views;
 
 namespace Granwalk.Sdks;
@@ -80,6 +83,21 @@ public static class ReviewSettings
     /// <summary>How the rating dialog is drawn (the engine's UI by default); null answers "not now" at once.</summary>
     public static IReviewDialogPresenter? Presenter { get; set; } = new UiReviewDialogPresenter();
 
+    /// <summary>
+    /// Days after a shown card during which the platform shows none again for this install; a launch
+    /// inside the quota completes without a card. A year by default.
+    /// </summary>
+    public static double QuotaDays { get; set; } = DefaultQuotaDays;
+
+    /// <summary>The default of <see cref="QuotaDays"/>.</summary>
+    public const double DefaultQuotaDays = 365;
+
+    /// <summary>The card's words; the game sets its own language (English by default).</summary>
+    public static ReviewCardText Card { get; set; } = ReviewCardText.English;
+
+    /// <summary>The wall clock the quota is measured on (tests set their own).</summary>
+    public static Func<DateTimeOffset> Now { get; set; } = static () => DateTimeOffset.UtcNow;
+
     /// <summary>Restores the defaults (tests and a fresh run).</summary>
     public static void Reset()
     {
@@ -87,7 +105,17 @@ public static class ReviewSettings
         RequestSeconds = 0.3;
         AutoCloseSeconds = 0;
         Presenter = new UiReviewDialogPresenter();
+        QuotaDays = DefaultQuotaDays;
+        Card = ReviewCardText.English;
+        Now = static () => DateTimeOffset.UtcNow;
     }
+}
+
+/// <summary>The words on the rating card.</summary>
+public sealed record ReviewCardText(string Title, string Body, string NotNow, string Submit)
+{
+    /// <summary>The stand-in's own words.</summary>
+    public static readonly ReviewCardText English = new("Enjoying Granwalk?", "Tap a star to rate it.", "Not now", "Submit");
 }
 
 /// <summary>Draws the in-window rating dialog.</summary>
@@ -106,11 +134,15 @@ public interface IReviewDialog
 
 /// <summary>
 /// The in-app review stand-in: a request flow that ends with an error code and a review info, and a
-/// launch flow that shows an in-window rating dialog and ends when it closes. Written to review.jsonl.
-/// Main thread.
+/// launch flow that shows an in-window rating dialog and ends when it closes. As on the platform, a
+/// card once shown is not shown again within <see cref="ReviewSettings.QuotaDays"/> (kept in the
+/// install's store); such a launch completes at once without a card. Game time is held while the card
+/// is up. Written to review.jsonl. Main thread.
 /// </summary>
 public sealed class ReviewManager
 {
+    private const string ShownAtKey = "InAppReview.ShownAtUnixSeconds";
+
     /// <summary>Starts the request flow.</summary>
     public ReviewOperation<ReviewInfo> RequestReviewFlow()
     {
@@ -140,11 +172,25 @@ public sealed class ReviewManager
             return operation;
         }
 
+        if (InsideQuota())
+        {
+            SdkRecorder.Record("review", "quotaSkipped");
+            SdkClock.After(0, () => operation.Finish(ReviewErrorCode.NoError));
+            return operation;
+        }
+
+        var holding = false;
         void Answered(int stars)
         {
             if (operation.IsDone)
             {
                 return;
+            }
+
+            if (holding && PlayerLoop.HasCurrent)
+            {
+                holding = false;
+                PlayerLoop.Current.ReleaseGameTime();
             }
 
             SdkRecorder.Record("review", stars > 0 ? "rated" : "dismissed", w => w.WriteNumber("stars", stars));
@@ -158,7 +204,14 @@ public sealed class ReviewManager
             return operation;
         }
 
+        PlayerPrefs.SetString(ShownAtKey, ReviewSettings.Now().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
         var dialog = presenter.Open(Answered);
+        if (PlayerLoop.HasCurrent)
+        {
+            holding = true;
+            PlayerLoop.Current.HoldGameTime();
+        }
+
         if (ReviewSettings.AutoCloseSeconds > 0)
         {
             SdkClock.After(ReviewSettings.AutoCloseSeconds, () =>
@@ -172,6 +225,18 @@ public sealed class ReviewManager
         }
 
         return operation;
+    }
+
+    private static bool InsideQuota()
+    {
+        var stored = PlayerPrefs.GetString(ShownAtKey, "");
+        if (!long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shownAt))
+        {
+            return false;
+        }
+
+        var since = ReviewSettings.Now() - DateTimeOffset.FromUnixTimeSeconds(shownAt);
+        return since >= TimeSpan.Zero && since.TotalDays < ReviewSettings.QuotaDays;
     }
 }
 

@@ -144,6 +144,7 @@ internal static class GameHost
         PublisherSettings.AdFillRate = settings.AdFillRate;
         PublisherSettings.AdLatencySeconds = settings.AdLatencySeconds;
         PublisherSettings.InterstitialInterval = settings.InterstitialInterval;
+        ReviewSettings.QuotaDays = settings.ReviewQuotaDays;
     }
 
     /// <summary>Another game holds the folder: one line, and in windowed mode a short message a player can see.</summary>

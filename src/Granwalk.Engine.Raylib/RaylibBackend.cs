@@ -21,7 +21,6 @@ public sealed class RaylibBackend : IBackend
     private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
     private readonly WindowInput _input;
-    private readonly QuitPrompt _quitPrompt;
     private readonly Screenshots _screenshots;
     private readonly OverlayPainter _overlayPainter;
     private int _targetFrameRate = -1;
@@ -44,8 +43,7 @@ public sealed class RaylibBackend : IBackend
         _font = new FontAtlas(options.FontPath ?? Path.Combine(Resources.ContentRoot, "Fonts", "GranwalkSans.ttf"));
         _ui = new UiRenderer(_font);
         _audio = new RaylibAudio(options.Audio);
-        _quitPrompt = new QuitPrompt(_font);
-        _input = new WindowInput(_window, Overlay, _quitPrompt, RequestQuit);
+        _input = new WindowInput(_window, Overlay);
         _screenshots = new Screenshots(_target, options);
         _overlayPainter = new OverlayPainter(_font);
     }
@@ -164,7 +162,6 @@ public sealed class RaylibBackend : IBackend
             0f,
             Raylib_cs.Color.White);
         _overlayPainter.Draw(Overlay);
-        _quitPrompt.Draw();
         Raylib_cs.Raylib.EndDrawing();
     }
 

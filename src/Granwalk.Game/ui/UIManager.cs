@@ -2,6 +2,7 @@ using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
+using EngineInput = Granwalk.Engine.Loop.Input;
 
 /// <summary>
 /// The popup stack with its drawing orders (10, 11, ... in opening order; a close gives its number
@@ -17,6 +18,42 @@ public sealed class UIManager
 
     /// <summary>The active "@UI_Root", created when missing; each scene gets its own.</summary>
     public GameObject Root => GameObject.Find("@UI_Root") ?? new GameObject("@UI_Root");
+
+    /// <summary>The top-most open popup other than the settings overlay (which stays up under play); null when none.</summary>
+    public UI_Popup? TopPopup
+    {
+        get
+        {
+            foreach (var popup in _popupStack)
+            {
+                if (popup is not UI_Setting)
+                {
+                    return popup;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>True while a popup other than the settings overlay is open.</summary>
+    public bool IsPopupUp => TopPopup is not null;
+
+    /// <summary>
+    /// The confirm and back keys, once per frame: confirm presses the top popup's main button, back
+    /// opens the quit dialog (its own keys answer it while it is up).
+    /// </summary>
+    public void OnKeys()
+    {
+        if (EngineInput.CancelDown && TopPopup is not UI_QuitDialog)
+        {
+            ShowPopupUI<UI_QuitDialog>("QuitDialog");
+        }
+        else if (EngineInput.SubmitDown)
+        {
+            TopPopup?.MainButton?.Press();
+        }
+    }
 
     /// <summary>Registers a one-copy pool for every popup template under "Prefabs/UI/Popup".</summary>
     public void Init()

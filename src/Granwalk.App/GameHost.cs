@@ -63,10 +63,10 @@ internal static class GameHost
             return FolderInUse(dataFolder, options);
         }
 
-        return Play(options, dataFolder);
+        return Play(options, settings, dataFolder);
     }
 
-    private static int Play(AppOptions options, string dataFolder)
+    private static int Play(AppOptions options, AppSettings settings, string dataFolder)
     {
         PlayerPrefs.Open(dataFolder);
         StageResults.Reset();

@@ -29,6 +29,9 @@ internal sealed record AppOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>Ignore the game's frame-rate cap in the window (frame-cost measurements).</summary>
+    public bool Uncapped { get; init; }
+
     public int WindowWidth { get; init; } = 540;
 
     public int WindowHeight { get; init; } = 960;

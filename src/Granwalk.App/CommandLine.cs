@@ -21,6 +21,7 @@ internal static class CommandLine
         var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "FRAME:FILE, save a PNG at that frame (repeatable).", AllowMultipleArgumentsPerToken = false };
         var report = new Option<string?>("--report") { Description = "Write a JSON run report at exit." };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Draw frames as fast as the machine allows (for measuring frame cost)." };
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the launch scene." };
         var soakEvery = new Option<int>("--soak-every") { Description = "Sample live objects, pooled copies, routines, tweens and the heap every N cleared stages (default 50).", DefaultValueFactory = _ => 50 };
@@ -28,7 +29,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Granwalk: walk grandma home safely.")
         {
-            headless, frames, seconds, bot, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, window, scene, checkContent, soakEvery,
+            headless, frames, seconds, bot, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, uncapped, window, scene, checkContent, soakEvery,
         };
 
         root.SetAction(parse =>
@@ -49,6 +50,7 @@ internal static class CommandLine
                 ScreenshotsAt = [.. (parse.GetValue(screenshotAt) ?? []).Select(ParseShot)],
                 Report = parse.GetValue(report),
                 Fullscreen = parse.GetValue(fullscreen),
+                Uncapped = parse.GetValue(uncapped),
                 WindowWidth = w,
                 WindowHeight = h,
                 Scene = parse.GetValue(scene),

@@ -109,6 +109,12 @@ public sealed class RaylibBackend : IBackend
     /// <summary>True when meshes are drawn instanced (false: the per-model fallback).</summary>
     public bool InstancedDrawing => _scene.Instanced;
 
+    /// <summary>
+    /// Milliseconds the last frame spent handing its picture to the window (the buffer swap, the
+    /// driver's rendering it waits for, and the frame-rate wait when capped); the rest of a frame is ours.
+    /// </summary>
+    public double LastPresentMs { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn => _framesDrawn;
 
@@ -121,6 +127,11 @@ public sealed class RaylibBackend : IBackend
     /// <inheritdoc />
     public double BeginFrame(int targetFrameRate)
     {
+        if (_options.Uncapped)
+        {
+            targetFrameRate = 0;
+        }
+
         if (targetFrameRate != _targetFrameRate)
         {
             _targetFrameRate = targetFrameRate;
@@ -242,7 +253,9 @@ public sealed class RaylibBackend : IBackend
             Raylib_cs.Color.White);
         DrawOverlay();
         DrawQuitPrompt();
+        var presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
+        LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
     }
 
     /// <summary>Writes a PNG of the game's render target as last drawn (not of the desktop).</summary>

@@ -26,6 +26,9 @@ public sealed class RaylibBackendOptions
     /// <summary>Ask the driver for vertical sync.</summary>
     public bool VSync { get; set; } = true;
 
+    /// <summary>Ignore the game's target frame rate and draw as fast as the machine allows (benchmarks).</summary>
+    public bool Uncapped { get; set; }
+
     /// <summary>Draw meshes instanced when the driver allows it; false forces one draw per model.</summary>
     public bool PreferInstancing { get; set; } = true;
 

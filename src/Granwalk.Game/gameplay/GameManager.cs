@@ -70,6 +70,9 @@ public sealed class GameManager
     /// <summary>The stage number shown and reported; it only grows.</summary>
     public int StageEvent { get; private set; }
 
+    /// <summary>Stages built so far (a retry builds its stage again); a change marks a stage-load frame.</summary>
+    public int StageLoads { get; private set; }
+
     private readonly List<IEnumerator> _routineList = [];
 
     /// <summary>Runs once inside hub creation, after the UI service and before the cameras.</summary>
@@ -326,6 +329,7 @@ public sealed class GameManager
         Player.Transform.SetParent(null, true);
         DestroyPoolObj();
 
+        StageLoads++;
         _stage = Managers.Resource.Instantiate("Stage/STAGE" + Stage);
         _playerParent = Managers.Resource.Instantiate("PlayerParent");
         if (_playerParent is not null)

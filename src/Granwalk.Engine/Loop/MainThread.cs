@@ -10,6 +10,7 @@ namespace Granwalk.Engine.Loop;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly ManualResetEventSlim _posted = new();
 
     /// <summary>The managed id of the thread that pumps this context.</summary>
     public int ThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
@@ -18,7 +19,17 @@ public sealed class MainThreadContext : SynchronizationContext
     public int Pending => _queue.Count;
 
     /// <inheritdoc />
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        _posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks until something is waiting to run or <paramref name="limit"/> passes; false on the limit.
+    /// Lets a driver without a frame clock (a test) wait for work from other threads instead of polling.
+    /// </summary>
+    public bool WaitForPost(TimeSpan limit) => _posted.Wait(limit);
 
     /// <inheritdoc />
     public override void Send(SendOrPostCallback d, object? state)
@@ -38,6 +49,8 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Runs what was posted before this call (items posted meanwhile wait for the next pump).</summary>
     public void Pump()
     {
+        // Reset before counting: an item posted after the count sets the signal again.
+        _posted.Reset();
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
         {

@@ -183,17 +183,25 @@ public sealed class ObstacleTests : GameTest
         Assert.Equal(Vector3.Zero, body.Velocity);
     }
 
-    [Fact]
-    public void TheSlowMotionRestoresFixedValuesWhateverItFound()
+    [Theory]
+    [InlineData(1f, 0.02f)]
+    [InlineData(0.5f, 0.01f)]
+    public void TheSlowMotionRestoresTheScaleAndStepItFound(float scale, float step)
     {
         var car = Release("Car");
-        Time.TimeScale = 0.5f;
+        var dog = Release("Dog", new Vector3(4f, 0f, 0f));
+        Time.TimeScale = scale;
+        Time.FixedDeltaTime = step;
         car.TimeEffect();
         Assert.Equal(0.2f, Time.TimeScale);
-        Assert.Equal(0.004f, Time.FixedDeltaTime);
-        _driver.Frames(12);
-        Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(0.02f, Time.FixedDeltaTime);
+        Assert.Equal(step * 0.2f, Time.FixedDeltaTime, 6);
+
+        // A second start while slowed shares it rather than taking the slowed values as its own.
+        _driver.Frames(2);
+        dog.TimeEffect();
+        _driver.Frames(14);
+        Assert.Equal(scale, Time.TimeScale);
+        Assert.Equal(step, Time.FixedDeltaTime);
     }
 
     private Obstacle Release(string template, Vector3 offset = default)

@@ -29,6 +29,9 @@ internal sealed record AppOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>The window's clocks advance 1/60 s per frame (repeatable windowed runs).</summary>
+    public bool SteadyClock { get; init; }
+
     /// <summary>Ignore the game's frame-rate cap in the window (frame-cost measurements).</summary>
     public bool Uncapped { get; init; }
 

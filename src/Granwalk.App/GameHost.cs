@@ -207,6 +207,7 @@ internal static class GameHost
             WindowWidth = options.WindowWidth,
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,
+            SteadyClock = options.SteadyClock,
             Uncapped = options.Uncapped,
             ScreenshotAtExit = options.Screenshot,
         };

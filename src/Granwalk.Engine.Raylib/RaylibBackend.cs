@@ -24,6 +24,9 @@ public sealed class RaylibBackend : IBackend
     private readonly Screenshots _screenshots;
     private readonly OverlayPainter _overlayPainter;
     private readonly bool _uncapped;
+    private const float SteadyFrameSeconds = 1f / 60f;
+    private readonly bool _steadyClock;
+    private long _steadyFrames;
     private int _targetFrameRate = -1;
     private int _framesDrawn;
     private bool _disposed;
@@ -33,6 +36,7 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
         options ??= new RaylibBackendOptions();
+        _steadyClock = options.SteadyClock;
         _uncapped = options.Uncapped;
         var width = options.GameWidth ?? options.WindowWidth;
         var height = options.GameHeight ?? options.WindowHeight;
@@ -51,7 +55,7 @@ public sealed class RaylibBackend : IBackend
     }
 
     /// <inheritdoc />
-    public double RealtimeSeconds => Raylib_cs.Raylib.GetTime();
+    public double RealtimeSeconds => _steadyClock ? _steadyFrames * SteadyFrameSeconds : Raylib_cs.Raylib.GetTime();
 
     /// <inheritdoc />
     public Vector2 ScreenSize { get; }
@@ -119,6 +123,12 @@ public sealed class RaylibBackend : IBackend
 
         _audio.Update();
         var seconds = Raylib_cs.Raylib.GetFrameTime();
+        if (_steadyClock)
+        {
+            _steadyFrames++;
+            seconds = SteadyFrameSeconds;
+        }
+
         Overlay.RecordFrame(seconds, Raylib_cs.Raylib.GetTime());
         return seconds;
     }
@@ -140,30 +150,37 @@ public sealed class RaylibBackend : IBackend
     public void ReadInput(InputState input) => _input.Read(input);
 
     /// <inheritdoc />
+    /// <remarks>
+    /// While the window shows the picture unscaled, the game draws straight into the window (one pass);
+    /// otherwise into its render target, copied over letterboxed and opaque. Both give the same pixels.
+    /// </remarks>
     public void Render(PlayerLoop loop)
     {
-        Raylib_cs.Raylib.BeginTextureMode(_target);
-        _scene.Draw(loop, ScreenSize, CameraSource.Current(loop));
-        _ui.Draw(loop, ScreenSize);
-        Raylib_cs.Raylib.EndTextureMode();
-        _framesDrawn++;
-        _screenshots.TakeDue(_framesDrawn);
+        LastFrameDirect = _window.ShowsGameUnscaled && !_screenshots.KeepsLastFrame;
+        if (LastFrameDirect)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            DrawPicture(loop);
+            _framesDrawn++;
+            _screenshots.TakeDue(_framesDrawn, fromWindow: true);
+        }
+        else
+        {
+            Raylib_cs.Raylib.BeginTextureMode(_target);
+            DrawPicture(loop);
+            Raylib_cs.Raylib.EndTextureMode();
+            _framesDrawn++;
+            _screenshots.TakeDue(_framesDrawn, fromWindow: false);
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            ShowTarget();
+        }
 
         if (Overlay.Visible)
         {
             Overlay.Rebuild(Raylib_cs.Raylib.GetTime(), loop.Graph.CountLive(), _scene.LastDrawnObjects, CountParticles(loop), _scene.Instanced);
         }
 
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var (x, y, w, h) = _window.Letterbox.Destination;
-        Raylib_cs.Raylib.DrawTexturePro(
-            _target.Texture,
-            new Raylib_cs.Rectangle(0, 0, ScreenSize.X, -ScreenSize.Y),
-            new Raylib_cs.Rectangle(x, y, w, h),
-            Vector2.Zero,
-            0f,
-            Raylib_cs.Color.White);
         _overlayPainter.Draw(Overlay);
         _quitPrompt.Draw();
         var presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -171,8 +188,34 @@ public sealed class RaylibBackend : IBackend
         LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
     }
 
-    /// <summary>Writes a PNG of the game's render target as last drawn (not of the desktop).</summary>
-    public void Screenshot(string path) => _screenshots.Take(path);
+    /// <summary>True when the last frame was drawn straight into the window (false: through the render target).</summary>
+    public bool LastFrameDirect { get; private set; }
+
+    private void DrawPicture(PlayerLoop loop)
+    {
+        _scene.Draw(loop, ScreenSize, CameraSource.Current(loop));
+        _ui.Draw(loop, ScreenSize);
+    }
+
+    /// <summary>
+    /// Copies the render target into the window without blending: the target's alpha is what blending
+    /// left behind, and composing it over the black bars would darken the picture.
+    /// </summary>
+    private void ShowTarget()
+    {
+        var (x, y, w, h) = _window.Letterbox.Destination;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.DisableColorBlend();
+        Raylib_cs.Raylib.DrawTexturePro(
+            _target.Texture,
+            new Raylib_cs.Rectangle(0, 0, ScreenSize.X, -ScreenSize.Y),
+            new Raylib_cs.Rectangle(x, y, w, h),
+            Vector2.Zero,
+            0f,
+            Raylib_cs.Color.White);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.EnableColorBlend();
+    }
 
     /// <summary>Takes the exit screenshot (when asked for), then closes audio and the window.</summary>
     public void Dispose()

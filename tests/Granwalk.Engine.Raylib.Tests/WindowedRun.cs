@@ -15,7 +15,7 @@ internal static class WindowedRun
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Runs the probe and returns its exit code and standard output.</summary>
-    public static async Task<(int ExitCode, string Output, string Errors)> ProbeAsync(string screenshot, int frames, bool perModel = false)
+    public static async Task<(int ExitCode, string Output, string Errors)> ProbeAsync(string screenshot, int frames, bool perModel = false, string? windowCapture = null, bool throughTarget = false)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var assembly = typeof(ProbeProgram).Assembly.Location;
@@ -45,6 +45,16 @@ internal static class WindowedRun
         if (perModel)
         {
             start.ArgumentList.Add("--per-model");
+        }
+
+        if (windowCapture is not null)
+        {
+            start.ArgumentList.Add("--window-capture");
+            start.ArgumentList.Add(windowCapture);
+            if (throughTarget)
+            {
+                start.ArgumentList.Add("--through-target");
+            }
         }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();

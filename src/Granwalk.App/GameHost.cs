@@ -208,6 +208,7 @@ internal static class GameHost
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,
             SteadyClock = options.SteadyClock,
+            DrawListRecording = options.RecordDraws,
             Uncapped = options.Uncapped,
             ScreenshotAtExit = options.Screenshot,
         };

@@ -24,6 +24,7 @@ public sealed class RaylibBackend : IBackend
     private readonly Screenshots _screenshots;
     private readonly OverlayPainter _overlayPainter;
     private readonly bool _uncapped;
+    private readonly DrawListRecorder? _recorder;
     private const float SteadyFrameSeconds = 1f / 60f;
     private readonly bool _steadyClock;
     private long _steadyFrames;
@@ -38,6 +39,7 @@ public sealed class RaylibBackend : IBackend
         options ??= new RaylibBackendOptions();
         _steadyClock = options.SteadyClock;
         _uncapped = options.Uncapped;
+        _recorder = options.DrawListRecording is { } recording ? new DrawListRecorder(recording, 10) : null;
         var width = options.GameWidth ?? options.WindowWidth;
         var height = options.GameHeight ?? options.WindowHeight;
         ScreenSize = new Vector2(width, height);
@@ -195,6 +197,7 @@ public sealed class RaylibBackend : IBackend
     {
         _scene.Draw(loop, ScreenSize, CameraSource.Current(loop));
         _ui.Draw(loop, ScreenSize);
+        _recorder?.Capture(_framesDrawn + 1, _scene, _ui, ScreenSize);
     }
 
     /// <summary>
@@ -227,6 +230,7 @@ public sealed class RaylibBackend : IBackend
 
         _disposed = true;
         _screenshots.TakeAtExit(_framesDrawn);
+        _recorder?.Dispose();
         _audio.Dispose();
         _ui.Dispose();
         _font.Dispose();

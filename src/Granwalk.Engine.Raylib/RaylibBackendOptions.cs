@@ -35,6 +35,9 @@ public sealed class RaylibBackendOptions
     /// </summary>
     public bool SteadyClock { get; set; }
 
+    /// <summary>Every tenth frame's draw list is written here (the frame benchmark's bare reference replays it); null: off.</summary>
+    public string? DrawListRecording { get; set; }
+
     /// <summary>Draw meshes instanced when the driver allows it; false forces one draw per model.</summary>
     public bool PreferInstancing { get; set; } = true;
 

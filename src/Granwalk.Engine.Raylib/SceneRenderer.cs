@@ -38,6 +38,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceBatch[] _meshBatches;
     private readonly InstanceBatch _shadows = new();
     private readonly InstanceBatch _sprites = new();
+    private readonly Vector3[] _uniforms = new Vector3[RecordedFrame.VectorNames.Length];
+    private Matrix4x4 _view;
+    private Matrix4x4 _projection;
+    private Raylib_cs.Color _clear;
+    private RenderSettingsValues? _settings;
 
     public SceneRenderer(bool preferInstancing)
     {
@@ -72,10 +77,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var world = loop.Rendering;
         var settings = world.Settings;
-        Raylib_cs.Raylib.ClearBackground(ToRaylib(CameraSource.Background(loop)));
+        _clear = ToRaylib(CameraSource.Background(loop));
+        _settings = settings;
+        Raylib_cs.Raylib.ClearBackground(_clear);
 
-        var view = ViewMath.View(camera.Position, camera.Rotation);
-        var projection = ViewMath.Perspective(camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip);
+        var view = _view = ViewMath.View(camera.Position, camera.Rotation);
+        var projection = _projection = ViewMath.Perspective(camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip);
         Collect(world, camera, new ViewFrustum(view, projection));
 
         Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
@@ -100,6 +107,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib_cs.Raylib.EndMode3D();
+    }
+
+    /// <summary>Copies the last frame's camera, uniforms and batches into <paramref name="frame"/> (recording only).</summary>
+    public void Snapshot(RecordedFrame frame)
+    {
+        frame.View = _view;
+        frame.Projection = _projection;
+        frame.Clear = _clear;
+        frame.SkyTop = ToRaylib(_settings?.SkyTopColor ?? EngineColor.Black);
+        frame.SkyBottom = ToRaylib(_settings?.SkyBottomColor ?? EngineColor.Black);
+        _uniforms.CopyTo(frame.Vectors, 0);
+        frame.FogDensity = _settings?.FogDensity ?? 0f;
+        frame.Meshes = new Matrix4x4[s_meshKinds][];
+        for (var i = 0; i < s_meshKinds; i++)
+        {
+            frame.Meshes[i] = _meshBatches[i].Items[.._meshBatches[i].Count];
+        }
+
+        frame.Shadows = _shadows.Items[.._shadows.Count];
+        frame.Sprites = _sprites.Items[.._sprites.Count];
     }
 
     public void Dispose()
@@ -312,12 +339,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var fog = Linear(settings.FogColor);
-        _lit.SetVector("lightDir", direction);
-        _lit.SetVector("lightColor", lightColor);
-        _lit.SetVector("ambientColor", Linear(settings.AmbientColor));
-        _lit.SetVector("fogColor", fog);
+        _uniforms[0] = direction;
+        _uniforms[1] = lightColor;
+        _uniforms[2] = Linear(settings.AmbientColor);
+        _uniforms[3] = fog;
+        _uniforms[4] = viewPosition;
+        for (var i = 0; i < _uniforms.Length; i++)
+        {
+            _lit.SetVector(RecordedFrame.VectorNames[i], _uniforms[i]);
+        }
+
         _lit.SetFloat("fogDensity", settings.FogDensity);
-        _lit.SetVector("viewPos", viewPosition);
         _soft.SetVector("fogColor", fog);
         _soft.SetFloat("fogDensity", settings.FogDensity);
         _soft.SetVector("viewPos", viewPosition);

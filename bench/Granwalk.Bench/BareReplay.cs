@@ -30,6 +30,7 @@ internal static unsafe class BareReplay
         var quad = SceneRenderer.Upload(MeshGeometry.Quad());
         var (lit, litMaterial) = Instanced(Shaders.LitVertex(true), Shaders.LitFragment);
         var (soft, softMaterial) = Instanced(Shaders.SoftVertex(true), Shaders.SoftFragment);
+        var (outline, outlineMaterial) = Instanced(Shaders.OutlineVertex(true), Shaders.OutlineFragment);
         var codepoints = File.ReadAllText(Path.ChangeExtension(fontPath, ".chars.txt")).EnumerateRunes().Select(r => r.Value).Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
         var font = Raylib.LoadFontEx(fontPath, 48, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -60,6 +61,24 @@ internal static unsafe class BareReplay
                 {
                     Raylib.DrawMeshInstanced(meshes[i], litMaterial, frame.Meshes[i], frame.Meshes[i].Length);
                 }
+            }
+
+            if (frame.OutlineWidth > 0f)
+            {
+                Raylib.SetShaderValue(outline, Raylib.GetShaderLocation(outline, "outlineWidth"), frame.OutlineWidth, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(outline, Raylib.GetShaderLocation(outline, "outlineColor"), frame.OutlineColor, ShaderUniformDataType.Vec3);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetCullFace(0);
+                for (var i = 0; i < meshes.Length; i++)
+                {
+                    if (frame.Outlines[i].Length > 0)
+                    {
+                        Raylib.DrawMeshInstanced(meshes[i], outlineMaterial, frame.Outlines[i], frame.Outlines[i].Length);
+                    }
+                }
+
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.SetCullFace(1);
             }
 
             Sky(frame);

@@ -19,6 +19,8 @@ public sealed class GameFrameBench : IBench
 {
     private static readonly string[] s_figures = ["frameMsMedian", "frameMsP95", "frameMsP99", "frameMsMax", "framesOver33Ms", "cpuMsMedian", "presentMsMedian", "peakWorkingSetMb"];
 
+    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
+
     public string Name => "gameframe";
 
     public IEnumerable<BenchRow> Run(BenchOptions options)
@@ -91,7 +93,7 @@ public sealed class GameFrameBench : IBench
         };
         var path = Path.Combine("bench", "gameframe.json");
         Directory.CreateDirectory("bench");
-        File.WriteAllText(path, JsonSerializer.Serialize(document, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(path, JsonSerializer.Serialize(document, s_indented));
         Console.Error.WriteLine($"wrote {path}");
     }
 

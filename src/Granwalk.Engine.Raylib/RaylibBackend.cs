@@ -16,11 +16,11 @@ public sealed class RaylibBackend : IBackend
     private readonly GameWindow _window;
     private readonly Raylib_cs.RenderTexture2D _target;
     private readonly SceneRenderer _scene;
+    private readonly SceneSupersampler? _supersampler;
     private readonly FontAtlas _font;
     private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
     private readonly WindowInput _input;
-    private readonly QuitPrompt _quitPrompt;
     private readonly Screenshots _screenshots;
     private readonly OverlayPainter _overlayPainter;
     private readonly bool _uncapped;
@@ -47,11 +47,11 @@ public sealed class RaylibBackend : IBackend
         _target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         Raylib_cs.Raylib.SetTextureFilter(_target.Texture, Raylib_cs.TextureFilter.Bilinear);
         _scene = new SceneRenderer(options.PreferInstancing);
+        _supersampler = SceneSupersampler.For(options.RenderScale, ScreenSize);
         _font = new FontAtlas(options.FontPath ?? Path.Combine(Resources.ContentRoot, "Fonts", "GranwalkSans.ttf"));
         _ui = new UiRenderer(_font);
         _audio = new RaylibAudio(options.Audio);
-        _quitPrompt = new QuitPrompt(_font);
-        _input = new WindowInput(_window, Overlay, _quitPrompt, RequestQuit);
+        _input = new WindowInput(_window, Overlay);
         _screenshots = new Screenshots(_target, options);
         _overlayPainter = new OverlayPainter(_font);
     }
@@ -158,18 +158,20 @@ public sealed class RaylibBackend : IBackend
     /// </remarks>
     public void Render(PlayerLoop loop)
     {
+        var camera = CameraSource.Current(loop);
+        _supersampler?.DrawScene(_scene, loop, camera);
         LastFrameDirect = _window.ShowsGameUnscaled && !_screenshots.KeepsLastFrame;
         if (LastFrameDirect)
         {
             Raylib_cs.Raylib.BeginDrawing();
-            DrawPicture(loop);
+            DrawPicture(loop, camera);
             _framesDrawn++;
             _screenshots.TakeDue(_framesDrawn, fromWindow: true);
         }
         else
         {
             Raylib_cs.Raylib.BeginTextureMode(_target);
-            DrawPicture(loop);
+            DrawPicture(loop, camera);
             Raylib_cs.Raylib.EndTextureMode();
             _framesDrawn++;
             _screenshots.TakeDue(_framesDrawn, fromWindow: false);
@@ -184,7 +186,6 @@ public sealed class RaylibBackend : IBackend
         }
 
         _overlayPainter.Draw(Overlay);
-        _quitPrompt.Draw();
         var presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
         LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
@@ -193,9 +194,17 @@ public sealed class RaylibBackend : IBackend
     /// <summary>True when the last frame was drawn straight into the window (false: through the render target).</summary>
     public bool LastFrameDirect { get; private set; }
 
-    private void DrawPicture(PlayerLoop loop)
+    private void DrawPicture(PlayerLoop loop, in ViewCamera camera)
     {
-        _scene.Draw(loop, ScreenSize, CameraSource.Current(loop));
+        if (_supersampler is not null)
+        {
+            _supersampler.Compose(ScreenSize);
+        }
+        else
+        {
+            _scene.Draw(loop, ScreenSize, camera);
+        }
+
         _ui.Draw(loop, ScreenSize);
         _recorder?.Capture(_framesDrawn + 1, _scene, _ui, ScreenSize);
     }
@@ -235,6 +244,7 @@ public sealed class RaylibBackend : IBackend
         _ui.Dispose();
         _font.Dispose();
         _scene.Dispose();
+        _supersampler?.Dispose();
         Raylib_cs.Raylib.UnloadRenderTexture(_target);
         _window.Dispose();
     }

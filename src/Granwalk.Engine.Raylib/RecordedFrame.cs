@@ -21,13 +21,21 @@ internal sealed class RecordedFrame
 
     public Raylib_cs.Color SkyBottom { get; set; }
 
-    /// <summary>lightDir, lightColor, ambientColor, fogColor, viewPos.</summary>
-    public Vector3[] Vectors { get; set; } = new Vector3[5];
+    /// <summary>The lit shader's vector uniforms, named by <see cref="VectorNames"/>.</summary>
+    public Vector3[] Vectors { get; set; } = new Vector3[VectorNames.Length];
 
     public float FogDensity { get; set; }
 
+    /// <summary>The ink outline's width (0: no outline pass) and colour.</summary>
+    public float OutlineWidth { get; set; }
+
+    public Vector3 OutlineColor { get; set; }
+
     /// <summary>Per mesh kind (the <see cref="Rendering.PrimitiveMesh"/> order), the instances drawn.</summary>
     public Matrix4x4[][] Meshes { get; set; } = [];
+
+    /// <summary>Per mesh kind, the instances that also get an ink outline.</summary>
+    public Matrix4x4[][] Outlines { get; set; } = [];
 
     public Matrix4x4[] Shadows { get; set; } = [];
 
@@ -36,7 +44,7 @@ internal sealed class RecordedFrame
     public List<RecordedUiItem> Ui { get; } = [];
 
     /// <summary>Names of <see cref="Vectors"/> in the lit shader, in order.</summary>
-    public static readonly string[] VectorNames = ["lightDir", "lightColor", "ambientColor", "fogColor", "viewPos"];
+    public static readonly string[] VectorNames = ["lightDir", "lightColor", "fillDir", "fillColor", "ambientColor", "fogColor", "viewPos"];
 
     /// <summary>Appends the frame to <paramref name="writer"/>.</summary>
     public void Write(BinaryWriter writer)
@@ -54,10 +62,15 @@ internal sealed class RecordedFrame
         }
 
         writer.Write(FogDensity);
+        writer.Write(OutlineWidth);
+        writer.Write(OutlineColor.X);
+        writer.Write(OutlineColor.Y);
+        writer.Write(OutlineColor.Z);
         writer.Write(Meshes.Length);
-        foreach (var batch in Meshes)
+        for (var i = 0; i < Meshes.Length; i++)
         {
-            WriteMatrices(writer, batch);
+            WriteMatrices(writer, Meshes[i]);
+            WriteMatrices(writer, Outlines[i]);
         }
 
         WriteMatrices(writer, Shadows);
@@ -98,10 +111,14 @@ internal sealed class RecordedFrame
             }
 
             frame.FogDensity = reader.ReadSingle();
+            frame.OutlineWidth = reader.ReadSingle();
+            frame.OutlineColor = new Vector3(reader.ReadSingle(), reader.ReadSingle(), reader.ReadSingle());
             frame.Meshes = new Matrix4x4[reader.ReadInt32()][];
+            frame.Outlines = new Matrix4x4[frame.Meshes.Length][];
             for (var i = 0; i < frame.Meshes.Length; i++)
             {
                 frame.Meshes[i] = ReadMatrices(reader);
+                frame.Outlines[i] = ReadMatrices(reader);
             }
 
             frame.Shadows = ReadMatrices(reader);

@@ -35,13 +35,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh _quad;
     private readonly ShaderProgram _lit;
     private readonly ShaderProgram _soft;
+    private readonly ShaderProgram _outline;
     private readonly InstanceBatch[] _meshBatches;
+    private readonly InstanceBatch[] _outlineBatches;
     private readonly InstanceBatch _shadows = new();
     private readonly InstanceBatch _sprites = new();
     private readonly Vector3[] _uniforms = new Vector3[RecordedFrame.VectorNames.Length];
     private Matrix4x4 _view;
     private Matrix4x4 _projection;
     private Raylib_cs.Color _clear;
+    private Vector3 _outlineColor;
     private RenderSettingsValues? _settings;
 
     public SceneRenderer(bool preferInstancing)
@@ -49,25 +52,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes = new Mesh[s_meshKinds];
         _meshBatches = new InstanceBatch[s_meshKinds];
         _meshRadii = new float[s_meshKinds];
+        _outlineBatches = new InstanceBatch[s_meshKinds];
         for (var i = 0; i < s_meshKinds; i++)
         {
             var geometry = MeshGeometry.For((PrimitiveMesh)i);
             _meshes[i] = Upload(geometry);
             _meshRadii[i] = geometry.BoundingRadius;
             _meshBatches[i] = new InstanceBatch();
+            _outlineBatches[i] = new InstanceBatch();
         }
 
         _quad = Upload(MeshGeometry.Quad());
         _lit = ShaderProgram.Load(Shaders.LitVertex, Shaders.LitFragment, preferInstancing);
         _soft = ShaderProgram.Load(Shaders.SoftVertex, Shaders.SoftFragment, preferInstancing);
-        if (preferInstancing && (!_lit.Instanced || !_soft.Instanced))
+        _outline = ShaderProgram.Load(Shaders.OutlineVertex, Shaders.OutlineFragment, preferInstancing);
+        if (preferInstancing && (!_lit.Instanced || !_soft.Instanced || !_outline.Instanced))
         {
             Log.Warning("The GPU driver offers no instance attributes: meshes are drawn one by one.");
         }
     }
 
     /// <summary>True when the shaders draw through instance attributes (false: the per-model path).</summary>
-    public bool Instanced => _lit.Instanced && _soft.Instanced;
+    public bool Instanced => _lit.Instanced && _soft.Instanced && _outline.Instanced;
 
     /// <summary>Renderers drawn in the last frame (for the overlay).</summary>
     public int LastDrawnObjects { get; private set; }
@@ -95,6 +101,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lit.Draw(_meshes[i], _meshBatches[i]);
         }
 
+        if (settings.OutlineWidth > 0f)
+        {
+            DrawOutlines();
+        }
+
         DrawSky(settings, view, projection);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -119,10 +130,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame.SkyBottom = ToRaylib(_settings?.SkyBottomColor ?? EngineColor.Black);
         _uniforms.CopyTo(frame.Vectors, 0);
         frame.FogDensity = _settings?.FogDensity ?? 0f;
+        frame.OutlineWidth = _settings?.OutlineWidth ?? 0f;
+        frame.OutlineColor = _outlineColor;
         frame.Meshes = new Matrix4x4[s_meshKinds][];
+        frame.Outlines = new Matrix4x4[s_meshKinds][];
         for (var i = 0; i < s_meshKinds; i++)
         {
             frame.Meshes[i] = _meshBatches[i].Items[.._meshBatches[i].Count];
+            frame.Outlines[i] = frame.OutlineWidth > 0f ? _outlineBatches[i].Items[.._outlineBatches[i].Count] : [];
         }
 
         frame.Shadows = _shadows.Items[.._shadows.Count];
@@ -139,6 +154,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib_cs.Raylib.UnloadMesh(_quad);
         _lit.Dispose();
         _soft.Dispose();
+        _outline.Dispose();
     }
 
     internal static Raylib_cs.Color ToRaylib(EngineColor c)
@@ -205,11 +221,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(view);
     }
 
+    /// <summary>The ink shells of the rim meshes: back faces only, so the mesh itself covers the inside.</summary>
+    private void DrawOutlines()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        for (var i = 0; i < s_meshKinds; i++)
+        {
+            _outline.Draw(_meshes[i], _outlineBatches[i]);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+    }
+
     private void Collect(RenderWorld world, in ViewCamera camera, in ViewFrustum frustum)
     {
-        foreach (var batch in _meshBatches)
+        for (var i = 0; i < s_meshKinds; i++)
         {
-            batch.Clear();
+            _meshBatches[i].Clear();
+            _outlineBatches[i].Clear();
         }
 
         _shadows.Clear();
@@ -229,7 +260,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var matrix = renderer.WorldMatrix;
             if (frustum.Sees(matrix.Translation, _meshRadii[(int)renderer.Mesh] * AxisScale(matrix)))
             {
-                _meshBatches[(int)renderer.Mesh].Add(ViewMath.Instance(matrix, renderer.Color.ToVector4() with { W = 1f }));
+                var rim = renderer.RimStrength;
+                var instance = ViewMath.Instance(matrix, renderer.Color.ToVector4() with { W = 1f + rim });
+                _meshBatches[(int)renderer.Mesh].Add(instance);
+                if (rim > 0f)
+                {
+                    _outlineBatches[(int)renderer.Mesh].Add(instance);
+                }
+
                 drawn++;
             }
 
@@ -321,6 +359,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The fill travels against the key across the ground and only a little downwards.</summary>
+    private static Vector3 FillDirection(Vector3 key)
+    {
+        var across = new Vector3(-key.X, 0f, -key.Z);
+        return across.LengthSquared() < 1e-6f ? -Vector3.UnitY : Vector3.Normalize(Vector3.Normalize(across) + new Vector3(0f, -0.35f, 0f));
+    }
+
     private void SetFrameUniforms(RenderWorld world, Vector3 viewPosition)
     {
         var settings = world.Settings;
@@ -341,15 +386,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fog = Linear(settings.FogColor);
         _uniforms[0] = direction;
         _uniforms[1] = lightColor;
-        _uniforms[2] = Linear(settings.AmbientColor);
-        _uniforms[3] = fog;
-        _uniforms[4] = viewPosition;
+        _uniforms[2] = FillDirection(direction);
+        _uniforms[3] = Linear(settings.FillLightColor);
+        _uniforms[4] = Linear(settings.AmbientColor);
+        _uniforms[5] = fog;
+        _uniforms[6] = viewPosition;
         for (var i = 0; i < _uniforms.Length; i++)
         {
             _lit.SetVector(RecordedFrame.VectorNames[i], _uniforms[i]);
         }
 
         _lit.SetFloat("fogDensity", settings.FogDensity);
+        _outlineColor = new Vector3(settings.OutlineColor.R, settings.OutlineColor.G, settings.OutlineColor.B);
+        _outline.SetFloat("outlineWidth", settings.OutlineWidth);
+        _outline.SetVector("outlineColor", _outlineColor);
         _soft.SetVector("fogColor", fog);
         _soft.SetFloat("fogDensity", settings.FogDensity);
         _soft.SetVector("viewPos", viewPosition);

@@ -10,7 +10,7 @@ namespace Granwalk.Engine.Raylib.Tests.Probe;
 /// <summary>
 /// Entry point of the windowed probe: opens the real backend, draws the probe scene for some frames,
 /// saves a screenshot and prints where the cube's centre landed, in image pixels (top-left origin).
-/// Usage: Granwalk.Engine.Raylib.Tests --probe OUT.png [FRAMES] [--per-model] [--window-capture CAPTURE.png [--through-target]]
+/// Usage: Granwalk.Engine.Raylib.Tests --probe OUT.png [FRAMES] [--per-model] [--window-capture CAPTURE.png [--through-target]] [--render-scale S]
 /// With a window capture, the window as the X server holds it after the last frame is written to
 /// CAPTURE.png (ImageMagick's <c>import</c>), with the window's place on the screen printed; the
 /// screenshot is of that same frame, drawn straight into the window, or with --through-target into the
@@ -28,10 +28,12 @@ internal static class ProbeProgram
 
         var frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
         var perModel = args.Contains("--per-model");
+        var scaleAt = Array.IndexOf(args, "--render-scale");
+        var renderScale = scaleAt > 0 && scaleAt + 1 < args.Length ? float.Parse(args[scaleAt + 1], CultureInfo.InvariantCulture) : 1f;
         Resources.ContentRoot = RepositoryContent();
         var capture = Array.IndexOf(args, "--window-capture") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         var throughTarget = capture is null || args.Contains("--through-target");
-        var options = new RaylibBackendOptions { ScreenshotAtExit = throughTarget ? args[1] : null, Audio = false, VSync = false, PreferInstancing = !perModel };
+        var options = new RaylibBackendOptions { ScreenshotAtExit = throughTarget ? args[1] : null, Audio = false, VSync = false, PreferInstancing = !perModel, RenderScale = renderScale };
         if (!throughTarget)
         {
             options.ScreenshotsAt.Add(new ScreenshotRequest(frames, args[1]));

@@ -25,8 +25,7 @@ internal static unsafe class BareReplay
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "bare replay");
         Raylib.SetTargetFPS(0);
-        var kinds = Enum.GetValues<PrimitiveMesh>();
-        var meshes = kinds.Select(k => SceneRenderer.Upload(MeshGeometry.For(k))).ToArray();
+        var meshes = MeshGeometry.Drawn().Select(SceneRenderer.Upload).ToArray();
         var quad = SceneRenderer.Upload(MeshGeometry.Quad());
         var (lit, litMaterial) = Instanced(Shaders.LitVertex(true), Shaders.LitFragment);
         var (soft, softMaterial) = Instanced(Shaders.SoftVertex(true), Shaders.SoftFragment);

@@ -19,6 +19,18 @@ public sealed class GameFrameBench : IBench
 {
     private static readonly string[] s_figures = ["frameMsMedian", "frameMsP95", "frameMsP99", "frameMsMax", "framesOver33Ms", "cpuMsMedian", "presentMsMedian", "peakWorkingSetMb"];
 
+    /// <summary>Figures only the game's report has: its allocation per frame, steady and in loads, and the load frames' time.</summary>
+    private static readonly (string Name, string Unit, string Goal)[] s_gameOnly =
+    [
+        ("cpuMsP99", "ms", ""),
+        ("bytesPerFrameMean", "B", "< 16"),
+        ("bytesPerFrameP99", "B", ""),
+        ("bytesPerFrameMax", "B", ""),
+        ("loadBytesMean", "B", ""),
+        ("loadBytesMax", "B", ""),
+        ("loadFrameMsMax", "ms", "< 33"),
+    ];
+
     private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
 
     public string Name => "gameframe";
@@ -38,6 +50,7 @@ public sealed class GameFrameBench : IBench
         var ratios = new List<double>();
         var p99Ratios = new List<double>();
         var extraMb = new List<double>();
+        var gameOnly = s_gameOnly.ToDictionary(f => f.Name, _ => new List<double>());
         try
         {
             // A first run records the draw lists (recording costs time, so it is not counted).
@@ -48,6 +61,11 @@ public sealed class GameFrameBench : IBench
             {
                 var perf = Game(game, folder, $"run{r}").GetProperty("perf");
                 var reference = Bare(recording, frames, Path.Combine(folder, $"bare{r}.json"));
+                foreach (var (figure, _, _) in s_gameOnly)
+                {
+                    gameOnly[figure].Add(perf.GetProperty(figure).GetDouble());
+                }
+
                 foreach (var figure in s_figures)
                 {
                     ours[figure].Add(perf.GetProperty(figure).GetDouble());
@@ -64,6 +82,11 @@ public sealed class GameFrameBench : IBench
             Directory.Delete(folder, recursive: true);
         }
 
+        foreach (var (figure, values) in gameOnly)
+        {
+            ours[figure] = values;
+        }
+
         WriteJson(ours, bare, ratios, extraMb);
         string[] goals = ["<= 16.7", "", "<= 25", "", "0 (loads < 33 ms)", "<= 1", "", "<= bare + 40"];
         var rows = new List<BenchRow>();
@@ -72,6 +95,11 @@ public sealed class GameFrameBench : IBench
             var unit = s_figures[i] switch { "framesOver33Ms" => "frames", "peakWorkingSetMb" => "MB", _ => "ms" };
             rows.Add(Stats.Row(Name, $"game {s_figures[i]} (ref: bare loop, same draw lists)", ours[s_figures[i]], unit, goals[i], Stats.Median(bare[s_figures[i]])));
             rows.Add(Stats.Row(Name, $"bare {s_figures[i]}", bare[s_figures[i]], unit));
+        }
+
+        foreach (var (figure, unit, goal) in s_gameOnly)
+        {
+            rows.Add(Stats.Row(Name, $"game {figure}", gameOnly[figure], unit, goal));
         }
 
         rows.Add(Stats.Row(Name, "ratio game / bare, frame median", ratios, "x"));

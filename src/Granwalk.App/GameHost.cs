@@ -45,7 +45,13 @@ internal static class GameHost
         SdkRecorder.DataFolder = dataFolder;
         Rand.Seed(options.Seed);
         AdMediation.Seed(options.Seed);
-        Resources.ContentRoot = ContentFolder();
+        if (ContentLocation.Find(AppContext.BaseDirectory) is not { } content)
+        {
+            Log.Error($"No content folder beside the game: looked in {string.Join(" and ", ContentLocation.Candidates(AppContext.BaseDirectory))}");
+            return 1;
+        }
+
+        Resources.ContentRoot = content;
         if (options.CheckContent)
         {
             return CheckContent();
@@ -272,6 +278,7 @@ internal static class GameHost
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,
             ScreenshotAtExit = options.Screenshot,
+            IconPath = Path.Combine(Resources.ContentRoot, "Icon", "Granwalk-64.png"),
         };
         foreach (var (frame, file) in options.ScreenshotsAt)
         {
@@ -283,6 +290,7 @@ internal static class GameHost
 
     private static void OverlayLines(PlayerLoop loop, List<string> lines)
     {
+        lines.Add("Granwalk " + AppVersion.Text);
         lines.Add($"fixed step {loop.LastFixedStepMs:0.00} ms");
         lines.Add($"bodies {loop.BodyCount}  objects {loop.LiveObjectCount}");
         lines.Add($"routines {loop.RoutineCount}  tweens {Tweens.RunningCount}");
@@ -293,11 +301,4 @@ internal static class GameHost
     }
 
     private static string FirstScene() => File.Exists(Path.Combine(Resources.ContentRoot, "Scenes", "Launch.json")) ? "Launch" : "Demo";
-
-    /// <summary>The content folder copied beside the binaries, else the repository's when run from a checkout.</summary>
-    private static string ContentFolder()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        return Directory.Exists(beside) ? beside : Path.GetFullPath("content");
-    }
 }

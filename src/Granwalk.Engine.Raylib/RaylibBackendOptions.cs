@@ -35,6 +35,9 @@ public sealed class RaylibBackendOptions
     /// <summary>The font file (TTF); null takes "Fonts/GranwalkSans.ttf" in the content folder.</summary>
     public string? FontPath { get; set; }
 
+    /// <summary>A PNG shown as the window's icon; null or a missing file leaves the system's default.</summary>
+    public string? IconPath { get; set; }
+
     /// <summary>A PNG of the game's last frame is written here when the backend is disposed.</summary>
     public string? ScreenshotAtExit { get; set; }
 

@@ -8,9 +8,9 @@ namespace Granwalk.Engine.Platform;
 /// <summary>
 /// The store's values and their file form: one JSON object <c>{"ints": {...}, "floats": {...},
 /// "strings": {...}}</c>. Floats that JSON cannot hold (NaN, infinities) are written as the strings
-/// "NaN", "Infinity" and "-Infinity".
+/// "NaN", "Infinity" and "-Infinity". Owns the JSON writer it reuses for every save.
 /// </summary>
-internal sealed class PrefsFile
+internal sealed class PrefsFile : IDisposable
 {
     private const string IntsSection = "ints";
     private const string FloatsSection = "floats";
@@ -29,6 +29,13 @@ internal sealed class PrefsFile
     public Dictionary<string, float> Floats { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, string> Strings { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Releases the reused writer; a later save makes a new one.</summary>
+    public void Dispose()
+    {
+        _writer?.Dispose();
+        _writer = null;
+    }
 
     public void Clear()
     {

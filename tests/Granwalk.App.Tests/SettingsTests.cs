@@ -61,9 +61,9 @@ public sealed class SettingsTests : IDisposable
         var fresh = AppSettings.Parse("{}", File);
         foreach (var k in AppSettings.Keys)
         {
-            var expected = k.Name == key || !good.ContainsKey(k.Name)
-                ? JsonSerializer.Serialize(k.ValueIn(fresh))
-                : JsonSerializer.Serialize(JsonDocument.Parse(good[k.Name]).RootElement);
+            var expected = k.Name != key && good.TryGetValue(k.Name, out var given)
+                ? JsonSerializer.Serialize(JsonDocument.Parse(given).RootElement)
+                : JsonSerializer.Serialize(k.ValueIn(fresh));
             Assert.True(expected == JsonSerializer.Serialize(k.ValueIn(settings)), $"{k.Name}: {JsonSerializer.Serialize(k.ValueIn(settings))}, not {expected}");
         }
     }

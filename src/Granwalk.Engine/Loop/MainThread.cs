@@ -10,8 +10,7 @@ namespace Granwalk.Engine.Loop;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
-    private readonly ManualResetEventSlim _posted = new();
-    private readonly object _foreignGate = new();
+    private readonly object _postGate = new();
     private long _foreignPosts;
 
     /// <summary>The managed id of the thread that pumps this context.</summary>
@@ -24,14 +23,11 @@ public sealed class MainThreadContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state)
     {
         _queue.Enqueue((d, state));
-        _posted.Set();
-        if (Environment.CurrentManagedThreadId != ThreadId)
+        var foreign = Environment.CurrentManagedThreadId != ThreadId;
+        lock (_postGate)
         {
-            lock (_foreignGate)
-            {
-                _foreignPosts++;
-                Monitor.PulseAll(_foreignGate);
-            }
+            _foreignPosts += foreign ? 1 : 0;
+            Monitor.PulseAll(_postGate);
         }
     }
 
@@ -39,14 +35,14 @@ public sealed class MainThreadContext : SynchronizationContext
     /// Blocks until something is waiting to run or <paramref name="limit"/> passes; false on the limit.
     /// Lets a driver without a frame clock (a test) wait for work from other threads instead of polling.
     /// </summary>
-    public bool WaitForPost(TimeSpan limit) => _posted.Wait(limit);
+    public bool WaitForPost(TimeSpan limit) => WaitUntil(() => !_queue.IsEmpty, limit);
 
     /// <summary>How many posts came from other threads so far (work finishing off the main thread).</summary>
     public long ForeignPosts
     {
         get
         {
-            lock (_foreignGate)
+            lock (_postGate)
             {
                 return _foreignPosts;
             }
@@ -58,17 +54,20 @@ public sealed class MainThreadContext : SynchronizationContext
     /// items in all, at most <paramref name="timeout"/>; false when none came. For a host (or a test)
     /// with nothing to do until another thread's result arrives; the main thread's own posts do not count.
     /// </summary>
-    public bool WaitForForeignPost(long seen, TimeSpan timeout)
+    public bool WaitForForeignPost(long seen, TimeSpan timeout) => WaitUntil(() => _foreignPosts > seen, timeout);
+
+    // Checked under the gate that Post pulses, so no post slips between the check and the wait.
+    private bool WaitUntil(Func<bool> done, TimeSpan limit)
     {
-        var deadline = DateTime.UtcNow + timeout;
-        lock (_foreignGate)
+        var deadline = DateTime.UtcNow + limit;
+        lock (_postGate)
         {
-            while (_foreignPosts <= seen)
+            while (!done())
             {
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(_foreignGate, left))
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_postGate, left))
                 {
-                    return false;
+                    return done();
                 }
             }
 
@@ -94,8 +93,6 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Runs what was posted before this call (items posted meanwhile wait for the next pump).</summary>
     public void Pump()
     {
-        // Reset before counting: an item posted after the count sets the signal again.
-        _posted.Reset();
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
         {

@@ -123,7 +123,7 @@ public sealed class StartUpFaultTests : IDisposable
         Assert.True(third.ExitCode == 0, third.Output);
     }
 
-    private static IEnumerable<string> Lines(AppRun run) => run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    private static string[] Lines(AppRun run) => run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     private static void MakeFifo(string path)
     {

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Raylib;
 using Larkmoor;
 
 namespace Granwalk.App;
@@ -36,9 +37,11 @@ internal sealed partial class AppSettings
         new("adFillRate", s => s.AdFillRate, (s, e) => Number(e, 0, 1, v => s.AdFillRate = v)),
         new("adLatencySeconds", s => s.AdLatencySeconds, (s, e) => Number(e, 0, 60, v => s.AdLatencySeconds = v)),
         new("accessTimeoutSeconds", s => s.AccessTimeoutSeconds, (s, e) => Number(e, 0.1, 600, v => s.AccessTimeoutSeconds = v)),
+        new("reviewQuotaDays", s => s.ReviewQuotaDays, (s, e) => Number(e, 0, 36500, v => s.ReviewQuotaDays = v)),
         new("deviceId", s => s.DeviceId, (s, e) => Optional(e, () => s.DeviceId = null, () => Text(e, v => s.DeviceId = v, IdLength, "at most 256 characters"))),
         new("advertisingId", s => s.AdvertisingId, (s, e) => Optional(e, () => s.AdvertisingId = null, () => Text(e, v => s.AdvertisingId = v, IdLength, "at most 256 characters"))),
         new("advertisingTrackingEnabled", s => s.AdvertisingTrackingEnabled, (s, e) => Flag(e, v => s.AdvertisingTrackingEnabled = v)),
+        new("renderScale", s => s.RenderScale, (s, e) => Number(e, RaylibBackendOptions.MinRenderScale, RaylibBackendOptions.MaxRenderScale, v => s.RenderScale = (float)v)),
     ];
 
     public string AdSdkKey { get; private set; } = "";
@@ -57,7 +60,7 @@ internal sealed partial class AppSettings
 
     public int DevelopmentAccessPort { get; private set; } = PublisherSettings.DefaultDevelopmentAccessPort;
 
-    public string PackageIdentifier { get; private set; } = AppInfo.DefaultPackageIdentifier;
+    public string PackageIdentifier { get; private set; } = GameFacts.PackageIdentifier;
 
     /// <summary>Overrides the game scene's interstitial interval (30 s) when set.</summary>
     public float? InterstitialInterval { get; private set; }
@@ -67,6 +70,12 @@ internal sealed partial class AppSettings
     public double AdLatencySeconds { get; private set; } = PublisherSettings.DefaultAdLatencySeconds;
 
     public double AccessTimeoutSeconds { get; private set; } = PublisherSettings.DefaultAccessTimeoutSeconds;
+
+    /// <summary>Anti-aliasing: the 3D scene's internal scale, 1 (off) to 2 (four samples a pixel).</summary>
+    public float RenderScale { get; private set; } = RaylibBackendOptions.MinRenderScale;
+
+    /// <summary>Days the review stand-in keeps a shown rating card from showing again (the platform's quota).</summary>
+    public double ReviewQuotaDays { get; private set; } = Granwalk.Sdks.ReviewSettings.DefaultQuotaDays;
 
     /// <summary>Where the settings came from, for the start-up line.</summary>
     public string Source { get; private set; } = "built-in defaults";

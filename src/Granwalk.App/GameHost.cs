@@ -63,10 +63,10 @@ internal static class GameHost
             return FolderInUse(dataFolder, options);
         }
 
-        return Play(options, dataFolder);
+        return Play(options, settings, dataFolder);
     }
 
-    private static int Play(AppOptions options, string dataFolder)
+    private static int Play(AppOptions options, AppSettings settings, string dataFolder)
     {
         PlayerPrefs.Open(dataFolder);
         StageResults.Reset();
@@ -74,7 +74,7 @@ internal static class GameHost
         IBackend backend;
         try
         {
-            backend = CreateBackend(options);
+            backend = CreateBackend(options, settings);
         }
         catch (InvalidOperationException e)
         {
@@ -127,6 +127,7 @@ internal static class GameHost
 
     private static void Apply(AppSettings settings)
     {
+        AppInfo.DeviceIdSalt = GameFacts.DeviceIdSalt;
         AppInfo.PackageIdentifier = settings.PackageIdentifier;
         AppInfo.DeviceIdentifierSource = settings.DeviceId;
         AppInfo.AdvertisingIdentifier = settings.AdvertisingId;
@@ -143,6 +144,7 @@ internal static class GameHost
         PublisherSettings.AdFillRate = settings.AdFillRate;
         PublisherSettings.AdLatencySeconds = settings.AdLatencySeconds;
         PublisherSettings.InterstitialInterval = settings.InterstitialInterval;
+        ReviewSettings.QuotaDays = settings.ReviewQuotaDays;
     }
 
     /// <summary>Another game holds the folder: one line, and in windowed mode a short message a player can see.</summary>
@@ -265,7 +267,7 @@ internal static class GameHost
         return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap);
     }
 
-    private static IBackend CreateBackend(AppOptions options)
+    private static IBackend CreateBackend(AppOptions options, AppSettings settings)
     {
         if (options.Headless)
         {
@@ -278,6 +280,7 @@ internal static class GameHost
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,
             ScreenshotAtExit = options.Screenshot,
+            RenderScale = settings.RenderScale,
             IconPath = Path.Combine(Resources.ContentRoot, "Icon", "Granwalk-64.png"),
         };
         foreach (var (frame, file) in options.ScreenshotsAt)

@@ -1,12 +1,20 @@
+using System.Globalization;
+using Granwalk.Engine.Loop;
+using Granwalk.Engine.Platform;
+
 namespace Granwalk.Sdks;
 
 /// <summary>
 /// The in-app review stand-in: a request flow that ends with an error code and a review info, and a
-/// launch flow that shows an in-window rating dialog and ends when it closes. Written to review.jsonl.
-/// Main thread.
+/// launch flow that shows an in-window rating dialog and ends when it closes. As on the platform, a
+/// card once shown is not shown again within <see cref="ReviewSettings.QuotaDays"/> (kept in the
+/// install's store); such a launch completes at once without a card. Game time is held while the card
+/// is up. Written to review.jsonl. Main thread.
 /// </summary>
 public sealed class ReviewManager
 {
+    private const string ShownAtKey = "InAppReview.ShownAtUnixSeconds";
+
     /// <summary>Starts the request flow.</summary>
     public ReviewOperation<ReviewInfo> RequestReviewFlow()
     {
@@ -36,11 +44,25 @@ public sealed class ReviewManager
             return operation;
         }
 
+        if (InsideQuota())
+        {
+            SdkRecorder.Record("review", "quotaSkipped");
+            SdkClock.After(0, () => operation.Finish(ReviewErrorCode.NoError));
+            return operation;
+        }
+
+        var holding = false;
         void Answered(int stars)
         {
             if (operation.IsDone)
             {
                 return;
+            }
+
+            if (holding && PlayerLoop.HasCurrent)
+            {
+                holding = false;
+                PlayerLoop.Current.ReleaseGameTime();
             }
 
             SdkRecorder.Record("review", stars > 0 ? "rated" : "dismissed", w => w.WriteNumber("stars", stars));
@@ -54,7 +76,14 @@ public sealed class ReviewManager
             return operation;
         }
 
+        PlayerPrefs.SetString(ShownAtKey, ReviewSettings.Now().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
         var dialog = presenter.Open(Answered);
+        if (PlayerLoop.HasCurrent)
+        {
+            holding = true;
+            PlayerLoop.Current.HoldGameTime();
+        }
+
         if (ReviewSettings.AutoCloseSeconds > 0)
         {
             SdkClock.After(ReviewSettings.AutoCloseSeconds, () =>
@@ -68,5 +97,17 @@ public sealed class ReviewManager
         }
 
         return operation;
+    }
+
+    private static bool InsideQuota()
+    {
+        var stored = PlayerPrefs.GetString(ShownAtKey, "");
+        if (!long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shownAt))
+        {
+            return false;
+        }
+
+        var since = ReviewSettings.Now() - DateTimeOffset.FromUnixTimeSeconds(shownAt);
+        return since >= TimeSpan.Zero && since.TotalDays < ReviewSettings.QuotaDays;
     }
 }

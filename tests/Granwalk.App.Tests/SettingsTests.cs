@@ -61,9 +61,9 @@ public sealed class SettingsTests : IDisposable
         var fresh = AppSettings.Parse("{}", File);
         foreach (var k in AppSettings.Keys)
         {
-            var expected = k.Name != key && good.TryGetValue(k.Name, out var given)
-                ? JsonSerializer.Serialize(JsonDocument.Parse(given).RootElement)
-                : JsonSerializer.Serialize(k.ValueIn(fresh));
+            var expected = k.Name == key || !good.TryGetValue(k.Name, out var goodValue)
+                ? JsonSerializer.Serialize(k.ValueIn(fresh))
+                : JsonSerializer.Serialize(JsonDocument.Parse(goodValue).RootElement);
             Assert.True(expected == JsonSerializer.Serialize(k.ValueIn(settings)), $"{k.Name}: {JsonSerializer.Serialize(k.ValueIn(settings))}, not {expected}");
         }
     }
@@ -107,7 +107,6 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(
             (defaults.ProductionAccessHost, defaults.DevelopmentAccessHost, defaults.DevelopmentAccessPort, defaults.AccessTimeoutSeconds, defaults.InterstitialInterval),
             (PublisherSettings.ProductionAccessHost, PublisherSettings.DevelopmentAccessHost, PublisherSettings.DevelopmentAccessPort, PublisherSettings.AccessTimeoutSeconds, PublisherSettings.InterstitialInterval));
-        Assert.Equal(AppInfo.DefaultPackageIdentifier, defaults.PackageIdentifier);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Granwalk.Engine.Loop;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
-    private readonly object _postGate = new();
+    private readonly object _foreignGate = new();
     private long _foreignPosts;
 
     /// <summary>The managed id of the thread that pumps this context.</summary>
@@ -24,10 +24,14 @@ public sealed class MainThreadContext : SynchronizationContext
     {
         _queue.Enqueue((d, state));
         var foreign = Environment.CurrentManagedThreadId != ThreadId;
-        lock (_postGate)
+        lock (_foreignGate)
         {
-            _foreignPosts += foreign ? 1 : 0;
-            Monitor.PulseAll(_postGate);
+            if (foreign)
+            {
+                _foreignPosts++;
+            }
+
+            Monitor.PulseAll(_foreignGate);
         }
     }
 
@@ -35,14 +39,30 @@ public sealed class MainThreadContext : SynchronizationContext
     /// Blocks until something is waiting to run or <paramref name="limit"/> passes; false on the limit.
     /// Lets a driver without a frame clock (a test) wait for work from other threads instead of polling.
     /// </summary>
-    public bool WaitForPost(TimeSpan limit) => WaitUntil(() => !_queue.IsEmpty, limit);
+    public bool WaitForPost(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (_foreignGate)
+        {
+            while (_queue.IsEmpty)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_foreignGate, left))
+                {
+                    return !_queue.IsEmpty;
+                }
+            }
+
+            return true;
+        }
+    }
 
     /// <summary>How many posts came from other threads so far (work finishing off the main thread).</summary>
     public long ForeignPosts
     {
         get
         {
-            lock (_postGate)
+            lock (_foreignGate)
             {
                 return _foreignPosts;
             }
@@ -54,20 +74,17 @@ public sealed class MainThreadContext : SynchronizationContext
     /// items in all, at most <paramref name="timeout"/>; false when none came. For a host (or a test)
     /// with nothing to do until another thread's result arrives; the main thread's own posts do not count.
     /// </summary>
-    public bool WaitForForeignPost(long seen, TimeSpan timeout) => WaitUntil(() => _foreignPosts > seen, timeout);
-
-    // Checked under the gate that Post pulses, so no post slips between the check and the wait.
-    private bool WaitUntil(Func<bool> done, TimeSpan limit)
+    public bool WaitForForeignPost(long seen, TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + limit;
-        lock (_postGate)
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_foreignGate)
         {
-            while (!done())
+            while (_foreignPosts <= seen)
             {
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(_postGate, left))
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_foreignGate, left))
                 {
-                    return done();
+                    return false;
                 }
             }
 

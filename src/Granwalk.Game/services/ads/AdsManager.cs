@@ -14,6 +14,10 @@ using Larkmoor;
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
+    /// <summary>
+    /// The one live AdsManager, the way every caller reaches it: the first one created; a later one removes itself. A public static field
+    /// by the publisher services' fixed convention; new code takes the service it needs when it is made.
+    /// </summary>
     public static AdsManager? instance;
 
     public bool isNoAds;

@@ -71,6 +71,23 @@ public sealed class StartUpFaultTests : IDisposable
         Assert.Empty(Directory.GetDirectories(_root));
     }
 
+    [Fact]
+    public void TheDefaultDataFolderIsMadeUnderAHomeThatDoesNotExistYetNotInTheWorkingFolder()
+    {
+        var home = Path.Combine(_root, "home");
+        var working = Path.Combine(_root, "working");
+        Directory.CreateDirectory(working);
+
+        var run = AppRun.Start(
+            ["--headless", "--frames", "5"],
+            new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "", ["GRANWALK_TEST_WORKING"] = working },
+            launcher: ["sh", "-c", "cd \"$GRANWALK_TEST_WORKING\" && exec \"$0\" \"$@\""]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "Granwalk", "granwalk.lock")), run.Output);
+        Assert.Empty(Directory.GetFileSystemEntries(working));
+    }
+
     [Theory]
     [InlineData("", "granwalk: no display: run with --headless, or under xvfb-run")]
     [InlineData(":54321", "granwalk: no display: the X display :54321 does not answer; run with --headless, or under xvfb-run")]

@@ -29,7 +29,22 @@ public sealed class MainThreadContext : SynchronizationContext
     /// Blocks until something is waiting to run or <paramref name="limit"/> passes; false on the limit.
     /// Lets a driver without a frame clock (a test) wait for work from other threads instead of polling.
     /// </summary>
-    public bool WaitForPost(TimeSpan limit) => _posted.Wait(limit);
+    public bool WaitForPost(TimeSpan limit)
+    {
+        var giveUpAt = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+        while (_queue.IsEmpty)
+        {
+            // Reset, then look again: a post after the reset sets the signal for the wait below.
+            _posted.Reset();
+            var left = giveUpAt - Environment.TickCount64;
+            if (_queue.IsEmpty && (left <= 0 || !_posted.Wait(TimeSpan.FromMilliseconds(left))))
+            {
+                return !_queue.IsEmpty;
+            }
+        }
+
+        return true;
+    }
 
     /// <inheritdoc />
     public override void Send(SendOrPostCallback d, object? state)
@@ -49,8 +64,6 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Runs what was posted before this call (items posted meanwhile wait for the next pump).</summary>
     public void Pump()
     {
-        // Reset before counting: an item posted after the count sets the signal again.
-        _posted.Reset();
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
         {

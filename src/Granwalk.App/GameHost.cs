@@ -82,7 +82,7 @@ internal static class GameHost
             }
 
             var bot = options.Bot ? PlayerBot.Attach(loop, backend) : null;
-            loop.LoadFirstScene(options.Scene ?? FirstScene());
+            loop.LoadFirstScene(options.Scene ?? "Launch");
             RunFrames(loop, options, report);
             bot?.Detach();
         }
@@ -98,7 +98,7 @@ internal static class GameHost
             report.Write(options.Report, loop.Time.GameTime, StageResults.All, dataFolder);
         }
 
-        return 0;
+        return loop.RunFailure is null ? 0 : 1;
     }
 
     /// <summary>Loads and checks every template, scene and asset; one line per problem, exit 1 when any.</summary>
@@ -225,8 +225,6 @@ internal static class GameHost
             lines.Add(record.Length > 60 ? record[..60] + "…" : record);
         }
     }
-
-    private static string FirstScene() => File.Exists(Path.Combine(Resources.ContentRoot, "Scenes", "Launch.json")) ? "Launch" : "Demo";
 
     /// <summary>The content folder copied beside the binaries, else the repository's when run from a checkout.</summary>
     private static string ContentFolder()

@@ -12,4 +12,10 @@ public static class Application
 
     /// <summary>True when the window has focus (always true headless unless scripted).</summary>
     public static bool IsFocused => PlayerLoop.Current.Backend.HasFocus;
+
+    /// <summary>
+    /// Ends the run because content it cannot go on without failed to load (a scene, a stage): one
+    /// error line, and no later frame runs. The host exits with an error code.
+    /// </summary>
+    public static void FailRun(string message) => PlayerLoop.Current.FailRun(message);
 }

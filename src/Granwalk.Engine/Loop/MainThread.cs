@@ -10,7 +10,8 @@ namespace Granwalk.Engine.Loop;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
-    private readonly ManualResetEventSlim _posted = new();
+    private readonly object _foreignGate = new();
+    private long _foreignPosts;
 
     /// <summary>The managed id of the thread that pumps this context.</summary>
     public int ThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
@@ -22,7 +23,16 @@ public sealed class MainThreadContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state)
     {
         _queue.Enqueue((d, state));
-        _posted.Set();
+        var foreign = Environment.CurrentManagedThreadId != ThreadId;
+        lock (_foreignGate)
+        {
+            if (foreign)
+            {
+                _foreignPosts++;
+            }
+
+            Monitor.PulseAll(_foreignGate);
+        }
     }
 
     /// <summary>
@@ -31,19 +41,55 @@ public sealed class MainThreadContext : SynchronizationContext
     /// </summary>
     public bool WaitForPost(TimeSpan limit)
     {
-        var giveUpAt = Environment.TickCount64 + (long)limit.TotalMilliseconds;
-        while (_queue.IsEmpty)
+        var deadline = DateTime.UtcNow + limit;
+        lock (_foreignGate)
         {
-            // Reset, then look again: a post after the reset sets the signal for the wait below.
-            _posted.Reset();
-            var left = giveUpAt - Environment.TickCount64;
-            if (_queue.IsEmpty && (left <= 0 || !_posted.Wait(TimeSpan.FromMilliseconds(left))))
+            while (_queue.IsEmpty)
             {
-                return !_queue.IsEmpty;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_foreignGate, left))
+                {
+                    return !_queue.IsEmpty;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>How many posts came from other threads so far (work finishing off the main thread).</summary>
+    public long ForeignPosts
+    {
+        get
+        {
+            lock (_foreignGate)
+            {
+                return _foreignPosts;
             }
         }
+    }
 
-        return true;
+    /// <summary>
+    /// Blocks the calling thread until another thread has posted more than <paramref name="seen"/>
+    /// items in all, at most <paramref name="timeout"/>; false when none came. For a host (or a test)
+    /// with nothing to do until another thread's result arrives; the main thread's own posts do not count.
+    /// </summary>
+    public bool WaitForForeignPost(long seen, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_foreignGate)
+        {
+            while (_foreignPosts <= seen)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_foreignGate, left))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 
     /// <inheritdoc />

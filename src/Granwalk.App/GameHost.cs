@@ -93,7 +93,7 @@ internal static class GameHost
             }
 
             var bot = options.Bot ? PlayerBot.Attach(loop, backend) : null;
-            loop.LoadFirstScene(options.Scene ?? FirstScene());
+            loop.LoadFirstScene(options.Scene ?? "Launch");
             if (PlayerPrefs.NotSavingReason is not null)
             {
                 StoreNotice.Show();
@@ -109,7 +109,8 @@ internal static class GameHost
             backend.Dispose();
         }
 
-        return options.Report is null ? 0 : WriteReport(options.Report, report, loop, dataFolder);
+        var reported = options.Report is null ? 0 : WriteReport(options.Report, report, loop, dataFolder);
+        return loop.RunFailure is null ? reported : 1;
     }
 
     /// <summary>The data folder, made when missing; one that cannot be made is the user's to fix.</summary>
@@ -302,6 +303,4 @@ internal static class GameHost
             lines.Add(record.Length > 60 ? record[..60] + "…" : record);
         }
     }
-
-    private static string FirstScene() => File.Exists(Path.Combine(Resources.ContentRoot, "Scenes", "Launch.json")) ? "Launch" : "Demo";
 }

@@ -94,7 +94,11 @@ public sealed class GameManager
         Managers.UI.ShowPopupUI<UI_Popup>("UI_Setting");
         _uiSetting = GameObject.Find("UI_Setting");
         UiSetting = _uiSetting?.GetComponent<UI_Setting>();
-        LoadStage();
+        if (!LoadStage())
+        {
+            return;
+        }
+
         DaughterLoadMap(_stage!);
         if (_uiSetting is not null)
         {
@@ -121,8 +125,10 @@ public sealed class GameManager
         _progress!.Advance();
         UiSetting?.NextStageText(StageEvent);
         Managers.UI.ClosePopupUI();
-        LoadStage();
-        Managers.UI.ShowPopupUI<UI_Popup>("GameStart");
+        if (LoadStage())
+        {
+            Managers.UI.ShowPopupUI<UI_Popup>("GameStart");
+        }
     }
 
     /// <summary>The game-over popup's retry button: the same stage again, the daughter at once.</summary>
@@ -130,8 +136,10 @@ public sealed class GameManager
     {
         Managers.UI.ClosePopupUI();
         DestroyStage();
-        LoadStage();
-        DaughterLoadMap(_stage!);
+        if (LoadStage())
+        {
+            DaughterLoadMap(_stage!);
+        }
     }
 
     /// <summary>The grandmother was struck: the run stops and the game-over popup follows 1 s later.</summary>
@@ -184,7 +192,8 @@ public sealed class GameManager
         _stage = null;
     }
 
-    private void LoadStage()
+    // False when the stage template cannot be loaded: the run ends, as no stage can be played without it.
+    private bool LoadStage()
     {
         UiSetting?.NextStageText(StageEvent);
         Managers.UI.ShowPopupUI<UI_Popup>("Loading");
@@ -197,6 +206,12 @@ public sealed class GameManager
         DestroyPoolObj();
 
         _stage = Managers.Resource.Instantiate("Stage/STAGE" + Stage);
+        if (_stage is null)
+        {
+            Application.FailRun($"Stage {Stage} could not be loaded (Prefabs/Stage/STAGE{Stage}.json missing or damaged): the run ends.");
+            return false;
+        }
+
         _playerParent = Managers.Resource.Instantiate("PlayerParent");
         if (_playerParent is not null)
         {
@@ -205,8 +220,9 @@ public sealed class GameManager
         }
 
         Player.Transform.LocalScale = Vector3.Zero;
-        C_GrandMother.SetMovePosAndStart(_stage!);
+        C_GrandMother.SetMovePosAndStart(_stage);
         Managers.Camera.ActiveDaugtherCamera();
+        return true;
     }
 
     private void RoutineClear() => _powerUps!.RoutineClear();

@@ -3,20 +3,29 @@ using System.Text;
 
 namespace Granwalk.App.Tests.Proof;
 
-/// <summary>The app (Granwalk.dll beside the tests) run as its own process, with what it printed.</summary>
+/// <summary>A program run as its own process, with what it printed on both streams.</summary>
 internal sealed record AppRun(int ExitCode, string Output)
 {
-    /// <summary>Runs the app with <paramref name="arguments"/> and extra environment variables; fails the test past the timeout.</summary>
-    public static AppRun Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60)
+    /// <summary>Runs the app (Granwalk.dll beside the tests) with <paramref name="arguments"/> and extra environment variables; fails the test past the timeout.</summary>
+    public static AppRun Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60) =>
+        Exec(
+            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+            [Path.Combine(AppContext.BaseDirectory, "Granwalk.dll"), .. arguments],
+            AppContext.BaseDirectory,
+            environment,
+            timeoutSeconds);
+
+    /// <summary>Runs <paramref name="file"/> in <paramref name="workingDirectory"/> with no input; fails the test past the timeout.</summary>
+    public static AppRun Exec(string file, IEnumerable<string> arguments, string workingDirectory, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var info = new ProcessStartInfo(file)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            RedirectStandardInput = true,
+            WorkingDirectory = workingDirectory,
         };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Granwalk.dll"));
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);
@@ -32,12 +41,13 @@ internal sealed record AppRun(int ExitCode, string Output)
         process.OutputDataReceived += (_, e) => Keep(output, e.Data);
         process.ErrorDataReceived += (_, e) => Keep(output, e.Data);
         process.Start();
+        process.StandardInput.Close();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"the app ran past {timeoutSeconds} s: {output}");
+            Assert.Fail($"{file} ran past {timeoutSeconds} s: {output}");
         }
 
         process.WaitForExit();

@@ -16,11 +16,11 @@ public sealed class RaylibBackend : IBackend
     private readonly GameWindow _window;
     private readonly Raylib_cs.RenderTexture2D _target;
     private readonly SceneRenderer _scene;
+    private readonly SceneSupersampler? _supersampler;
     private readonly FontAtlas _font;
     private readonly UiRenderer _ui;
     private readonly RaylibAudio _audio;
     private readonly WindowInput _input;
-    private readonly QuitPrompt _quitPrompt;
     private readonly Screenshots _screenshots;
     private readonly OverlayPainter _overlayPainter;
     private int _targetFrameRate = -1;
@@ -39,11 +39,11 @@ public sealed class RaylibBackend : IBackend
         _target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         Raylib_cs.Raylib.SetTextureFilter(_target.Texture, Raylib_cs.TextureFilter.Bilinear);
         _scene = new SceneRenderer(options.PreferInstancing);
+        _supersampler = SceneSupersampler.For(options.RenderScale, ScreenSize);
         _font = new FontAtlas(options.FontPath ?? Path.Combine(Resources.ContentRoot, "Fonts", "GranwalkSans.ttf"));
         _ui = new UiRenderer(_font);
         _audio = new RaylibAudio(options.Audio);
-        _quitPrompt = new QuitPrompt(_font);
-        _input = new WindowInput(_window, Overlay, _quitPrompt, RequestQuit);
+        _input = new WindowInput(_window, Overlay);
         _screenshots = new Screenshots(_target, options);
         _overlayPainter = new OverlayPainter(_font);
     }
@@ -129,8 +129,18 @@ public sealed class RaylibBackend : IBackend
     /// <inheritdoc />
     public void Render(PlayerLoop loop)
     {
+        var camera = CameraSource.Current(loop);
+        _supersampler?.DrawScene(_scene, loop, camera);
         Raylib_cs.Raylib.BeginTextureMode(_target);
-        _scene.Draw(loop, ScreenSize, CameraSource.Current(loop));
+        if (_supersampler is not null)
+        {
+            _supersampler.Compose(ScreenSize);
+        }
+        else
+        {
+            _scene.Draw(loop, ScreenSize, camera);
+        }
+
         _ui.Draw(loop, ScreenSize);
         Raylib_cs.Raylib.EndTextureMode();
         _framesDrawn++;
@@ -152,7 +162,6 @@ public sealed class RaylibBackend : IBackend
             0f,
             Raylib_cs.Color.White);
         _overlayPainter.Draw(Overlay);
-        _quitPrompt.Draw();
         Raylib_cs.Raylib.EndDrawing();
     }
 
@@ -173,6 +182,7 @@ public sealed class RaylibBackend : IBackend
         _ui.Dispose();
         _font.Dispose();
         _scene.Dispose();
+        _supersampler?.Dispose();
         Raylib_cs.Raylib.UnloadRenderTexture(_target);
         _window.Dispose();
     }

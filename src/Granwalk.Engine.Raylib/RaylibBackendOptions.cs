@@ -29,6 +29,24 @@ public sealed class RaylibBackendOptions
     /// <summary>Draw meshes instanced when the driver allows it; false forces one draw per model.</summary>
     public bool PreferInstancing { get; set; } = true;
 
+    /// <summary>
+    /// Anti-aliasing: the 3D scene is drawn at this many times the game's resolution and filtered
+    /// down (1 = off, 2 = four samples a pixel). Clamped to 1..2.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, MaxRenderScale) : MinRenderScale;
+    }
+
+    /// <summary>The smallest render scale: no anti-aliasing.</summary>
+    public const float MinRenderScale = 1f;
+
+    /// <summary>The largest render scale.</summary>
+    public const float MaxRenderScale = 2f;
+
+    private float _renderScale = MinRenderScale;
+
     /// <summary>Open the audio device (false runs silently).</summary>
     public bool Audio { get; set; } = true;
 

@@ -6,31 +6,36 @@ namespace Granwalk.Engine.Raylib;
 
 /// <summary>
 /// The window's input as the game sees it: the mouse as the touch (mapped into game pixels), a scripted
-/// finger for the player bot, arrow keys or WASD as a joystick drag, and the window's own keys (F11,
-/// Alt+Enter, F3, Esc). Main thread only.
+/// finger for the player bot, arrow keys, WASD and gamepads as steering, Enter, Space or a gamepad's
+/// south button as confirm, Esc or a gamepad's back button as back, and the window's own keys (F11,
+/// Alt+Enter, F3). Gamepads are looked for every frame, so one plugged in while running works.
+/// Main thread only.
 /// </summary>
-internal sealed class WindowInput(GameWindow window, DebugOverlay overlay, QuitPrompt quitPrompt, Action quit)
+internal sealed class WindowInput(GameWindow window, DebugOverlay overlay)
 {
-    private static readonly KeyboardKey[] s_left = [KeyboardKey.Left, KeyboardKey.A];
-    private static readonly KeyboardKey[] s_right = [KeyboardKey.Right, KeyboardKey.D];
-    private static readonly KeyboardKey[] s_up = [KeyboardKey.Up, KeyboardKey.W];
-    private static readonly KeyboardKey[] s_down = [KeyboardKey.Down, KeyboardKey.S];
+    private const int Gamepads = 4;
 
-    private readonly KeyboardJoystick _joystick = new();
     private readonly List<KeyboardKey> _heldKeys = [];
-    private bool _realHeld;
     private bool _scripted;
     private bool _scriptHeld;
     private bool _scriptDown;
     private bool _scriptUp;
     private Vector2 _scriptPosition;
+    private Vector2 _scriptDownPosition;
+    private bool _submit;
+    private bool _cancel;
 
     /// <summary>The scripted finger touches at <paramref name="gamePosition"/>; from then on the mouse is ignored.</summary>
     public void PointerDown(Vector2 gamePosition)
     {
         _scripted = true;
         _scriptPosition = gamePosition;
-        _scriptDown |= !_scriptHeld;
+        if (!_scriptHeld)
+        {
+            _scriptDown = true;
+            _scriptDownPosition = gamePosition;
+        }
+
         _scriptHeld = true;
     }
 
@@ -48,69 +53,85 @@ internal sealed class WindowInput(GameWindow window, DebugOverlay overlay, QuitP
         _scriptHeld = false;
     }
 
-    /// <summary>Writes this frame's pointer and keys into <paramref name="input"/>.</summary>
+    /// <summary>Writes this frame's pointer, steering and keys into <paramref name="input"/>.</summary>
     public void Read(InputState input)
     {
+        _submit = false;
+        _cancel = false;
         var keyDown = ReadKeys();
-        var mouse = window.Letterbox.ToGame(Raylib_cs.Raylib.GetMousePosition());
-        var realDown = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var realHeld = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        var realUp = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
-
-        if (quitPrompt.Open)
-        {
-            // The prompt swallows the pointer; a press held when it opened is released.
-            input.Set(mouse, false, false, _realHeld, false, false);
-            _realHeld = false;
-            return;
-        }
+        ReadGamepadButtons(ref keyDown);
+        input.SetKeys(ReadSteering(), _submit, _cancel);
 
         if (_scripted)
         {
-            input.Set(_scriptPosition, _scriptHeld, _scriptDown, _scriptUp, _heldKeys.Count > 0, keyDown);
+            input.Set(_scriptPosition, _scriptHeld, _scriptDown, _scriptUp, _heldKeys.Count > 0, keyDown, _scriptDownPosition);
             _scriptDown = false;
             _scriptUp = false;
             return;
         }
 
-        if (realDown)
-        {
-            _joystick.NoteRealPress(mouse);
-        }
-
-        var direction = realHeld || realDown ? Vector2.Zero : KeyDirection();
-        if (_joystick.Active || direction != Vector2.Zero)
-        {
-            var (position, held, down, up) = _joystick.Step(direction, window.GameSize);
-            input.Set(position, held, down, up, _heldKeys.Count > 0, keyDown);
-            return;
-        }
-
-        _realHeld = realHeld;
-        input.Set(mouse, realHeld, realDown, realUp, _heldKeys.Count > 0, keyDown);
+        // Raylib reports this frame's edges; the input state keeps them until a physics step takes them.
+        var mouse = window.Letterbox.ToGame(Raylib_cs.Raylib.GetMousePosition());
+        input.Set(
+            mouse,
+            Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left),
+            _heldKeys.Count > 0,
+            keyDown);
     }
 
-    private static bool AnyDown(KeyboardKey[] keys)
+    private static bool Held(KeyboardKey a, KeyboardKey b) => Raylib_cs.Raylib.IsKeyDown(a) || Raylib_cs.Raylib.IsKeyDown(b);
+
+    private static Vector2 ReadSteering()
     {
-        foreach (var key in keys)
+        var stick = Vector2.Zero;
+        for (var pad = 0; pad < Gamepads; pad++)
         {
-            if (Raylib_cs.Raylib.IsKeyDown(key))
+            if (Raylib_cs.Raylib.IsGamepadAvailable(pad))
             {
-                return true;
+                var reading = new Vector2(
+                    Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX),
+                    Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+                if (reading.LengthSquared() > stick.LengthSquared())
+                {
+                    stick = reading;
+                }
             }
         }
 
-        return false;
+        return Steering.Combine(
+            Held(KeyboardKey.Left, KeyboardKey.A),
+            Held(KeyboardKey.Right, KeyboardKey.D),
+            Held(KeyboardKey.Up, KeyboardKey.W),
+            Held(KeyboardKey.Down, KeyboardKey.S),
+            stick);
     }
 
-    private static Vector2 KeyDirection()
+    private void ReadGamepadButtons(ref bool keyDown)
     {
-        var x = (AnyDown(s_right) ? 1f : 0f) - (AnyDown(s_left) ? 1f : 0f);
-        var y = (AnyDown(s_up) ? 1f : 0f) - (AnyDown(s_down) ? 1f : 0f);
-        return new Vector2(x, y);
+        for (var pad = 0; pad < Gamepads; pad++)
+        {
+            if (!Raylib_cs.Raylib.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+
+            if (Raylib_cs.Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown))
+            {
+                _submit = true;
+                keyDown = true;
+            }
+
+            if (Raylib_cs.Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleLeft))
+            {
+                _cancel = true;
+                keyDown = true;
+            }
+        }
     }
 
-    /// <summary>Drains this frame's key presses: window keys are handled here, the rest count as game keys.</summary>
+    /// <summary>Drains this frame's key presses: window keys are handled here, the rest are the game's.</summary>
     private bool ReadKeys()
     {
         var anyNew = false;
@@ -143,7 +164,7 @@ internal sealed class WindowInput(GameWindow window, DebugOverlay overlay, QuitP
             anyNew = true;
         }
 
-        return anyNew && !quitPrompt.Open;
+        return anyNew;
     }
 
     private bool HandleWindowKey(KeyboardKey key)
@@ -159,8 +180,16 @@ internal sealed class WindowInput(GameWindow window, DebugOverlay overlay, QuitP
             case KeyboardKey.F3:
                 overlay.Visible = !overlay.Visible;
                 return true;
+            case KeyboardKey.Enter:
+            case KeyboardKey.KpEnter:
+            case KeyboardKey.Space:
+                _submit = true;
+                return false;
+            case KeyboardKey.Escape:
+                _cancel = true;
+                return false;
             default:
-                return quitPrompt.Handle(key, quit);
+                return false;
         }
     }
 }

@@ -28,6 +28,30 @@ public class FullScreenAdEvents
     /// <summary>An impression was paid.</summary>
     public event Action<string, AdInfo>? OnAdRevenuePaidEvent;
 
+    /// <summary>Puts every handler of <paramref name="handlers"/> on its event.</summary>
+    public virtual void Subscribe(FullScreenAdHandlers handlers)
+    {
+        OnAdLoadedEvent += handlers.Loaded;
+        OnAdLoadFailedEvent += handlers.LoadFailed;
+        OnAdDisplayedEvent += handlers.Displayed;
+        OnAdDisplayFailedEvent += handlers.DisplayFailed;
+        OnAdClickedEvent += handlers.Clicked;
+        OnAdHiddenEvent += handlers.Hidden;
+        OnAdRevenuePaidEvent += handlers.RevenuePaid;
+    }
+
+    /// <summary>Takes every handler of <paramref name="handlers"/> off its event.</summary>
+    public virtual void Unsubscribe(FullScreenAdHandlers handlers)
+    {
+        OnAdLoadedEvent -= handlers.Loaded;
+        OnAdLoadFailedEvent -= handlers.LoadFailed;
+        OnAdDisplayedEvent -= handlers.Displayed;
+        OnAdDisplayFailedEvent -= handlers.DisplayFailed;
+        OnAdClickedEvent -= handlers.Clicked;
+        OnAdHiddenEvent -= handlers.Hidden;
+        OnAdRevenuePaidEvent -= handlers.RevenuePaid;
+    }
+
     internal void RaiseLoaded(string id, AdInfo info) => OnAdLoadedEvent?.Invoke(id, info);
 
     internal void RaiseLoadFailed(string id, ErrorInfo error) => OnAdLoadFailedEvent?.Invoke(id, error);

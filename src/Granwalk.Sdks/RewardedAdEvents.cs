@@ -10,6 +10,20 @@ public sealed class RewardedAdEvents : FullScreenAdEvents
     /// <summary>The video was watched to the end (before or after the hidden event).</summary>
     public event Action<string, Reward, AdInfo>? OnAdReceivedRewardEvent;
 
+    /// <inheritdoc />
+    public override void Subscribe(FullScreenAdHandlers handlers)
+    {
+        base.Subscribe(handlers);
+        OnAdReceivedRewardEvent += handlers.ReceivedReward;
+    }
+
+    /// <inheritdoc />
+    public override void Unsubscribe(FullScreenAdHandlers handlers)
+    {
+        base.Unsubscribe(handlers);
+        OnAdReceivedRewardEvent -= handlers.ReceivedReward;
+    }
+
     internal void RaiseReceivedReward(string id, Reward reward, AdInfo info) => OnAdReceivedRewardEvent?.Invoke(id, reward, info);
 
     internal override void Clear()

@@ -10,7 +10,8 @@ namespace Granwalk.Engine.Loop;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
-    private readonly ManualResetEventSlim _posted = new();
+    private readonly object _foreignGate = new();
+    private long _foreignPosts;
 
     /// <summary>The managed id of the thread that pumps this context.</summary>
     public int ThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
@@ -22,14 +23,74 @@ public sealed class MainThreadContext : SynchronizationContext
     public override void Post(SendOrPostCallback d, object? state)
     {
         _queue.Enqueue((d, state));
-        _posted.Set();
+        var foreign = Environment.CurrentManagedThreadId != ThreadId;
+        lock (_foreignGate)
+        {
+            if (foreign)
+            {
+                _foreignPosts++;
+            }
+
+            Monitor.PulseAll(_foreignGate);
+        }
     }
 
     /// <summary>
     /// Blocks until something is waiting to run or <paramref name="limit"/> passes; false on the limit.
     /// Lets a driver without a frame clock (a test) wait for work from other threads instead of polling.
     /// </summary>
-    public bool WaitForPost(TimeSpan limit) => _posted.Wait(limit);
+    public bool WaitForPost(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (_foreignGate)
+        {
+            while (_queue.IsEmpty)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_foreignGate, left))
+                {
+                    return !_queue.IsEmpty;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>How many posts came from other threads so far (work finishing off the main thread).</summary>
+    public long ForeignPosts
+    {
+        get
+        {
+            lock (_foreignGate)
+            {
+                return _foreignPosts;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until another thread has posted more than <paramref name="seen"/>
+    /// items in all, at most <paramref name="timeout"/>; false when none came. For a host (or a test)
+    /// with nothing to do until another thread's result arrives; the main thread's own posts do not count.
+    /// </summary>
+    public bool WaitForForeignPost(long seen, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_foreignGate)
+        {
+            while (_foreignPosts <= seen)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_foreignGate, left))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
 
     /// <inheritdoc />
     public override void Send(SendOrPostCallback d, object? state)
@@ -49,8 +110,6 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Runs what was posted before this call (items posted meanwhile wait for the next pump).</summary>
     public void Pump()
     {
-        // Reset before counting: an item posted after the count sets the signal again.
-        _posted.Reset();
         var count = _queue.Count;
         for (var i = 0; i < count && _queue.TryDequeue(out var item); i++)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Granwalk.Engine.Animation;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Scene;
@@ -8,7 +9,8 @@ using Granwalk.Engine.Tweening;
 /// <summary>
 /// Base of everything that comes at the grandmother: its body, its running move routine and its
 /// speed, the body reset on (re)enabling, the knock-back impulse, the short slow motion, and the
-/// contact reactions every kind answers from its own table of <see cref="ContactReaction"/>s.
+/// contact reactions every kind answers from its own table of <see cref="ContactReaction"/>s. A
+/// knock also plays the kind's "Knocked" clip when its animator has one (passers-by flail).
 /// </summary>
 public abstract class Obstacle : Behaviour
 {
@@ -19,6 +21,9 @@ public abstract class Obstacle : Behaviour
     public const string BackgroundTag = "BACKGROUND";
     public const string EndTag = "END";
 
+    /// <summary>The clip a knock plays on the obstacle's animator.</summary>
+    public const string KnockedClip = "Knocked";
+
     /// <summary>Knock-back of an obstacle bouncing off anything but a punch.</summary>
     protected const float BouncePower = 10f;
 
@@ -26,6 +31,8 @@ public abstract class Obstacle : Behaviour
     private const float ResetSpeed = 5f;
 
     protected Rigidbody _rig = null!;
+
+    private PoseAnimator? _pose;
 
     protected IEnumerator? _moveRoutine;
 
@@ -71,6 +78,10 @@ public abstract class Obstacle : Behaviour
     {
         var push = (Transform.Position - other.Position) * power * Managers.Game.FeverPower;
         _rig.AddForce(push, ForceMode.Impulse);
+        if (_pose is not null && _pose.HasClip(KnockedClip))
+        {
+            _pose.Play(KnockedClip);
+        }
     }
 
     /// <summary>Starts the shared short slow motion and returns at once.</summary>
@@ -121,7 +132,11 @@ public abstract class Obstacle : Behaviour
     protected void StepForward()
         => Transform.Position += Transform.Forward * (_speed * Time.FixedDeltaTime);
 
-    protected override void Awake() => _rig = GetComponent<Rigidbody>()!;
+    protected override void Awake()
+    {
+        _rig = GetComponent<Rigidbody>()!;
+        _pose = GetComponent<PoseAnimator>();
+    }
 
     /// <summary>Every (re)enabling, pooled reuse included, starts from a clean body.</summary>
     protected override void OnEnable()

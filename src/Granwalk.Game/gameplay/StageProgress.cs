@@ -18,7 +18,7 @@ public sealed class StageProgress
     public StageProgress(ResourceManager resource)
     {
         _resource = resource;
-        Stage = PlayerPrefs.GetInt(StageKey, 1);
+        Stage = StoredNumber(StageKey);
 
         // A saved index with no template (content of another version, an edited store) would leave
         // the first load without a stage: it takes the same way on as a missing next stage.
@@ -28,7 +28,7 @@ public sealed class StageProgress
             Stage = FallbackStage;
         }
 
-        StageEvent = PlayerPrefs.GetInt(StageEventKey, 1);
+        StageEvent = StoredNumber(StageEventKey);
     }
 
     /// <summary>Index of the stage template to load ("Stage/STAGE" + index).</summary>
@@ -40,8 +40,9 @@ public sealed class StageProgress
     /// <summary>Both numbers up by one, the index back to the fallback when its template is missing; then saved.</summary>
     public void Advance()
     {
-        Stage++;
-        StageEvent++;
+        // Both stop at their top value instead of wrapping to a negative number.
+        Stage = Stage < int.MaxValue ? Stage + 1 : Stage;
+        StageEvent = StageEvent < int.MaxValue ? StageEvent + 1 : StageEvent;
         if (!HasTemplate(Stage))
         {
             Stage = FallbackStage;
@@ -50,6 +51,9 @@ public sealed class StageProgress
         PlayerPrefs.SetInt(StageKey, Stage);
         PlayerPrefs.SetInt(StageEventKey, StageEvent);
     }
+
+    /// <summary>A stage number from the store; an edited file's zero or negative number counts from 1.</summary>
+    private static int StoredNumber(string key) => Math.Max(1, PlayerPrefs.GetInt(key, 1));
 
     private bool HasTemplate(int stage) => _resource.Load<Granwalk.Engine.Scene.GameObject>("Prefabs/Stage/STAGE" + stage) is not null;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Granwalk.Engine.Animation;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Scene;
@@ -69,6 +70,8 @@ public sealed class ObstacleTests : GameTest
         Assert.Equal(stops, !body.FreezeRotationXZ);
         Assert.Equal(particle, other.Transform.Children.Any(c => c.Name == "HitParticle"));
         Assert.Equal(punch, PunchSounds() > punchesBefore);
+        var pose = obstacle.GetComponent<PoseAnimator>()!;
+        Assert.Equal((stops || stunned) && pose.HasClip(Obstacle.KnockedClip), pose.CurrentClip == Obstacle.KnockedClip);
         if (tag is "BACKGROUND" or "Player" && obstacle is Alligator)
         {
             Assert.True(stunned);

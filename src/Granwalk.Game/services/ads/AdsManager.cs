@@ -14,6 +14,10 @@ using Larkmoor;
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
+    /// <summary>
+    /// The one live AdsManager, the way every caller reaches it: the first one created; a later one removes itself. A public static field
+    /// by the publisher services' fixed convention; new code takes the service it needs when it is made.
+    /// </summary>
     public static AdsManager? instance;
 
     public bool isNoAds;
@@ -48,6 +52,10 @@ public sealed class AdsManager : Behaviour
     public int retryAttempt_IS;
 
     public int retryAttempt_RV;
+
+    private FullScreenAdHandlers? _interstitialHandlers;
+
+    private FullScreenAdHandlers? _rewardedHandlers;
 
     private string InterstitialId => adUnitIDs?.interstitialAdUnitId ?? "";
 
@@ -295,50 +303,43 @@ public sealed class AdsManager : Behaviour
         LoadRewardedAd();
     }
 
+    // Each kind's handlers are taken off before they are put on, so a kind brought up twice still
+    // answers once.
     private void WireInterstitial(bool subscribe)
     {
-        var events = AdMediation.Interstitial;
+        _interstitialHandlers ??= new FullScreenAdHandlers
+        {
+            Loaded = OnInterstitialLoadedEvent,
+            LoadFailed = OnInterstitialFailedEvent,
+            DisplayFailed = InterstitialFailedToDisplayEvent,
+            Hidden = OnInterstitialDismissedEvent,
+            RevenuePaid = OnRevenuePaid,
+        };
+        AdMediation.Interstitial.Unsubscribe(_interstitialHandlers);
         if (subscribe)
         {
-            events.OnAdLoadedEvent += OnInterstitialLoadedEvent;
-            events.OnAdLoadFailedEvent += OnInterstitialFailedEvent;
-            events.OnAdDisplayFailedEvent += InterstitialFailedToDisplayEvent;
-            events.OnAdHiddenEvent += OnInterstitialDismissedEvent;
-            events.OnAdRevenuePaidEvent += OnRevenuePaid;
-            return;
+            AdMediation.Interstitial.Subscribe(_interstitialHandlers);
         }
-
-        events.OnAdLoadedEvent -= OnInterstitialLoadedEvent;
-        events.OnAdLoadFailedEvent -= OnInterstitialFailedEvent;
-        events.OnAdDisplayFailedEvent -= InterstitialFailedToDisplayEvent;
-        events.OnAdHiddenEvent -= OnInterstitialDismissedEvent;
-        events.OnAdRevenuePaidEvent -= OnRevenuePaid;
     }
 
     private void WireRewarded(bool subscribe)
     {
-        var events = AdMediation.Rewarded;
+        _rewardedHandlers ??= new FullScreenAdHandlers
+        {
+            Loaded = OnRewardedAdLoadedEvent,
+            LoadFailed = OnRewardedAdFailedEvent,
+            DisplayFailed = OnRewardedAdFailedToDisplayEvent,
+            Displayed = OnRewardedAdDisplayedEvent,
+            Clicked = OnRewardedAdClickedEvent,
+            Hidden = OnRewardedAdDismissedEvent,
+            ReceivedReward = OnRewardedAdReceivedRewardEvent,
+            RevenuePaid = OnRevenuePaid,
+        };
+        AdMediation.Rewarded.Unsubscribe(_rewardedHandlers);
         if (subscribe)
         {
-            events.OnAdLoadedEvent += OnRewardedAdLoadedEvent;
-            events.OnAdLoadFailedEvent += OnRewardedAdFailedEvent;
-            events.OnAdDisplayFailedEvent += OnRewardedAdFailedToDisplayEvent;
-            events.OnAdDisplayedEvent += OnRewardedAdDisplayedEvent;
-            events.OnAdClickedEvent += OnRewardedAdClickedEvent;
-            events.OnAdHiddenEvent += OnRewardedAdDismissedEvent;
-            events.OnAdReceivedRewardEvent += OnRewardedAdReceivedRewardEvent;
-            events.OnAdRevenuePaidEvent += OnRevenuePaid;
-            return;
+            AdMediation.Rewarded.Subscribe(_rewardedHandlers);
         }
-
-        events.OnAdLoadedEvent -= OnRewardedAdLoadedEvent;
-        events.OnAdLoadFailedEvent -= OnRewardedAdFailedEvent;
-        events.OnAdDisplayFailedEvent -= OnRewardedAdFailedToDisplayEvent;
-        events.OnAdDisplayedEvent -= OnRewardedAdDisplayedEvent;
-        events.OnAdClickedEvent -= OnRewardedAdClickedEvent;
-        events.OnAdHiddenEvent -= OnRewardedAdDismissedEvent;
-        events.OnAdReceivedRewardEvent -= OnRewardedAdReceivedRewardEvent;
-        events.OnAdRevenuePaidEvent -= OnRevenuePaid;
     }
 
     /// <summary>2 s after the first failure in a row, doubling with each further one; no upper bound.</summary>

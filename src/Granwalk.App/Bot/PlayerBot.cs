@@ -29,9 +29,16 @@ public sealed class PlayerBot
 
     private static readonly string[] s_buttons = ["Close", "NotNow", "RetryBtn", "NextStageBtn", "StartBtn"];
 
+    // Indexes into the lookup: the two covering popups, the hub, then the flow buttons in order.
+    private const int TestAd = 0;
+    private const int ReviewDialog = 1;
+    private const int Hub = 2;
+    private const int FirstButton = 3;
+
     private readonly PlayerLoop _loop;
     private readonly IBotPointer _pointer;
     private readonly Dictionary<GameObject, Vector3> _lastPositions = [];
+    private readonly SceneLookup _lookup = new(["[TestAd]", "[ReviewDialog]", "@Managers", .. s_buttons]);
     private GameObject? _seenButton;
     private int _seenFrames;
     private int _cooldown;
@@ -130,10 +137,10 @@ public sealed class PlayerBot
     /// review dialog's "Not now", else the stage flow's button. <paramref name="blocked"/> is true when
     /// something covers the game but offers nothing to press yet.
     /// </summary>
-    private static GameObject? VisibleButton(out bool blocked)
+    private GameObject? VisibleButton(out bool blocked)
     {
         blocked = false;
-        if (GameObject.Find("[TestAd]") is { } ad)
+        if (_lookup[TestAd] is { } ad)
         {
             blocked = true;
             var countdown = ad.Transform.Find("Countdown")?.GameObject.GetComponent<Text>()?.Value ?? "";
@@ -142,15 +149,15 @@ public sealed class PlayerBot
                 : ad.Transform.Find("Close")?.GameObject;
         }
 
-        if (GameObject.Find("[ReviewDialog]") is { } review)
+        if (_lookup[ReviewDialog] is { } review)
         {
             blocked = true;
             return Descendant(review.Transform, "NotNow");
         }
 
-        foreach (var name in s_buttons)
+        for (var i = 0; i < s_buttons.Length; i++)
         {
-            if (GameObject.Find(name) is { } button && button.GetComponent<Button>() is { Interactable: true })
+            if (_lookup[FirstButton + i] is { } button && button.GetComponent<Button>() is { Interactable: true })
             {
                 return button;
             }
@@ -180,7 +187,7 @@ public sealed class PlayerBot
     private void Steer()
     {
         // The hub exists only once the game scene has started; asking for it earlier would create it.
-        if (GameObject.Find("@Managers") is null)
+        if (_lookup[Hub] is null)
         {
             Release();
             return;

@@ -23,6 +23,7 @@ public sealed class HumanSteering
 {
     private const float SwitchMargin = 0.5f;   // seconds sooner another threat must be to change one's mind
     private const float VelocityWindow = 0.1f; // seconds between the two looks a motion is judged from
+    private const float Anticipation = 0.8f;   // share of its own delay a player reckons a steady motion on by
 
     private readonly IBotPointer _pointer;
     private readonly HumanStyle _style;
@@ -81,7 +82,8 @@ public sealed class HumanSteering
             var obstacle = look.ObjectAt(i);
             var position = look.PositionAt(i);
             var velocity = before.TryFind(obstacle, out var earlier) ? PlayerBot.Flat(position - earlier) / span : Vector3.Zero;
-            if (velocity.Length() > PlayerBot.KnockedSpeed || position.Y < -2f || !obstacle.IsAlive)
+            // Unlike the bot, a player also blocks something knocked back her way: anything on a collision course counts.
+            if (position.Y < -2f || !obstacle.IsAlive)
             {
                 continue;
             }
@@ -112,7 +114,8 @@ public sealed class HumanSteering
         }
 
         SteeringFrames++;
-        var direction = PlayerBot.Flat(PlayerBot.Meet(targetPosition, targetVelocity, guard) - guard);
+        var reckoned = targetPosition + (targetVelocity * (float)((now - look.Time) * Anticipation));
+        var direction = PlayerBot.Flat(PlayerBot.Meet(reckoned, targetVelocity, guard) - guard);
         Drag(Rotate(direction, _aimError), deltaSeconds);
     }
 

@@ -15,8 +15,6 @@ namespace Granwalk.Bench;
 /// </summary>
 public sealed class LiveStageBench : IBench
 {
-    private static readonly string[] s_walkers = ["Man", "Woman", "GiantMan", "GiantWoman"];
-
     /// <inheritdoc />
     public string Name => "livestage";
 
@@ -29,7 +27,7 @@ public sealed class LiveStageBench : IBench
         var frameMicro = new List<double>();
         var titleMicro = new List<double>();
         var data = Directory.CreateTempSubdirectory("granwalk-bench-stage-").FullName;
-        Resources.ContentRoot = ContentFolder();
+        Resources.ContentRoot = LiveStage.ContentFolder();
         for (var r = 0; r < Math.Max(1, options.Repeats); r++)
         {
             var (b, s, us, title) = Measure(frames, data);
@@ -47,58 +45,17 @@ public sealed class LiveStageBench : IBench
         ];
     }
 
-    private const int BenchStage = 19;
-
     private static (double Bytes, double Speed, double Micro, double TitleMicro) Measure(int frames, string data)
     {
-        foreach (var file in Directory.GetFiles(data))
-        {
-            File.Delete(file);
-        }
-
         var backend = new HeadlessBackend();
         var loop = new PlayerLoop(backend);
         try
         {
-            PlayerPrefs.Open(data);
-
-            // A long stage, so the walk outlasts the measurement.
-            PlayerPrefs.SetInt("STAGE", BenchStage);
-            PlayerPrefs.SetInt("StageEvent", BenchStage);
-            loop.LoadFirstScene("Game");
-            loop.Run(60);
+            LiveStage.Boot(loop, data);
             var title = Stopwatch.StartNew();
             loop.Run(frames);
             title.Stop();
-            Managers.Game.TitleStart();
-            for (var i = 0; i < 1200 && Managers.Game.IsEnd; i++)
-            {
-                loop.RunFrame();
-            }
-
-            if (Managers.Game.IsEnd)
-            {
-                throw new InvalidOperationException("The grandmother never set off.");
-            }
-
-            // Only the bench's own obstacles: the stage's spawners would end the walk at random.
-            foreach (var spawner in GameObject.Find("STAGE" + BenchStage)!.GetComponentsInChildren<ActiveObstacle>())
-            {
-                spawner.GameObject.SetActive(false);
-            }
-
-            // Nor may she clear it mid-measurement.
-            GameObject.FindWithTag("END")?.SetActive(false);
-
-            var start = Managers.Game.GrandMother_Obj.Transform.Position;
-            for (var i = 0; i < 10; i++)
-            {
-                var walker = Managers.Resource.Instantiate("Obstacle/" + s_walkers[i % s_walkers.Length])!;
-                var side = i % 2 == 0 ? -1f : 1f;
-                walker.Transform.Position = new Vector3(side * (16f + (3f * (i / 2))), 0.9f, start.Z - 4f + i);
-                walker.Transform.LookAt(walker.Transform.Position + Vector3.UnitZ);
-                Managers.Game.PoolList.Add(walker);
-            }
+            LiveStage.Walk(loop);
 
             // A thumb on the joystick, pointing ahead: the bodyguard runs to the front of the play area.
             backend.PointerDown(new Vector2(540f, 420f));
@@ -128,18 +85,5 @@ public sealed class LiveStageBench : IBench
         {
             loop.Shutdown();
         }
-    }
-
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Granwalk.slnx")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        return Path.GetFullPath("content");
     }
 }

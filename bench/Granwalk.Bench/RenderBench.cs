@@ -79,7 +79,7 @@ public sealed class RenderBench : IBench
         ];
     }
 
-    private static IEnumerable<BenchRow> RunUnderXvfb(BenchOptions options)
+    private static List<BenchRow> RunUnderXvfb(BenchOptions options)
     {
         var json = Path.Combine(Path.GetTempPath(), $"granwalk-render-bench-{Environment.ProcessId}.json");
         var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };

@@ -1,11 +1,15 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Granwalk.App;
 
 /// <summary>The app's flags.</summary>
-internal static class CommandLine
+internal static partial class CommandLine
 {
+    private const int MinWindowSide = 64;
+    private const int MaxWindowSide = 16384;
+
     public static RootCommand Build(Func<AppOptions, int> run)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual clock (1/60 s per frame)." };
@@ -35,33 +39,83 @@ internal static class CommandLine
 
         root.SetAction(parse =>
         {
-            var (w, h) = ParseWindow(parse.GetValue(window));
-            var options = new AppOptions
+            try
             {
-                Headless = parse.GetValue(headless),
-                Frames = parse.GetValue(frames),
-                Seconds = parse.GetValue(seconds),
-                Bot = parse.GetResult(bot) is not null,
-                Human = ParseBot(parse.GetValue(bot), parse.GetValue(reaction), parse.GetValue(aimNoise)),
-                Stages = parse.GetValue(stages),
-                Seed = parse.GetValue(seed),
-                DataDir = parse.GetValue(dataDir),
-                SettingsFile = parse.GetValue(settings),
-                LogFile = parse.GetValue(logFile),
-                Screenshot = parse.GetValue(screenshot),
-                ScreenshotsAt = [.. (parse.GetValue(screenshotAt) ?? []).Select(ParseShot)],
-                Report = parse.GetValue(report),
-                Fullscreen = parse.GetValue(fullscreen),
-                WindowWidth = w,
-                WindowHeight = h,
-                Scene = parse.GetValue(scene),
-                CheckContent = parse.GetValue(checkContent),
-                SoakEvery = Math.Max(1, parse.GetValue(soakEvery)),
-            };
-            return run(options);
+                var (w, h) = ParseWindow(parse.GetValue(window));
+                var options = new AppOptions
+                {
+                    Headless = parse.GetValue(headless),
+                    Frames = AtLeast("--frames", parse.GetValue(frames), 0),
+                    Seconds = GameSeconds(parse.GetValue(seconds)),
+                    Bot = parse.GetResult(bot) is not null,
+                    Human = ParseBot(parse.GetValue(bot), parse.GetValue(reaction), parse.GetValue(aimNoise)),
+                    Stages = AtLeast("--stages", parse.GetValue(stages), 0),
+                    Seed = parse.GetValue(seed),
+                    DataDir = parse.GetValue(dataDir),
+                    SettingsFile = parse.GetValue(settings),
+                    LogFile = parse.GetValue(logFile),
+                    Screenshot = parse.GetValue(screenshot),
+                    ScreenshotsAt = [.. (parse.GetValue(screenshotAt) ?? []).Select(ParseShot)],
+                    Report = parse.GetValue(report),
+                    Fullscreen = parse.GetValue(fullscreen),
+                    WindowWidth = w,
+                    WindowHeight = h,
+                    Scene = parse.GetValue(scene),
+                    CheckContent = parse.GetValue(checkContent),
+                    SoakEvery = AtLeast("--soak-every", parse.GetValue(soakEvery), 1)!.Value,
+                };
+                CheckPaths(options);
+
+                // The run checks the data folder and the settings before its first frame.
+                return run(options);
+            }
+            catch (UsageException e)
+            {
+                return Usage(e.Message);
+            }
         });
         return root;
     }
+
+    /// <summary>Parses and runs; a flag the parser refuses is one line and exit code 2, like every other mistake.</summary>
+    public static int Invoke(string[] args, Func<AppOptions, int> run)
+    {
+        var parse = Build(run).Parse(args);
+        return parse.Errors.Count > 0 ? Usage(Plain(parse.Errors[0].Message)) : parse.Invoke();
+    }
+
+    /// <summary>The parser's "cannot parse" message without the .NET type name a player cannot read.</summary>
+    private static string Plain(string message) =>
+        CannotParse().Match(message) is { Success: true } m ? $"{m.Groups[2].Value} cannot take \"{m.Groups[1].Value}\"; see --help" : message;
+
+    [GeneratedRegex("^Cannot parse argument '(.*)' for option '(.*)' as expected type")]
+    private static partial Regex CannotParse();
+
+    private static int Usage(string message)
+    {
+        Console.Error.WriteLine("granwalk: " + message);
+        return 2;
+    }
+
+    private static void CheckPaths(AppOptions options)
+    {
+        OutputPaths.CheckDataFolder(options.DataDir);
+        OutputPaths.CheckWritable("--log-file", options.LogFile);
+        OutputPaths.CheckWritable("--report", options.Report);
+        OutputPaths.CheckWritable("--screenshot", options.Screenshot);
+        foreach (var (_, file) in options.ScreenshotsAt)
+        {
+            OutputPaths.CheckWritable("--screenshot-at", file);
+        }
+    }
+
+    private static int? AtLeast(string flag, int? value, int least) =>
+        value < least ? throw new UsageException($"{flag} expects a whole number of {least} or more, not {value}") : value;
+
+    private static double? GameSeconds(double? value) =>
+        value is { } s && !(double.IsFinite(s) && s >= 0)
+            ? throw new UsageException($"--seconds expects a number of seconds of 0 or more, not {s.ToString(CultureInfo.InvariantCulture)}")
+            : value;
 
     /// <summary>The human-like bot's style for "--bot human", null for the plain bot.</summary>
     private static Bot.HumanStyle? ParseBot(string? kind, int reactionMs, float aimNoise)
@@ -73,12 +127,12 @@ internal static class CommandLine
 
         if (kind != "human")
         {
-            throw new ArgumentException($"--bot takes nothing or \"human\", not \"{kind}\".");
+            throw new UsageException($"--bot takes nothing or \"human\", not \"{kind}\"");
         }
 
         if (reactionMs is < 0 or > 2000 || !float.IsFinite(aimNoise) || aimNoise is < 0f or > 45f)
         {
-            throw new ArgumentException("--bot-reaction-ms expects 0 to 2000 and --bot-aim-noise 0 to 45 degrees.");
+            throw new UsageException("--bot-reaction-ms expects 0 to 2000 and --bot-aim-noise 0 to 45 degrees");
         }
 
         return new Bot.HumanStyle(reactionMs / 1000f, aimNoise);
@@ -93,12 +147,13 @@ internal static class CommandLine
 
         var parts = text.Split('x', 'X');
         if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 64 && h >= 64)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide)
         {
             return (w, h);
         }
 
-        throw new ArgumentException($"--window expects WxH, for example 540x960, not \"{text}\".");
+        throw new UsageException($"--window expects WxH with each side from {MinWindowSide} to {MaxWindowSide}, for example 540x960, not \"{text}\"");
     }
 
     private static (int Frame, string File) ParseShot(string text)
@@ -109,6 +164,6 @@ internal static class CommandLine
             return (frame, text[(colon + 1)..]);
         }
 
-        throw new ArgumentException($"--screenshot-at expects FRAME:FILE, not \"{text}\".");
+        throw new UsageException($"--screenshot-at expects FRAME:FILE with a frame number of 0 or more, not \"{text}\"");
     }
 }

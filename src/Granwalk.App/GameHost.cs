@@ -18,8 +18,16 @@ namespace Granwalk.App;
 /// </summary>
 internal static class GameHost
 {
+    /// <exception cref="UsageException">The data folder or the settings cannot be used (before the first frame).</exception>
     public static int Run(AppOptions options)
     {
+        // Before anything native: without a display the windowing library crashes the process.
+        if (!options.Headless && !options.CheckContent && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            Console.Error.WriteLine("granwalk: " + noDisplay);
+            return 1;
+        }
+
         Log.AddSink(new ConsoleLogSink());
         if (options.LogFile is not null)
         {
@@ -31,39 +39,42 @@ internal static class GameHost
             DataPaths.DataFolder = options.DataDir;
         }
 
-        var dataFolder = DataPaths.EnsureDataFolder();
+        var dataFolder = EnsureDataFolder();
         var settings = AppSettings.Load(options.SettingsFile, dataFolder);
-        AppInfo.PackageIdentifier = settings.PackageIdentifier;
-        AppInfo.DeviceIdentifierSource = settings.DeviceId;
-        AppInfo.AdvertisingIdentifier = settings.AdvertisingId;
-        AppInfo.AdvertisingTrackingEnabled = settings.AdvertisingTrackingEnabled;
-        if (settings.AdSdkKey.Length > 0)
-        {
-            PublisherSettings.SdkKey = settings.AdSdkKey;
-        }
-
-        PublisherSettings.ProductionAccessHost = settings.ProductionAccessHost;
-        PublisherSettings.DevelopmentAccessHost = settings.DevelopmentAccessHost;
-        PublisherSettings.AccessTimeoutSeconds = settings.AccessTimeoutSeconds;
-        PublisherSettings.AdFillRate = settings.AdFillRate;
-        PublisherSettings.AdLatencySeconds = settings.AdLatencySeconds;
-        PublisherSettings.InterstitialInterval = settings.InterstitialInterval;
+        Apply(settings);
         SdkRecorder.DataFolder = dataFolder;
         Rand.Seed(options.Seed);
         AdMediation.Seed(options.Seed);
-        Resources.ContentRoot = ContentFolder();
+        if (ContentLocation.Find(AppContext.BaseDirectory) is not { } content)
+        {
+            Log.Error($"No content folder beside the game: looked in {string.Join(" and ", ContentLocation.Candidates(AppContext.BaseDirectory))}");
+            return 1;
+        }
+
+        Resources.ContentRoot = content;
         if (options.CheckContent)
         {
             return CheckContent();
         }
 
+        using var folderLock = DataFolderLock.TryTake(dataFolder);
+        if (folderLock is null)
+        {
+            return FolderInUse(dataFolder, options);
+        }
+
+        return Play(options, settings, dataFolder);
+    }
+
+    private static int Play(AppOptions options, AppSettings settings, string dataFolder)
+    {
         PlayerPrefs.Open(dataFolder);
         StageResults.Reset();
 
         IBackend backend;
         try
         {
-            backend = CreateBackend(options);
+            backend = CreateBackend(options, settings);
         }
         catch (InvalidOperationException e)
         {
@@ -83,6 +94,11 @@ internal static class GameHost
 
             var bot = options.Bot ? PlayerBot.Attach(loop, backend, options.Human) : null;
             loop.LoadFirstScene(options.Scene ?? FirstScene());
+            if (PlayerPrefs.NotSavingReason is not null)
+            {
+                StoreNotice.Show();
+            }
+
             RunFrames(loop, options, report);
             bot?.Detach();
         }
@@ -93,12 +109,70 @@ internal static class GameHost
             backend.Dispose();
         }
 
-        if (options.Report is not null)
+        return options.Report is null ? 0 : WriteReport(options.Report, report, loop, dataFolder);
+    }
+
+    /// <summary>The data folder, made when missing; one that cannot be made is the user's to fix.</summary>
+    private static string EnsureDataFolder()
+    {
+        try
         {
-            report.Write(options.Report, loop.Time.GameTime, StageResults.All, dataFolder);
+            return DataPaths.EnsureDataFolder();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"the data folder {DataPaths.DataFolder} cannot be made ({e.Message}); give another with --data-dir");
+        }
+    }
+
+    private static void Apply(AppSettings settings)
+    {
+        AppInfo.DeviceIdSalt = GameFacts.DeviceIdSalt;
+        AppInfo.PackageIdentifier = settings.PackageIdentifier;
+        AppInfo.DeviceIdentifierSource = settings.DeviceId;
+        AppInfo.AdvertisingIdentifier = settings.AdvertisingId;
+        AppInfo.AdvertisingTrackingEnabled = settings.AdvertisingTrackingEnabled;
+        if (settings.AdSdkKey.Length > 0)
+        {
+            PublisherSettings.SdkKey = settings.AdSdkKey;
         }
 
-        return 0;
+        PublisherSettings.ProductionAccessHost = settings.ProductionAccessHost;
+        PublisherSettings.DevelopmentAccessHost = settings.DevelopmentAccessHost;
+        PublisherSettings.DevelopmentAccessPort = settings.DevelopmentAccessPort;
+        PublisherSettings.AccessTimeoutSeconds = settings.AccessTimeoutSeconds;
+        PublisherSettings.AdFillRate = settings.AdFillRate;
+        PublisherSettings.AdLatencySeconds = settings.AdLatencySeconds;
+        PublisherSettings.InterstitialInterval = settings.InterstitialInterval;
+        ReviewSettings.QuotaDays = settings.ReviewQuotaDays;
+    }
+
+    /// <summary>Another game holds the folder: one line, and in windowed mode a short message a player can see.</summary>
+    private static int FolderInUse(string dataFolder, AppOptions options)
+    {
+        const string Line = "the data folder is in use by another Granwalk; close it first, or give another folder with --data-dir";
+        Console.Error.WriteLine($"granwalk: {Line} ({dataFolder})");
+        if (!options.Headless)
+        {
+            MessageWindow.Show("Granwalk", ["Granwalk is already running.", "Close the other game first."]);
+        }
+
+        return 3;
+    }
+
+    /// <summary>Writes the report; a full disk or a vanished folder at exit is one error line and exit code 1.</summary>
+    private static int WriteReport(string path, RunReport report, PlayerLoop loop, string dataFolder)
+    {
+        try
+        {
+            report.Write(path, loop.Time.GameTime, StageResults.All, dataFolder);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not write the report {path} ({e.Message})");
+            return 1;
+        }
     }
 
     /// <summary>Loads and checks every template, scene and asset; one line per problem, exit 1 when any.</summary>
@@ -193,7 +267,7 @@ internal static class GameHost
         return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap);
     }
 
-    private static IBackend CreateBackend(AppOptions options)
+    private static IBackend CreateBackend(AppOptions options, AppSettings settings)
     {
         if (options.Headless)
         {
@@ -206,6 +280,8 @@ internal static class GameHost
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,
             ScreenshotAtExit = options.Screenshot,
+            RenderScale = settings.RenderScale,
+            IconPath = Path.Combine(Resources.ContentRoot, "Icon", "Granwalk-64.png"),
         };
         foreach (var (frame, file) in options.ScreenshotsAt)
         {
@@ -217,6 +293,7 @@ internal static class GameHost
 
     private static void OverlayLines(PlayerLoop loop, List<string> lines)
     {
+        lines.Add("Granwalk " + AppVersion.Text);
         lines.Add($"fixed step {loop.LastFixedStepMs:0.00} ms");
         lines.Add($"bodies {loop.BodyCount}  objects {loop.LiveObjectCount}");
         lines.Add($"routines {loop.RoutineCount}  tweens {Tweens.RunningCount}");
@@ -227,11 +304,4 @@ internal static class GameHost
     }
 
     private static string FirstScene() => File.Exists(Path.Combine(Resources.ContentRoot, "Scenes", "Launch.json")) ? "Launch" : "Demo";
-
-    /// <summary>The content folder copied beside the binaries, else the repository's when run from a checkout.</summary>
-    private static string ContentFolder()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        return Directory.Exists(beside) ? beside : Path.GetFullPath("content");
-    }
 }

@@ -70,6 +70,7 @@ internal sealed class RunReport
         using var stream = File.Create(path);
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         json.WriteStartObject();
+        json.WriteString("version", AppVersion.Text);
         json.WriteNumber("frames", _frames);
         json.WriteNumber("gameSeconds", Math.Round(gameSeconds, 4));
         json.WriteNumber("wallSeconds", Math.Round(_wall.Elapsed.TotalSeconds, 3));

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Granwalk.Engine.Platform;
 
 namespace Granwalk.Engine.Raylib;
 
@@ -28,16 +29,22 @@ internal static partial class NativeQuiet
             return;
         }
 
-        Dup2(sink, StandardError);
-        Close(sink);
+        // A redirect that fails leaves the stream as it was: the call runs unsilenced.
+        var redirected = Dup2(sink, StandardError) >= 0;
+        _ = Close(sink);
         try
         {
             action();
         }
         finally
         {
-            Dup2(saved, StandardError);
-            Close(saved);
+            if (redirected && Dup2(saved, StandardError) < 0)
+            {
+                Log.Warning("Audio: the standard error stream could not be restored after opening the device.");
+            }
+
+            // Closing a descriptor we duplicated ourselves has no failure worth acting on.
+            _ = Close(saved);
         }
     }
 

@@ -29,11 +29,32 @@ public sealed class RaylibBackendOptions
     /// <summary>Draw meshes instanced when the driver allows it; false forces one draw per model.</summary>
     public bool PreferInstancing { get; set; } = true;
 
+    /// <summary>
+    /// Anti-aliasing: the 3D scene is drawn at this many times the game's resolution and filtered
+    /// down (1 = off, 2 = four samples a pixel). Clamped to 1..2.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, MaxRenderScale) : MinRenderScale;
+    }
+
+    /// <summary>The smallest render scale: no anti-aliasing.</summary>
+    public const float MinRenderScale = 1f;
+
+    /// <summary>The largest render scale.</summary>
+    public const float MaxRenderScale = 2f;
+
+    private float _renderScale = MinRenderScale;
+
     /// <summary>Open the audio device (false runs silently).</summary>
     public bool Audio { get; set; } = true;
 
     /// <summary>The font file (TTF); null takes "Fonts/GranwalkSans.ttf" in the content folder.</summary>
     public string? FontPath { get; set; }
+
+    /// <summary>A PNG shown as the window's icon; null or a missing file leaves the system's default.</summary>
+    public string? IconPath { get; set; }
 
     /// <summary>A PNG of the game's last frame is written here when the backend is disposed.</summary>
     public string? ScreenshotAtExit { get; set; }

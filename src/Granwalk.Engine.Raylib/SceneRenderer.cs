@@ -28,7 +28,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh _quad;
     private readonly ShaderProgram _lit;
     private readonly ShaderProgram _soft;
+    private readonly ShaderProgram _outline;
     private readonly InstanceBatch[] _meshBatches;
+    private readonly InstanceBatch[] _outlineBatches;
     private readonly InstanceBatch _shadows = new();
     private readonly InstanceBatch _sprites = new();
 
@@ -36,23 +38,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _meshes = new Mesh[s_meshKinds];
         _meshBatches = new InstanceBatch[s_meshKinds];
+        _outlineBatches = new InstanceBatch[s_meshKinds];
         for (var i = 0; i < s_meshKinds; i++)
         {
             _meshes[i] = Upload(MeshGeometry.For((PrimitiveMesh)i));
             _meshBatches[i] = new InstanceBatch();
+            _outlineBatches[i] = new InstanceBatch();
         }
 
         _quad = Upload(MeshGeometry.Quad());
         _lit = ShaderProgram.Load(Shaders.LitVertex, Shaders.LitFragment, preferInstancing);
         _soft = ShaderProgram.Load(Shaders.SoftVertex, Shaders.SoftFragment, preferInstancing);
-        if (preferInstancing && (!_lit.Instanced || !_soft.Instanced))
+        _outline = ShaderProgram.Load(Shaders.OutlineVertex, Shaders.OutlineFragment, preferInstancing);
+        if (preferInstancing && (!_lit.Instanced || !_soft.Instanced || !_outline.Instanced))
         {
             Log.Warning("The GPU driver offers no instance attributes: meshes are drawn one by one.");
         }
     }
 
     /// <summary>True when the shaders draw through instance attributes (false: the per-model path).</summary>
-    public bool Instanced => _lit.Instanced && _soft.Instanced;
+    public bool Instanced => _lit.Instanced && _soft.Instanced && _outline.Instanced;
 
     /// <summary>Renderers drawn in the last frame (for the overlay).</summary>
     public int LastDrawnObjects { get; private set; }
@@ -79,6 +84,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lit.Draw(_meshes[i], _meshBatches[i]);
         }
 
+        if (settings.OutlineWidth > 0f)
+        {
+            DrawOutlines();
+        }
+
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _soft.SetFloat("softness", 1f);
@@ -102,6 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib_cs.Raylib.UnloadMesh(_quad);
         _lit.Dispose();
         _soft.Dispose();
+        _outline.Dispose();
     }
 
     internal static Raylib_cs.Color ToRaylib(EngineColor c)
@@ -140,11 +151,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>The ink shells of the rim meshes: back faces only, so the mesh itself covers the inside.</summary>
+    private void DrawOutlines()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        for (var i = 0; i < s_meshKinds; i++)
+        {
+            _outline.Draw(_meshes[i], _outlineBatches[i]);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+    }
+
     private void Collect(RenderWorld world, in ViewCamera camera)
     {
-        foreach (var batch in _meshBatches)
+        for (var i = 0; i < s_meshKinds; i++)
         {
-            batch.Clear();
+            _meshBatches[i].Clear();
+            _outlineBatches[i].Clear();
         }
 
         _shadows.Clear();
@@ -162,7 +188,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var matrix = renderer.WorldMatrix;
-            _meshBatches[(int)renderer.Mesh].Add(ViewMath.Instance(matrix, renderer.Color.ToVector4() with { W = 1f }));
+            var rim = renderer.RimStrength;
+            var instance = ViewMath.Instance(matrix, renderer.Color.ToVector4() with { W = 1f + rim });
+            _meshBatches[(int)renderer.Mesh].Add(instance);
+            if (rim > 0f)
+            {
+                _outlineBatches[(int)renderer.Mesh].Add(instance);
+            }
+
             drawn++;
             if (renderer.BlobShadow)
             {
@@ -235,6 +268,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The fill travels against the key across the ground and only a little downwards.</summary>
+    private static Vector3 FillDirection(Vector3 key)
+    {
+        var across = new Vector3(-key.X, 0f, -key.Z);
+        return across.LengthSquared() < 1e-6f ? -Vector3.UnitY : Vector3.Normalize(Vector3.Normalize(across) + new Vector3(0f, -0.35f, 0f));
+    }
+
     private void SetFrameUniforms(RenderWorld world, Vector3 viewPosition)
     {
         var settings = world.Settings;
@@ -255,10 +295,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fog = Linear(settings.FogColor);
         _lit.SetVector("lightDir", direction);
         _lit.SetVector("lightColor", lightColor);
+        _lit.SetVector("fillDir", FillDirection(direction));
+        _lit.SetVector("fillColor", Linear(settings.FillLightColor));
         _lit.SetVector("ambientColor", Linear(settings.AmbientColor));
         _lit.SetVector("fogColor", fog);
         _lit.SetFloat("fogDensity", settings.FogDensity);
         _lit.SetVector("viewPos", viewPosition);
+        _outline.SetFloat("outlineWidth", settings.OutlineWidth);
+        _outline.SetVector("outlineColor", new Vector3(settings.OutlineColor.R, settings.OutlineColor.G, settings.OutlineColor.B));
         _soft.SetVector("fogColor", fog);
         _soft.SetFloat("fogDensity", settings.FogDensity);
         _soft.SetVector("viewPos", viewPosition);

@@ -13,7 +13,11 @@ internal static class Shaders
         m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
         """;
 
-    /// <summary>Lit meshes: a directional light with half-Lambert falloff over a sky-tinted ambient, then fog.</summary>
+    /// <summary>
+    /// Lit meshes: a warm key light with half-Lambert falloff, a cool fill from the other side and a
+    /// sky-tinted ambient, then fog. The instance alpha carries 1 + the renderer's rim strength: rim
+    /// meshes (characters) get soft two-tone banding on the key and a light edge against the street.
+    /// </summary>
     public static string LitVertex(bool instanced) => Header(instanced) + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -21,6 +25,8 @@ internal static class Shaders
         uniform mat4 matProjection;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
+        uniform vec3 fillDir;
+        uniform vec3 fillColor;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform float fogDensity;
@@ -33,9 +39,15 @@ internal static class Shaders
             vec3 axisScale = max(vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz)), vec3(1e-8));
             vec3 n = normalize(mat3(m) * (vertexNormal / axisScale));
             vec3 albedo = pow(tint.rgb, vec3(2.2));
+            float rim = clamp(tint.a - 1.0, 0.0, 1.0);
             float wrap = dot(n, -lightDir) * 0.5 + 0.5;
-            vec3 ambient = ambientColor * (0.82 + 0.18 * n.y);
-            vec3 lit = albedo * (ambient + lightColor * (wrap * wrap));
+            float key = wrap * wrap;
+            key = mix(key, mix(0.3, 1.0, smoothstep(0.3, 0.6, key)), rim * 0.8);
+            float fill = max(dot(n, -fillDir), 0.0);
+            vec3 toEye = normalize(viewPos - world.xyz);
+            float edge = rim * pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
+            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
+            vec3 lit = albedo * (ambient + lightColor * key + fillColor * fill) + edge * (0.25 * lightColor + 0.45 * fillColor);
             float fog = 1.0 - exp(-fogDensity * length(world.xyz - viewPos));
             fragColor = mix(lit, fogColor, fog);
             gl_Position = matProjection * matView * world;
@@ -49,6 +61,37 @@ internal static class Shaders
         void main()
         {
             finalColor = vec4(pow(fragColor, vec3(1.0 / 2.2)), 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The characters' ink line: the mesh pushed out along its normals by a width in world units and
+    /// drawn with its front faces culled, so only a thin dark shell shows around the silhouette.
+    /// </summary>
+    public static string OutlineVertex(bool instanced) => Header(instanced) + """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform float outlineWidth;
+        void main()
+        {
+        """ + Decode + """
+            vec3 axisScale = max(vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz)), vec3(1e-8));
+            vec3 n = normalize(mat3(m) * (vertexNormal / axisScale));
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            world.xyz += n * outlineWidth * clamp(tint.a - 1.0, 0.0, 1.0);
+            gl_Position = matProjection * matView * world;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        uniform vec3 outlineColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(outlineColor, 1.0);
         }
         """;
 

@@ -23,6 +23,3 @@ public static class StageResults
     /// <summary>Forgets every result (a fresh run or test).</summary>
     public static void Reset() => s_results.Clear();
 }
-
-/// <summary>One stage result of the run report.</summary>
-public sealed record StageResult(int StageEvent, int Stage, string Result, double GameSeconds);

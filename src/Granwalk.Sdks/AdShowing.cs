@@ -1,41 +1,5 @@
 namespace Granwalk.Sdks;
 
-/// <summary>How the mediation stand-in draws its ads.</summary>
-public interface IAdPresenter
-{
-    /// <summary>Builds the full-window overlay of a show (main thread).</summary>
-    IAdOverlayView CreateOverlay(AdShowing showing);
-
-    /// <summary>Builds a banner strip, hidden until shown (main thread).</summary>
-    IBannerView CreateBanner(AdInfo info, BannerPosition position);
-}
-
-/// <summary>A full-window ad overlay on screen.</summary>
-public interface IAdOverlayView
-{
-    /// <summary>Redraws the countdown; runs every frame, also while game time is held.</summary>
-    void Refresh(AdShowing showing);
-
-    /// <summary>True in the frame the player pressed the close button.</summary>
-    bool CloseRequested { get; }
-
-    /// <summary>Removes the overlay.</summary>
-    void Destroy();
-}
-
-/// <summary>A banner strip.</summary>
-public interface IBannerView
-{
-    /// <summary>Brings the strip into view.</summary>
-    void Show();
-
-    /// <summary>Takes the strip out of view.</summary>
-    void Hide();
-
-    /// <summary>Removes the strip.</summary>
-    void Destroy();
-}
-
 /// <summary>
 /// A full-window ad on screen: a countdown on the real-time clock, closable once an interstitial's
 /// countdown ends or at any time for a rewarded video (which pays only when watched to the end).

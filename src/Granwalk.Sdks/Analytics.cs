@@ -2,57 +2,6 @@ using Granwalk.Engine.Platform;
 
 namespace Granwalk.Sdks;
 
-/// <summary>The outcome of the analytics dependency check; <see cref="Available"/> (0) means ready.</summary>
-public enum DependencyStatus
-{
-    Available = 0,
-    UnavailableDisabled,
-    UnavailableInvalid,
-    UnavailableMissing,
-    UnavailablePermission,
-    UnavailableUpdating,
-    UnavailableUpdaterequired,
-    UnavailableOther,
-}
-
-/// <summary>The analytics stand-in's app handle.</summary>
-public sealed class AnalyticsApp
-{
-    internal AnalyticsApp()
-    {
-    }
-
-    /// <summary>The default app's name.</summary>
-    public string Name => "[DEFAULT]";
-}
-
-/// <summary>One event parameter: a text or a double.</summary>
-public sealed class Parameter
-{
-    /// <summary>A text parameter.</summary>
-    public Parameter(string name, string value)
-    {
-        Name = name;
-        Text = value;
-    }
-
-    /// <summary>A number parameter.</summary>
-    public Parameter(string name, double value)
-    {
-        Name = name;
-        Number = value;
-    }
-
-    /// <summary>The parameter's name.</summary>
-    public string Name { get; }
-
-    /// <summary>The text value, or null for a number.</summary>
-    public string? Text { get; }
-
-    /// <summary>The number value, or null for a text.</summary>
-    public double? Number { get; }
-}
-
 /// <summary>
 /// The general analytics stand-in: an asynchronous dependency check that completes on a worker
 /// thread, the user id and events with text or double parameters, written to analytics.jsonl with the

@@ -1,12 +1,5 @@
 namespace Granwalk.Sdks;
 
-/// <summary>The haptic patterns the game plays.</summary>
-public enum HapticPattern
-{
-    Success,
-    MediumImpact,
-}
-
 /// <summary>
 /// The haptics stand-in: every pattern is recorded to haptics.jsonl and handed to <see cref="Rumble"/>,
 /// which the desktop backend sets to pulse a connected gamepad. Main thread.

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Granwalk.Engine.Platform;
 
 namespace Granwalk.Sdks;
 
@@ -10,6 +11,7 @@ namespace Granwalk.Sdks;
 /// line with <c>time</c> (ISO 8601 UTC), <c>event</c> and the call's fields. Files are created with
 /// owner-only permissions. Safe from any thread (the analytics dependency check records from a worker).
 /// Until <see cref="DataFolder"/> is set nothing is written, but counts and recent lines are still kept.
+/// A record that cannot be written (a full disk, a read-only folder) is dropped with one error line.
 /// </summary>
 public static class SdkRecorder
 {
@@ -19,6 +21,7 @@ public static class SdkRecorder
     private static readonly JsonWriterOptions s_options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly Dictionary<string, int> s_counts = new(StringComparer.Ordinal);
     private static readonly Queue<string> s_recent = new();
+    private static readonly HashSet<string> s_failingFiles = new(StringComparer.Ordinal);
     private static string? s_dataFolder;
 
     /// <summary>The folder the files go to; set by the app before the first scene (null: record nothing to disk).</summary>
@@ -75,6 +78,7 @@ public static class SdkRecorder
         {
             s_counts.Clear();
             s_recent.Clear();
+            s_failingFiles.Clear();
             s_dataFolder = null;
         }
 
@@ -101,7 +105,7 @@ public static class SdkRecorder
 
             if (folder is not null)
             {
-                Append(Path.Combine(folder, file + ".jsonl"), line);
+                TryAppend(Path.Combine(folder, file + ".jsonl"), line);
             }
         }
 
@@ -121,6 +125,26 @@ public static class SdkRecorder
         }
 
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>
+    /// Appends the line; a full disk or a read-only folder drops the record with one error line per
+    /// file (again only after a write to it has worked), so the game never sees the failure.
+    /// </summary>
+    private static void TryAppend(string path, string line)
+    {
+        try
+        {
+            Append(path, line);
+            s_failingFiles.Remove(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (s_failingFiles.Add(path))
+            {
+                Log.Error($"SdkRecorder: could not write {path} ({e.Message}); dropping its records until it can be written");
+            }
+        }
     }
 
     private static void Append(string path, string line)

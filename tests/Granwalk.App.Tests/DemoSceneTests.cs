@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Granwalk.Engine.Content;
-using Granwalk.Engine.Loop;
-using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 
 namespace Granwalk.App.Tests;
@@ -12,17 +9,8 @@ public sealed class DemoSceneTests
     [Fact]
     public void TheDemoSceneTurnsCallsBackAndLogsEverySecondOfGameTime()
     {
-        Log.Reset();
-        var lines = new MemoryLogSink();
-        Log.AddSink(lines);
-        Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-        Resources.ClearCache();
-        var loop = new PlayerLoop(new HeadlessBackend());
-        try
+        DemoScene.Run("Demo", 120, lines =>
         {
-            Assert.True(SceneManager.LoadScene("Demo"));
-            loop.Run(120);
-
             var messages = lines.Messages;
             Assert.Equal(3, messages.Count);
             Assert.Equal("Demo: delayed call after 0.5 s", messages[0]);
@@ -37,11 +25,6 @@ public sealed class DemoSceneTests
             }
 
             Assert.InRange(GameObject.Find("Turner")!.Transform.EulerAngles.Y, 178f, 183f);
-        }
-        finally
-        {
-            loop.Shutdown();
-            Log.Reset();
-        }
+        });
     }
 }

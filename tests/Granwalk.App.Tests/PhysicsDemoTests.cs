@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Granwalk.Engine.Content;
-using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 
@@ -12,17 +10,8 @@ public sealed class PhysicsDemoTests
     [Fact]
     public void BoxesLandTheSweeperShovesThemAndTheGateCountsEntries()
     {
-        Log.Reset();
-        var lines = new MemoryLogSink();
-        Log.AddSink(lines);
-        Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-        Resources.ClearCache();
-        var loop = new PlayerLoop(new HeadlessBackend());
-        try
+        DemoScene.Run("PhysicsDemo", 60 * 12, lines =>
         {
-            Assert.True(SceneManager.LoadScene("PhysicsDemo"));
-            loop.Run(60 * 12);
-
             Assert.Equal(0, Log.ErrorCount);
             Assert.Contains("PhysicsDemo: dropped 100 boxes", lines.Messages);
             var last = lines.Messages.Last(m => m.StartsWith("PhysicsDemo: 12 s", StringComparison.Ordinal));
@@ -46,11 +35,6 @@ public sealed class PhysicsDemoTests
             }
 
             Assert.True(resting > 50, $"{resting} boxes on the ground");
-        }
-        finally
-        {
-            loop.Shutdown();
-            Log.Reset();
-        }
+        });
     }
 }

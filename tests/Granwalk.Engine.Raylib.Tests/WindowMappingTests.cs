@@ -30,36 +30,21 @@ public sealed class WindowMappingTests
         Assert.Equal((270f, 0f, 540f, 960f), box.Destination);
     }
 
-    [Fact]
-    public void KeysPressAtTheAnchorThenHoldTheirDirectionThenRelease()
+    [Theory]
+    // Keys held (l r u d), a stick reading in raylib's axes (y down), and the steering that results.
+    [InlineData("----", 0f, 0f, 0f, 0f)]
+    [InlineData("-r--", 0f, 0f, 1f, 0f)]
+    [InlineData("-ru-", 0f, 0f, 0.7071f, 0.7071f)]
+    [InlineData("lr--", 0f, 0f, 0f, 0f)]
+    [InlineData("--u-", 0.1f, 0.1f, 0f, 1f)]
+    [InlineData("----", 0f, -0.5f, 0f, 0.5f)]
+    [InlineData("l---", 1f, 1f, 0.7071f, -0.7071f)]
+    public void KeysAndTheStickGiveOneSteeringDirection(string keys, float stickX, float stickY, float x, float y)
     {
-        var screen = new Vector2(1000, 2000);
-        var joystick = new KeyboardJoystick();
+        var steer = Steering.Combine(keys[0] == 'l', keys[1] == 'r', keys[2] == 'u', keys[3] == 'd', new Vector2(stickX, stickY));
 
-        var idle = joystick.Step(Vector2.Zero, screen);
-        var press = joystick.Step(new Vector2(1, 0), screen);
-        var drag = joystick.Step(new Vector2(1, 1), screen);
-        var release = joystick.Step(Vector2.Zero, screen);
-
-        Assert.Equal((false, false, false), (idle.Held, idle.Down, idle.Up));
-        Assert.Equal((new Vector2(500, 500), true, true, false), (press.Position, press.Held, press.Down, press.Up));
-        Assert.Equal((true, false), (drag.Held, drag.Down));
-        Assert.Equal(120f, Vector2.Distance(drag.Position, new Vector2(500, 500)), 3);
-        Assert.True(drag.Position.X > 500 && drag.Position.Y > 500);
-        Assert.Equal((false, true), (release.Held, release.Up));
-    }
-
-    [Fact]
-    public void TheJoystickAnchorFollowsTheLastRealPress()
-    {
-        var joystick = new KeyboardJoystick();
-        joystick.NoteRealPress(new Vector2(100, 300));
-
-        var press = joystick.Step(new Vector2(0, -1), new Vector2(1000, 2000));
-        var drag = joystick.Step(new Vector2(0, -1), new Vector2(1000, 2000));
-
-        Assert.Equal(new Vector2(100, 300), press.Position);
-        Assert.Equal(new Vector2(100, 180), drag.Position);
+        Assert.Equal(x, steer.X, 3);
+        Assert.Equal(y, steer.Y, 3);
     }
 
     [Theory]

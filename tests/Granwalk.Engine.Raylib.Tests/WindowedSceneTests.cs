@@ -58,6 +58,54 @@ public sealed class WindowedSceneTests(ITestOutputHelper output)
         }
     }
 
+    [WindowedFact]
+    public async Task ARenderScaleOfTwoSoftensTheSceneEdgesAndKeepsItOpaque()
+    {
+        var sharp = await HardEdgesAsync(1f);
+        var smooth = await HardEdgesAsync(2f);
+
+        // Every silhouette of the probe's cube and balls is a one-pixel jump without supersampling;
+        // four samples a pixel spread most of them over a blended pixel.
+        Assert.True(sharp.Jumps > 200, $"too few hard edges to judge: {sharp.Jumps}");
+        Assert.True(smooth.Jumps < sharp.Jumps * 0.75, $"{smooth.Jumps} hard edges at scale 2 against {sharp.Jumps} at scale 1");
+        Assert.Equal(sharp.Cube, smooth.Cube);
+        Assert.Equal(255, smooth.Cube.A);
+    }
+
+    /// <summary>Probes at a render scale: the cube's centre colour and the hard jumps below the label.</summary>
+    private async Task<(int Jumps, Raylib_cs.Color Cube)> HardEdgesAsync(float scale)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"granwalk-probe-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (exitCode, stdout, stderr) = await WindowedRun.ProbeAsync(shot, 10, renderScale: scale);
+            output.WriteLine(stderr);
+            Assert.Equal(0, exitCode);
+            var (_, labelY, _, labelHeight) = Label(stdout);
+            var (cx, cy) = ProbePoints(stdout)["cube"];
+            using var picture = new Picture(shot);
+            var jumps = 0;
+            for (var y = labelY + labelHeight + 10; y < picture.Height; y++)
+            {
+                for (var x = 1; x < picture.Width; x++)
+                {
+                    var a = picture[x - 1, y];
+                    var b = picture[x, y];
+                    if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 150)
+                    {
+                        jumps++;
+                    }
+                }
+            }
+
+            return (jumps, picture[cx, cy]);
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
     private static (int X, int Y, int Width, int Height) Label(string stdout)
     {
         foreach (var line in stdout.Split('\n'))

@@ -66,13 +66,7 @@ public sealed class HubTests : GameTest
         var host = new GameObject("@Events");
         DontDestroyOnLoad(host);
         var events = host.AddComponent<EventsManager>();
-        var limit = DateTime.UtcNow.AddSeconds(20);
-        while (!events.isAnalyticsReady)
-        {
-            Assert.True(DateTime.UtcNow < limit, "the analytics service did not become ready");
-            PlayerLoop.Current.RunFrame();
-            Thread.Sleep(2);
-        }
+        PostedResults.TickUntil(() => events.isAnalyticsReady, () => PlayerLoop.Current.RunFrame(), "the analytics service's dependency check");
     }
 
     [Fact]

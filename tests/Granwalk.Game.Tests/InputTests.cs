@@ -27,8 +27,8 @@ public sealed class InputTests : GameTest
         // Released before any step saw it held: no Press, so no Click.
         { "DU..", ["Up Down", "Up", "", ""] },
 
-        // Down and up inside one frame still shows the edge.
-        { "X..", ["Up Down", "", ""] },
+        // Down and up inside one frame: each edge reaches its own step.
+        { "X..", ["Up Down", "Up", ""] },
     };
 
     [Theory]

@@ -31,16 +31,4 @@ public abstract class SdkTest : EngineTest
 
     /// <summary>The event names of one stand-in's file, oldest first.</summary>
     protected List<string> Events(string file) => Records(file).ConvertAll(r => r.GetProperty("event").GetString()!);
-
-    /// <summary>Ticks frames until the condition holds, failing after a wall-clock limit (worker-thread results).</summary>
-    protected void TickUntil(Func<bool> condition, double wallSeconds = 5)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < limit, "condition not met in time");
-            Tick();
-            Thread.Sleep(1);
-        }
-    }
 }

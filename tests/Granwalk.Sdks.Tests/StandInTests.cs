@@ -21,14 +21,14 @@ public sealed class StandInTests : SdkTest
         Analytics.SimulatedStatus = DependencyStatus.UnavailableMissing;
         var completedOn = 0;
         DependencyStatus? status = null;
-        _ = Analytics.CheckAndFixDependenciesAsync().ContinueWith(
+        var continued = Analytics.CheckAndFixDependenciesAsync().ContinueWith(
             t =>
             {
                 completedOn = Environment.CurrentManagedThreadId;
                 status = t.IsCompletedSuccessfully ? t.Result : null;
             },
             TaskContinuationOptions.ExecuteSynchronously);
-        TickUntil(() => Volatile.Read(ref completedOn) != 0);
+        Assert.True(((IAsyncResult)continued).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)), "the dependency check did not complete");
         Assert.Equal(DependencyStatus.UnavailableMissing, status);
         Assert.NotEqual(Environment.CurrentManagedThreadId, completedOn);
         Assert.Equal("UnavailableMissing", Records("analytics").Single().GetProperty("status").GetString());

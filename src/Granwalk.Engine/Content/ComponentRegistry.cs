@@ -6,12 +6,16 @@ namespace Granwalk.Engine.Content;
 /// <summary>
 /// Finds the component and settings-asset types that content names. A type is found by its short
 /// name ("Mover"; the game's own types sit in the global namespace) or by its full name
-/// ("Granwalk.Engine.UI.Image") when two share a short name. Covers every loaded assembly whose name
-/// starts with "Granwalk" and the Granwalk assemblies they reference. The index is built on first use
-/// and rebuilt when more assemblies load; lookups after that are one dictionary read.
+/// ("Granwalk.Engine.UI.Image") when two share a short name. Covers every loaded assembly of the
+/// engine's own family (the first part of its assembly name, <see cref="AssemblyPrefix"/>) and the
+/// family's assemblies they reference. The index is built on first use and rebuilt when more
+/// assemblies load; lookups after that are one dictionary read.
 /// </summary>
 public static class ComponentRegistry
 {
+    /// <summary>The name start of the assemblies searched: the engine's own family, whatever the game is called.</summary>
+    public static readonly string AssemblyPrefix = typeof(ComponentRegistry).Assembly.GetName().Name!.Split('.')[0];
+
     private static readonly Lock s_gate = new();
     private static Dictionary<string, Type[]>? s_byName;
 
@@ -19,7 +23,7 @@ public static class ComponentRegistry
     {
         AppDomain.CurrentDomain.AssemblyLoad += (_, args) =>
         {
-            if (IsGranwalk(args.LoadedAssembly))
+            if (IsOfFamily(args.LoadedAssembly))
             {
                 Volatile.Write(ref s_byName, null);
             }
@@ -90,7 +94,7 @@ public static class ComponentRegistry
         var pending = new Queue<Assembly>();
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (IsGranwalk(assembly) && seen.Add(assembly.FullName ?? assembly.GetName().Name!))
+            if (IsOfFamily(assembly) && seen.Add(assembly.FullName ?? assembly.GetName().Name!))
             {
                 pending.Enqueue(assembly);
             }
@@ -102,7 +106,7 @@ public static class ComponentRegistry
         }
 
         // Assemblies beside the binaries that nothing has touched yet (the game's, under a test host).
-        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "Granwalk*.dll"))
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, AssemblyPrefix + "*.dll"))
         {
             if (TryLoad(AssemblyName.GetAssemblyName(file)) is { } assembly && seen.Add(assembly.FullName ?? assembly.GetName().Name!))
             {
@@ -113,14 +117,14 @@ public static class ComponentRegistry
         // Game assemblies load lazily; follow references so content can name their types before first use.
         while (pending.TryDequeue(out var assembly))
         {
-            if (IsGranwalk(assembly))
+            if (IsOfFamily(assembly))
             {
                 assemblies.Add(assembly);
             }
 
             foreach (var reference in assembly.GetReferencedAssemblies())
             {
-                if (reference.Name is { } refName && refName.StartsWith("Granwalk", StringComparison.Ordinal) && seen.Add(reference.FullName)
+                if (reference.Name is { } refName && refName.StartsWith(AssemblyPrefix, StringComparison.Ordinal) && seen.Add(reference.FullName)
                     && TryLoad(reference) is { } loaded)
                 {
                     pending.Enqueue(loaded);
@@ -192,5 +196,5 @@ public static class ComponentRegistry
         }
     }
 
-    private static bool IsGranwalk(Assembly assembly) => assembly.GetName().Name?.StartsWith("Granwalk", StringComparison.Ordinal) == true;
+    private static bool IsOfFamily(Assembly assembly) => assembly.GetName().Name?.StartsWith(AssemblyPrefix, StringComparison.Ordinal) == true;
 }

@@ -12,4 +12,7 @@ public static class Application
 
     /// <summary>True when the window has focus (always true headless unless scripted).</summary>
     public static bool IsFocused => PlayerLoop.Current.Backend.HasFocus;
+
+    /// <summary>Ends the run after the current frame (the player chose to quit).</summary>
+    public static void Quit() => PlayerLoop.Current.QuitAsked = true;
 }

@@ -22,7 +22,7 @@ internal sealed class EngineLoopTasks(PlayerLoop loop)
 
     public void AddFixed(Action continuation) => _nextFixed.Add(continuation);
 
-    public void AddDelay(double seconds, CancellationToken token, Action continuation) => _delays.Add(new DelayEntry(seconds, token, continuation));
+    public void AddDelay(double seconds, Action continuation, CancellationToken token) => _delays.Add(new DelayEntry(seconds, continuation, token));
 
     public void ResumeFrame(float deltaTime)
     {
@@ -73,7 +73,7 @@ internal sealed class EngineLoopTasks(PlayerLoop loop)
         continuations.Clear();
     }
 
-    private readonly record struct DelayEntry(double Remaining, CancellationToken Token, Action Continuation);
+    private readonly record struct DelayEntry(double Remaining, Action Continuation, CancellationToken Token);
 
     internal PlayerLoop Loop => loop;
 }

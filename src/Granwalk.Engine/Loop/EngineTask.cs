@@ -58,7 +58,7 @@ public static class EngineTask
         public bool IsCompleted => false;
 
         /// <inheritdoc />
-        public void OnCompleted(Action continuation) => Tasks.AddDelay(seconds, cancellation, continuation);
+        public void OnCompleted(Action continuation) => Tasks.AddDelay(seconds, continuation, cancellation);
 
         /// <summary>Throws when the wait was cancelled.</summary>
         public void GetResult() => cancellation.ThrowIfCancellationRequested();

@@ -25,6 +25,18 @@ public static class Input
     /// <summary>True in the frame any key or button went down.</summary>
     public static bool AnyKeyDown => State.AnyKeyDown;
 
+    /// <summary>Where the pointer went down this frame (the current position when it did not).</summary>
+    public static Vector2 MouseDownPosition => State.PrimaryDownPosition;
+
+    /// <summary>The steering direction from keys or a gamepad stick (x right, y up, length at most 1).</summary>
+    public static Vector2 Steer => State.Steer;
+
+    /// <summary>True in the frame the confirm key (Enter, Space, a gamepad's south button) went down.</summary>
+    public static bool SubmitDown => State.SubmitDown;
+
+    /// <summary>True in the frame the back key (Esc, a gamepad's back button) went down.</summary>
+    public static bool CancelDown => State.CancelDown;
+
     /// <summary>Whether more than one touch is tracked.</summary>
     public static bool MultiTouchEnabled
     {

@@ -10,6 +10,8 @@ namespace Granwalk.Engine.Loop;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly object _foreignGate = new();
+    private long _foreignPosts;
 
     /// <summary>The managed id of the thread that pumps this context.</summary>
     public int ThreadId { get; internal set; } = Environment.CurrentManagedThreadId;
@@ -18,7 +20,77 @@ public sealed class MainThreadContext : SynchronizationContext
     public int Pending => _queue.Count;
 
     /// <inheritdoc />
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        var foreign = Environment.CurrentManagedThreadId != ThreadId;
+        lock (_foreignGate)
+        {
+            if (foreign)
+            {
+                _foreignPosts++;
+            }
+
+            Monitor.PulseAll(_foreignGate);
+        }
+    }
+
+    /// <summary>
+    /// Blocks until something is waiting to run or <paramref name="limit"/> passes; false on the limit.
+    /// Lets a driver without a frame clock (a test) wait for work from other threads instead of polling.
+    /// </summary>
+    public bool WaitForPost(TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (_foreignGate)
+        {
+            while (_queue.IsEmpty)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_foreignGate, left))
+                {
+                    return !_queue.IsEmpty;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>How many posts came from other threads so far (work finishing off the main thread).</summary>
+    public long ForeignPosts
+    {
+        get
+        {
+            lock (_foreignGate)
+            {
+                return _foreignPosts;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until another thread has posted more than <paramref name="seen"/>
+    /// items in all, at most <paramref name="timeout"/>; false when none came. For a host (or a test)
+    /// with nothing to do until another thread's result arrives; the main thread's own posts do not count.
+    /// </summary>
+    public bool WaitForForeignPost(long seen, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_foreignGate)
+        {
+            while (_foreignPosts <= seen)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_foreignGate, left))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
 
     /// <inheritdoc />
     public override void Send(SendOrPostCallback d, object? state)

@@ -33,6 +33,7 @@ public sealed class PlayerLoop
     private readonly Action<Behaviour> _callFocusLost = static b => b.OnApplicationFocus(false);
     private double _accumulator;
     private bool _hadFocus = true;
+    private int _gameTimeHolds;
     private bool _startupRan;
 
     /// <summary>Creates a loop over a backend and makes it current.</summary>
@@ -74,6 +75,14 @@ public sealed class PlayerLoop
     /// <c>OnApplicationFocus(true)</c> when it ends, as for the window's focus.
     /// </summary>
     public bool HeldByOverlay { get; set; }
+
+    /// <summary>Holds game time as <see cref="HeldByOverlay"/> does, counted, for the game's own dialogs; pair with <see cref="ReleaseGameTime"/>.</summary>
+    public void HoldGameTime() => _gameTimeHolds++;
+
+    /// <summary>Ends one <see cref="HoldGameTime"/>.</summary>
+    public void ReleaseGameTime() => _gameTimeHolds = Math.Max(0, _gameTimeHolds - 1);
+
+    private bool Held => HeldByOverlay || _gameTimeHolds > 0;
 
     /// <summary>Called at the very end of every frame (persistent stores flush here).</summary>
     public event Action? FrameEnded;
@@ -118,8 +127,11 @@ public sealed class PlayerLoop
     /// <summary>Behaviours with an <c>Update</c> that are running now.</summary>
     public int UpdateCount => _update.Count;
 
+    /// <summary>True once the game asked to quit (<see cref="Application.Quit"/>); the loop ends after this frame.</summary>
+    public bool QuitAsked { get; internal set; }
+
     /// <summary>Whether the game time is running (focused and not held).</summary>
-    public bool IsRunningGameTime => Backend.HasFocus && !HeldByOverlay;
+    public bool IsRunningGameTime => Backend.HasFocus && !Held;
 
     /// <summary>Runs the start-up hooks that come before the first scene (once per loop).</summary>
     public void RunStartupBeforeScene()
@@ -151,10 +163,17 @@ public sealed class PlayerLoop
 
         if (!IsRunningGameTime)
         {
+            Input.DropPendingEdges();
+            if (Backend.HasFocus)
+            {
+                // A dialog or ad holds the game, not the window: its buttons still answer the pointer.
+                UI.CurrentEventSystem?.RouteWhileHeld();
+            }
+
             Tasks.PumpPosted();
             Backend.Render(this);
             EndFrame();
-            return !Backend.QuitRequested;
+            return !Backend.QuitRequested && !QuitAsked;
         }
 
         var unscaled = Math.Min(frameSeconds, Time.MaximumDeltaTime);
@@ -178,7 +197,7 @@ public sealed class PlayerLoop
         Scenes.ActivateIfReady();
         RunDestroys();
         EndFrame();
-        return !Backend.QuitRequested;
+        return !Backend.QuitRequested && !QuitAsked;
     }
 
     /// <summary>Runs frames until the backend asks to quit or <paramref name="maxFrames"/> have run.</summary>
@@ -358,10 +377,12 @@ public sealed class PlayerLoop
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
             Time.BeginFixedStep(step);
             FlushStarts();
+            Input.BeginStep();
             _fixed.ForEach(_callFixed, this);
             Physics.Step(step);
             Routines.ResumeFixed();
             Tasks.ResumeFixed();
+            Input.EndStep();
             LastFixedStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             step = Time.FixedDeltaTime;
         }
@@ -399,7 +420,7 @@ public sealed class PlayerLoop
     private void DispatchFocus()
     {
         // A full-window overlay takes the game's focus as a lost window focus does.
-        var focus = Backend.HasFocus && !HeldByOverlay;
+        var focus = Backend.HasFocus && !Held;
         if (focus == _hadFocus)
         {
             return;

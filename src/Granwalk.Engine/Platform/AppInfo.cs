@@ -43,18 +43,17 @@ public enum BuildTarget
 /// </summary>
 public static class AppInfo
 {
-    /// <summary>The package identifier used when the settings name none.</summary>
-    public const string DefaultPackageIdentifier = "com.larkmoor.granwalk";
-
     /// <summary>The error text the advertising-identifier request gives where it is refused.</summary>
     public const string AdvertisingNotSupported = "not supported on this platform";
 
     // Keeps the published id from being the machine id's plain hash, which other programs could match.
-    private const string DeviceIdSalt = "Granwalk device id v1\n";
+    // The app gives its own at start-up; this one only serves hosts that give none (tests).
+    private const string FallbackDeviceIdSalt = "device id v1\n";
     private const string DeviceIdFileName = "device-id";
 
     private static readonly Lock s_gate = new();
-    private static string s_packageIdentifier = DefaultPackageIdentifier;
+    private static string s_packageIdentifier = "";
+    private static string s_deviceIdSalt = FallbackDeviceIdSalt;
     private static string? s_deviceIdSource;
     private static string? s_deviceId;
 
@@ -73,7 +72,7 @@ public static class AppInfo
     /// <summary>The build target: Android.</summary>
     public static BuildTarget BuildTarget { get; set; } = BuildTarget.Android;
 
-    /// <summary>The app's package identifier (a setting; <see cref="DefaultPackageIdentifier"/> by default).</summary>
+    /// <summary>The app's package identifier: set at start-up from the app's settings, empty until then.</summary>
     public static string PackageIdentifier
     {
         get => s_packageIdentifier;
@@ -81,6 +80,24 @@ public static class AppInfo
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(value);
             s_packageIdentifier = value;
+        }
+    }
+
+    /// <summary>
+    /// The app's salt for <see cref="DeviceUniqueIdentifier"/>, set at start-up before the first read;
+    /// changing it changes the id, so an app keeps its salt for good.
+    /// </summary>
+    public static string DeviceIdSalt
+    {
+        get => s_deviceIdSalt;
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            lock (s_gate)
+            {
+                s_deviceIdSalt = value;
+                s_deviceId = null;
+            }
         }
     }
 
@@ -162,7 +179,7 @@ public static class AppInfo
     private static string Hash(string source)
     {
         Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(Encoding.UTF8.GetBytes(DeviceIdSalt + source), digest);
+        SHA256.HashData(Encoding.UTF8.GetBytes(s_deviceIdSalt + source), digest);
         return Convert.ToHexStringLower(digest[..16]);
     }
 

@@ -3,10 +3,13 @@ namespace Granwalk.Engine.Platform;
 /// <summary>Owner-only permissions for the files and folders that hold player data.</summary>
 public static class FileModes
 {
-    /// <summary>Sets mode 0600 on a file (Unix only; elsewhere nothing).</summary>
+    /// <summary>
+    /// Sets mode 0600 on a file (Unix only; elsewhere nothing). A symbolic link is left alone: its
+    /// target may be anyone's file.
+    /// </summary>
     public static void RestrictToOwner(string file)
     {
-        if (!OperatingSystem.IsWindows() && File.Exists(file))
+        if (!OperatingSystem.IsWindows() && new FileInfo(file) is { Exists: true, LinkTarget: null })
         {
             File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }

@@ -16,6 +16,9 @@ public sealed class HeadlessBackend : IBackend
     private bool _held;
     private bool _pressedSinceLastFrame;
     private bool _releasedSinceLastFrame;
+    private Vector2 _downPosition;
+    private bool _submit;
+    private bool _cancel;
     private double _clock;
 
     /// <summary>Creates a headless backend with a game screen of the given size.</summary>
@@ -58,6 +61,15 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>True while the scripted pointer is held.</summary>
     public bool PointerHeld => _held;
 
+    /// <summary>The scripted steering direction (arrow keys or a stick): x right, y up; held until changed.</summary>
+    public Vector2 Steer { get; set; }
+
+    /// <summary>Presses the confirm key (Enter, Space, a gamepad's south button); seen next frame.</summary>
+    public void PressSubmit() => _submit = true;
+
+    /// <summary>Presses the back key (Esc, a gamepad's back button); seen next frame.</summary>
+    public void PressCancel() => _cancel = true;
+
     /// <summary>Presses the pointer at a screen position (game pixels, bottom-left origin); seen next frame.</summary>
     public void PointerDown(Vector2 position) => _script.Enqueue(new PointerCommand(PointerAction.Down, position));
 
@@ -85,6 +97,7 @@ public sealed class HeadlessBackend : IBackend
             {
                 case PointerAction.Down when !_held:
                     _held = true;
+                    _downPosition = command.Position;
                     _pressedSinceLastFrame = true;
                     break;
                 case PointerAction.Up when _held:
@@ -94,7 +107,10 @@ public sealed class HeadlessBackend : IBackend
             }
         }
 
-        input.Set(_pointer, _held, _pressedSinceLastFrame, _releasedSinceLastFrame, false, false);
+        input.Set(_pointer, _held, _pressedSinceLastFrame, _releasedSinceLastFrame, false, _submit || _cancel, _downPosition);
+        input.SetKeys(Steer, _submit, _cancel);
+        _submit = false;
+        _cancel = false;
         _pressedSinceLastFrame = false;
         _releasedSinceLastFrame = false;
     }

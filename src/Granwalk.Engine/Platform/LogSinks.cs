@@ -20,11 +20,16 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends log lines, each prefixed with its UTC time and level, to a file.</summary>
+/// <summary>
+/// Appends log lines, each prefixed with its UTC time and level, to a file. A line that cannot be
+/// written (a full disk) is dropped with one error line to the other sinks until writing works again.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly Lock _gate = new();
     private readonly StreamWriter _writer;
+    private readonly string _path;
+    private bool _failing;
 
     /// <summary>Opens (or creates) the file for appending; its folder is created when missing.</summary>
     public FileLogSink(string path)
@@ -35,6 +40,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             Directory.CreateDirectory(folder);
         }
 
+        _path = path;
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
         {
             AutoFlush = true,
@@ -46,11 +52,44 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string message)
     {
         var stamp = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        string? failure = null;
         lock (_gate)
         {
-            _writer.Write(stamp);
-            _writer.Write(level switch { LogLevel.Info => " [info] ", LogLevel.Warning => " [warning] ", _ => " [error] " });
-            _writer.WriteLine(message);
+            try
+            {
+                _writer.Write(stamp);
+                _writer.Write(level switch { LogLevel.Info => " [info] ", LogLevel.Warning => " [warning] ", _ => " [error] " });
+                _writer.WriteLine(message);
+                _failing = false;
+            }
+            catch (IOException e)
+            {
+                DropBuffered();
+                if (!_failing)
+                {
+                    _failing = true;
+                    failure = e.Message;
+                }
+            }
+        }
+
+        // Outside the gate: this line comes back here, fails again and is dropped.
+        if (failure is not null)
+        {
+            Log.Error($"FileLogSink: could not write {_path} ({failure}); dropping log lines until it can be written");
+        }
+    }
+
+    /// <summary>Throws away what a failed write left in the writer's buffers, so it is not retried with every line.</summary>
+    private void DropBuffered()
+    {
+        try
+        {
+            _writer.Flush();
+        }
+        catch (IOException)
+        {
+            // Still failing: the bytes are lost either way.
         }
     }
 
@@ -59,7 +98,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            _writer.Dispose();
+            try
+            {
+                _writer.Dispose();
+            }
+            catch (IOException)
+            {
+                // The last buffered lines could not be written; nothing more can be done at exit.
+            }
         }
     }
 }

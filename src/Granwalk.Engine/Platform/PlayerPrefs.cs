@@ -14,8 +14,10 @@ namespace Granwalk.Engine.Platform;
 /// running, the change is written at once). A write goes to a temporary file in the same folder, is
 /// flushed to the disk, renamed over the old file, and the folder is synced, so a process killed at any
 /// moment leaves either the old or the new file, never a mix.</para>
-/// <para>A damaged file is moved aside as <c>prefs.json.corrupt-&lt;UTC time&gt;</c>, reported by one
-/// error line, and the defaults are used. A failing write leaves the old file as it was, reports one
+/// <para>A damaged file is moved aside as <c>prefs.json.corrupt-&lt;UTC time&gt;</c> and reported by
+/// one error line; its good values are kept and written back (all defaults when nothing in it could
+/// be read). A file that exists but cannot be read is never written over: the run keeps its values in
+/// memory only (<see cref="NotSavingReason"/>). A failing write leaves the old file as it was, reports one
 /// error line until a write succeeds again, keeps the values in memory and is retried on the next
 /// change, on <see cref="Save"/>, or a second later.</para>
 /// <para>A key holds one value: setting it as one kind removes it from the others. Reads cost a
@@ -39,6 +41,7 @@ public static class PlayerPrefs
     private static string? s_tempPath;
     private static bool s_dirty;
     private static bool s_failing;
+    private static string? s_unreadable;
     private static long s_retryAt;
     private static LoopHook? s_hook;
     private static bool s_exitHooked;
@@ -48,6 +51,22 @@ public static class PlayerPrefs
 
     /// <summary>The full path of the store's file; null when none is open.</summary>
     public static string? FilePath => s_path;
+
+    /// <summary>
+    /// Why the open store saves nothing this run: its file exists but could not be read (permissions,
+    /// an I/O error, over <see cref="PrefsFileSystem.MaxFileBytes"/>), so it is kept as it is. Null when
+    /// the store saves normally. Meant for a notice to the player.
+    /// </summary>
+    public static string? NotSavingReason
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return s_unreadable;
+            }
+        }
+    }
 
     /// <summary>True when changes have not reached the disk yet.</summary>
     public static bool HasUnsavedChanges => s_dirty;
@@ -287,6 +306,7 @@ public static class PlayerPrefs
         s_tempPath = null;
         s_dirty = false;
         s_failing = false;
+        s_unreadable = null;
     }
 
     private static void LoadLocked()
@@ -296,6 +316,7 @@ public static class PlayerPrefs
         s_values.Clear();
         s_dirty = false;
         s_failing = false;
+        s_unreadable = null;
         try
         {
             fs.Delete(s_tempPath!);
@@ -305,23 +326,34 @@ public static class PlayerPrefs
                 return;
             }
 
-            if (s_values.TryLoad(bytes, out var problem))
+            switch (s_values.TryLoad(bytes, out var problem))
             {
-                // A file copied in from elsewhere may be readable by others until the next write.
-                FileModes.RestrictToOwner(path);
-                return;
+                case PrefsLoad.Good:
+                    // A file copied in from elsewhere may be readable by others until the next write.
+                    FileModes.RestrictToOwner(path);
+                    return;
+                case PrefsLoad.Partial:
+                    // The good values are written back at once, so a crash now cannot lose them.
+                    SetAsideLocked(path, problem, "keeping every other value");
+                    s_dirty = true;
+                    FlushLocked();
+                    return;
+                default:
+                    SetAsideLocked(path, problem, "using defaults");
+                    return;
             }
-
-            SetAsideLocked(path, problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The file is there but cannot be read: it may hold the player's progress, so it is never
+            // written over in this run; the values live in memory only.
             s_values.Clear();
-            Log.Error($"PlayerPrefs: could not read {path} ({e.Message}); using defaults");
+            s_unreadable = $"could not read {path} ({e.Message}); playing with defaults and saving nothing until a later start can read it";
+            Log.Error("PlayerPrefs: " + s_unreadable);
         }
     }
 
-    private static void SetAsideLocked(string path, string problem)
+    private static void SetAsideLocked(string path, string problem, string outcome)
     {
         var fs = FileSystem;
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
@@ -334,17 +366,17 @@ public static class PlayerPrefs
         try
         {
             fs.MoveAside(path, aside);
-            Log.Error($"PlayerPrefs: {path} is damaged ({problem}); moved it to {aside} and using defaults");
+            Log.Error($"PlayerPrefs: {path} is damaged ({problem}); moved it to {aside} and {outcome}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"PlayerPrefs: {path} is damaged ({problem}) and could not be moved to {aside} ({e.Message}); using defaults");
+            Log.Error($"PlayerPrefs: {path} is damaged ({problem}) and could not be moved to {aside} ({e.Message}); {outcome}");
         }
     }
 
     private static void FlushLocked()
     {
-        if (!s_dirty || s_path is null)
+        if (!s_dirty || s_path is null || s_unreadable is not null)
         {
             return;
         }

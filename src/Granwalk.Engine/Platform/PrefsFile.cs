@@ -8,9 +8,9 @@ namespace Granwalk.Engine.Platform;
 /// <summary>
 /// The store's values and their file form: one JSON object <c>{"ints": {...}, "floats": {...},
 /// "strings": {...}}</c>. Floats that JSON cannot hold (NaN, infinities) are written as the strings
-/// "NaN", "Infinity" and "-Infinity".
+/// "NaN", "Infinity" and "-Infinity". Owns the JSON writer it reuses for every save.
 /// </summary>
-internal sealed class PrefsFile
+internal sealed class PrefsFile : IDisposable
 {
     private const string IntsSection = "ints";
     private const string FloatsSection = "floats";
@@ -30,6 +30,13 @@ internal sealed class PrefsFile
 
     public Dictionary<string, string> Strings { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Releases the reused writer; a later save makes a new one.</summary>
+    public void Dispose()
+    {
+        _writer?.Dispose();
+        _writer = null;
+    }
+
     public void Clear()
     {
         Ints.Clear();
@@ -38,10 +45,12 @@ internal sealed class PrefsFile
     }
 
     /// <summary>
-    /// Replaces the values with those in <paramref name="bytes"/>. Returns false with the reason, and
-    /// leaves the values empty, when the bytes are not a store file.
+    /// Replaces the values with those in <paramref name="bytes"/>. A value of the wrong kind, a section
+    /// that is not an object or an unknown section is skipped and named in <paramref name="problem"/>
+    /// (<see cref="PrefsLoad.Partial"/>), every good value stays. Bytes that are not a JSON object give
+    /// <see cref="PrefsLoad.Damaged"/> and leave the values empty.
     /// </summary>
-    public bool TryLoad(ReadOnlyMemory<byte> bytes, out string problem)
+    public PrefsLoad TryLoad(ReadOnlyMemory<byte> bytes, out string problem)
     {
         Clear();
         var span = bytes.Span;
@@ -53,10 +62,7 @@ internal sealed class PrefsFile
         try
         {
             using var document = JsonDocument.Parse(bytes);
-            if (TryRead(document.RootElement, out problem))
-            {
-                return true;
-            }
+            return Read(document.RootElement, out problem);
         }
         catch (JsonException e)
         {
@@ -64,7 +70,7 @@ internal sealed class PrefsFile
         }
 
         Clear();
-        return false;
+        return PrefsLoad.Damaged;
     }
 
     /// <summary>Writes the values in file form into a reused buffer and returns it (valid until the next call).</summary>
@@ -115,53 +121,54 @@ internal sealed class PrefsFile
         return _buffer.WrittenSpan;
     }
 
-    private bool TryRead(JsonElement root, out string problem)
+    private PrefsLoad Read(JsonElement root, out string problem)
     {
         if (root.ValueKind != JsonValueKind.Object)
         {
             problem = $"the top level is {Describe(root.ValueKind)}, not an object";
-            return false;
+            return PrefsLoad.Damaged;
         }
 
+        var skipped = new List<string>();
         foreach (var section in root.EnumerateObject())
         {
-            if (section.Value.ValueKind != JsonValueKind.Object)
+            if (section.Name is not (IntsSection or FloatsSection or StringsSection))
             {
-                problem = $"\"{section.Name}\" is {Describe(section.Value.ValueKind)}, not an object";
-                return false;
+                skipped.Add($"unknown member \"{section.Name}\"");
             }
-
-            var ok = section.Name switch
+            else if (section.Value.ValueKind != JsonValueKind.Object)
             {
-                IntsSection => ReadSection(section.Value, Ints, TryReadInt, "an int", out problem),
-                FloatsSection => ReadSection(section.Value, Floats, TryReadFloat, "a float", out problem),
-                StringsSection => ReadSection(section.Value, Strings, TryReadString, "a string", out problem),
-                _ => Fail($"unknown member \"{section.Name}\"", out problem),
-            };
-            if (!ok)
+                skipped.Add($"\"{section.Name}\" is {Describe(section.Value.ValueKind)}, not an object");
+            }
+            else
             {
-                return false;
+                _ = section.Name switch
+                {
+                    IntsSection => ReadSection(section.Value, Ints, TryReadInt, "an int", skipped),
+                    FloatsSection => ReadSection(section.Value, Floats, TryReadFloat, "a float", skipped),
+                    _ => ReadSection(section.Value, Strings, TryReadString, "a string", skipped),
+                };
             }
         }
 
-        problem = "";
-        return true;
+        problem = string.Join("; ", skipped);
+        return skipped.Count == 0 ? PrefsLoad.Good : PrefsLoad.Partial;
     }
 
-    private static bool ReadSection<T>(JsonElement section, Dictionary<string, T> into, TryParse<T> parse, string kind, out string problem)
+    private static bool ReadSection<T>(JsonElement section, Dictionary<string, T> into, TryParse<T> parse, string kind, List<string> skipped)
     {
         foreach (var entry in section.EnumerateObject())
         {
-            if (!parse(entry.Value, out var value))
+            if (parse(entry.Value, out var value))
             {
-                problem = $"\"{entry.Name}\" is not {kind}";
-                return false;
+                into[entry.Name] = value;
             }
-
-            into[entry.Name] = value;
+            else
+            {
+                skipped.Add($"\"{entry.Name}\" is not {kind}");
+            }
         }
 
-        problem = "";
         return true;
     }
 
@@ -204,12 +211,6 @@ internal sealed class PrefsFile
         return true;
     }
 
-    private static bool Fail(string message, out string problem)
-    {
-        problem = message;
-        return false;
-    }
-
     private static string Describe(JsonValueKind kind) => kind switch
     {
         JsonValueKind.Array => "an array",
@@ -221,4 +222,17 @@ internal sealed class PrefsFile
     };
 
     private delegate bool TryParse<T>(JsonElement element, out T value);
+}
+
+/// <summary>How a store file loaded.</summary>
+internal enum PrefsLoad
+{
+    /// <summary>Every value was read.</summary>
+    Good,
+
+    /// <summary>Some values or sections were damaged and skipped; the rest were read.</summary>
+    Partial,
+
+    /// <summary>Not a store file at all: nothing was read.</summary>
+    Damaged,
 }

@@ -10,12 +10,24 @@ internal class PrefsFileSystem
     /// <summary>The real file system.</summary>
     public static PrefsFileSystem Real { get; } = new();
 
+    /// <summary>The largest store file read; a bigger one is not ours to load (nor to replace).</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>Reads a whole file; null when it does not exist.</summary>
+    /// <exception cref="IOException">It could not be read, or is over <see cref="MaxFileBytes"/>.</exception>
     public virtual byte[]? ReadAllOrNull(string path)
     {
         try
         {
-            return File.ReadAllBytes(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes)
+            {
+                throw new IOException($"{stream.Length} bytes, over the limit of {MaxFileBytes}");
+            }
+
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return bytes;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -22,11 +22,20 @@ public sealed class MeshRenderer : Component, IRenderSlot
     /// <summary>The radius of the blob shadow in world units, before the object's scale.</summary>
     public float ShadowRadius = 0.5f;
 
+    /// <summary>
+    /// How strongly the mesh gets the character look, 0..1: soft two-tone banding of the key light
+    /// and a light edge that lifts it off the street. 0 (scenery) keeps the plain falloff.
+    /// </summary>
+    public float Rim;
+
     /// <summary>False hides the mesh (and its shadow) without deactivating the object.</summary>
     public bool Visible = true;
 
     private int _cachedVersion = -1;
     private Matrix4x4 _cachedWorld;
+
+    /// <summary>The rim strength clamped to 0..1, as the backend packs it.</summary>
+    internal float RimStrength => Math.Clamp(Rim, 0f, 1f);
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
 

@@ -3,7 +3,7 @@ using Granwalk.Engine.Loop;
 namespace Granwalk.Engine.Rendering;
 
 /// <summary>
-/// The scene-wide look: ambient light, the sky gradient behind everything, distance fog, and the
+/// The scene-wide look: ambient and fill light, the sky gradient behind everything, distance fog, and the
 /// height blob shadows are laid at. Values belong to the current player loop and start from bright
 /// defaults for every new loop. Read by the backend each frame; main thread only; free to set any time.
 /// </summary>
@@ -16,6 +16,33 @@ public static class RenderSettings
     {
         get => Values.AmbientColor;
         set => Values.AmbientColor = value;
+    }
+
+    /// <summary>
+    /// A second, shadowless light from the side away from the sun (sRGB): cool against a warm sun, so
+    /// shaded faces read as shade rather than as dirt.
+    /// </summary>
+    public static Color FillLightColor
+    {
+        get => Values.FillLightColor;
+        set => Values.FillLightColor = value;
+    }
+
+    /// <summary>
+    /// The width, in world units, of the ink line drawn around meshes with a rim (characters); 0 draws
+    /// none. Costs one more pass over those meshes only.
+    /// </summary>
+    public static float OutlineWidth
+    {
+        get => Values.OutlineWidth;
+        set => Values.OutlineWidth = Math.Max(0f, value);
+    }
+
+    /// <summary>The colour of the characters' ink line (sRGB).</summary>
+    public static Color OutlineColor
+    {
+        get => Values.OutlineColor;
+        set => Values.OutlineColor = value;
     }
 
     /// <summary>The sky colour at the top of the screen.</summary>

@@ -35,6 +35,18 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>True when enabled and active, <see cref="Interactable"/>, and every enclosing canvas group is interactable.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.Combined(Transform, includeSelf: true).Interactable;
 
+    /// <summary>Presses the button as a click does (for keys and gamepads); false when it is not interactable.</summary>
+    public bool Press()
+    {
+        if (!IsInteractable())
+        {
+            return false;
+        }
+
+        OnClick.Invoke();
+        return true;
+    }
+
     /// <inheritdoc />
     void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => IsPressed = IsInteractable();
 

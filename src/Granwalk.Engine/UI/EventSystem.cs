@@ -60,10 +60,13 @@ public sealed class EventSystem : Behaviour
         _hasLastPosition = false;
     }
 
+    /// <summary>Routes this frame's pointer while game time is held (the loop calls it; no game <c>Update</c> runs then).</summary>
+    internal void RouteWhileHeld() => Update();
+
     /// <inheritdoc />
     protected internal override void Update()
     {
-        if (Current != this)
+        if (Current != this || !IsActiveAndEnabled)
         {
             return;
         }
@@ -83,7 +86,7 @@ public sealed class EventSystem : Behaviour
 
         if (input.PrimaryDown)
         {
-            Press(position);
+            Press(input.PrimaryDownPosition);
         }
 
         if (_pressing && input.PrimaryHeld)

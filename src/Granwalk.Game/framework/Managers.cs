@@ -89,6 +89,9 @@ public sealed class Managers : Behaviour
     /// <inheritdoc />
     protected override void FixedUpdate() => _input.OnUpdate();
 
+    /// <inheritdoc />
+    protected override void Update() => _ui.OnKeys();
+
     private static void Init()
     {
         if (s_instance is not null && s_instance.IsAlive)

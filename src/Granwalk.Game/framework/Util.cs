@@ -65,14 +65,17 @@ public static class Util
     /// <summary>The facing angle of a team: 90 - 90 x index degrees.</summary>
     public static float rotationTeam(int index) => 90 - (90 * index);
 
-    /// <summary>The rotation looking along the horizontal direction from start to end, world up.</summary>
+    /// <summary>
+    /// The rotation looking along the horizontal direction from start to end, world up. It returns
+    /// the rotation and sets nothing: the name is the toolbox's fixed one.
+    /// </summary>
     public static Quaternion SetRotToTarget(Vector3 start, Vector3 end)
         => MathEx.LookRotation(new Vector3(end.X - start.X, 0f, end.Z - start.Z), Vector3.UnitY);
 
     /// <summary>Sets the global time scale (1 normal, 0 paused).</summary>
     public static void SetTimeScale(float scale) => Time.TimeScale = scale;
 
-    /// <summary>Uniform scale (level - 1) x 0.05 + 1 on all axes.</summary>
+    /// <summary>Uniform scale (level - 1) x 0.05 + 1 on all axes; returned, not set (the name is fixed).</summary>
     public static Vector3 SetUnitScale(float level)
     {
         var scale = ((level - 1f) * 0.05f) + 1f;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Granwalk.Engine.Loop;
-using Granwalk.Engine.Physics;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tweening;
 
@@ -11,6 +10,19 @@ using Granwalk.Engine.Tweening;
 /// </summary>
 public sealed class Alligator : Obstacle
 {
+    private const float PushPower = 20f;
+    private const float PunchPower = 120f;
+    private const float SlideSeconds = 0.5f;
+    private const float RestSeconds = 1f;
+    private const float TurnSeconds = 0.5f;
+
+    private static readonly ContactReaction[] s_reactions =
+    [
+        new(GrandMotherTag, PushPower),
+        new(BackgroundTag, PushPower, Particle: true, Sound: true, Stuns: true),
+        new(PlayerTag, PunchPower, Particle: true, Stuns: true),
+    ];
+
     private IEnumerator? _stunRoutine;
     private Transform? _target;
     private Action? _resumeHunt;
@@ -18,48 +30,19 @@ public sealed class Alligator : Obstacle
     /// <summary>True while a stun is under way.</summary>
     public bool IsStunned => _stunRoutine is not null;
 
+    protected override ContactReaction[] Reactions => s_reactions;
+
+    protected override bool MovesOnHost => true;
+
     /// <summary>Ends a pending stun and starts the hunt on the global host.</summary>
     public override void Active()
     {
         _rig.FreezeRotationXZ = true;
-        if (_stunRoutine is not null)
-        {
-            IEnumeratorController.StopRoutine(_stunRoutine);
-            _stunRoutine = null;
-        }
-
-        _moveRoutine = Move();
-        IEnumeratorController.StartRoutine(_moveRoutine);
+        StopStunRoutine();
+        StartMove();
     }
 
-    protected override void OnDisable() => StopMoveRoutine();
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        var other = collision.Transform;
-        if (collision.CompareTag(GrandMotherTag))
-        {
-            StopMoveRoutine();
-            Force(20f, other);
-        }
-
-        if (collision.CompareTag(BackgroundTag))
-        {
-            Stun();
-            Force(20f, other);
-            Managers.Game.HitParticle(other);
-            PunchSound();
-        }
-
-        if (collision.CompareTag(PlayerTag))
-        {
-            Stun();
-            Force(120f, other);
-            Managers.Game.HitParticle(other);
-        }
-    }
-
-    private IEnumerator Move()
+    protected override IEnumerator Move()
     {
         _rig.Velocity = Vector3.Zero;
         _target = Managers.Game.GrandMother_Obj.Transform;
@@ -73,15 +56,17 @@ public sealed class Alligator : Obstacle
         }
     }
 
-    private void Stun()
+    protected override void Stun()
     {
-        if (_stunRoutine is not null)
-        {
-            IEnumeratorController.StopRoutine(_stunRoutine);
-        }
-
+        StopStunRoutine();
         _stunRoutine = StunAndAttack();
         IEnumeratorController.StartRoutine(_stunRoutine);
+    }
+
+    protected override void StopMoveRoutine()
+    {
+        base.StopMoveRoutine();
+        StopStunRoutine();
     }
 
     private IEnumerator StunAndAttack()
@@ -93,30 +78,21 @@ public sealed class Alligator : Obstacle
         }
 
         Transform.KillTweens();
-        yield return Util.WaitGet(0.5f);
+        yield return Util.WaitGet(SlideSeconds);
         _rig.Velocity = Vector3.Zero;
-        yield return Util.WaitGet(1f);
+        yield return Util.WaitGet(RestSeconds);
         _resumeHunt ??= ResumeHunt;
-        Transform.TweenLookAt(Managers.Game.GrandMother_Obj.Transform.Position, 0.5f).OnComplete(_resumeHunt);
+        Transform.TweenLookAt(Managers.Game.GrandMother_Obj.Transform.Position, TurnSeconds).OnComplete(_resumeHunt);
     }
 
     private void ResumeHunt()
     {
-        _moveRoutine = Move();
-        IEnumeratorController.StartRoutine(_moveRoutine);
+        StartMove();
         _stunRoutine = null;
     }
 
-    private void StopMoveRoutine()
+    private void StopStunRoutine()
     {
-        Transform.KillTweens();
-        _rig.FreezeRotationXZ = false;
-        if (_moveRoutine is not null)
-        {
-            IEnumeratorController.StopRoutine(_moveRoutine);
-            _moveRoutine = null;
-        }
-
         if (_stunRoutine is not null)
         {
             IEnumeratorController.StopRoutine(_stunRoutine);

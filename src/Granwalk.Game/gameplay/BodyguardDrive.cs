@@ -14,7 +14,7 @@ public sealed class BodyguardDrive : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (_control is null || !_control.IsSteering || !Input.GetMouseButton(0) || Managers.Game.IsEnd)
+        if (_control is null || !_control.IsSteering || !Managers.Input.PointerHeld || Managers.Game.IsEnd)
         {
             return;
         }

@@ -1,23 +1,27 @@
 using System.Numerics;
+using Granwalk.Engine.Animation;
 using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
-using EngineInput = Granwalk.Engine.Loop.Input;
 
 /// <summary>
 /// The bodyguard's control: a floating joystick turns it, each frame it is held inside the play area
-/// around the grandmother, and each contact with an obstacle gives the punch feedback and counts
-/// towards the fever.
+/// around the grandmother, and each contact with an obstacle gives the punch feedback (the "Punch"
+/// clip on its animator among it) and counts towards the fever.
 /// </summary>
 public sealed class PlayerControl : Behaviour
 {
     private const float HeadingDegreesPerRadian = 57.29578f;
 
+    /// <summary>The clip a contact with an obstacle plays on the bodyguard's animator.</summary>
+    public const string PunchClip = "Punch";
+
     private GameObject? _grandMother;
     private float _playerPosZ;
     private Camera? _playerCamera;
     private Rigidbody? _playerRig;
+    private PoseAnimator? _pose;
 
     [SerializeField]
     private float _speed;
@@ -27,12 +31,16 @@ public sealed class PlayerControl : Behaviour
     private RectTransform? _rectJoyStick;
     private Vector3 _dir;
     private bool _steering;
+    private JoystickFade? _fade;
 
     /// <summary>Bodyguard speed in units per second (20 when the scene leaves it 0).</summary>
     public float Speed => _speed;
 
     /// <summary>The joystick radius in layout units.</summary>
     public float Radius => _radius;
+
+    /// <summary>The joystick radius on screen in pixels (the layout radius times the canvas scale).</summary>
+    public float ScreenRadius => _rectBack is null ? _radius : _radius * _rectBack.PixelsPerUnit.X;
 
     /// <summary>The joystick's back image, once created.</summary>
     public RectTransform? RectBack => _rectBack;
@@ -72,6 +80,7 @@ public sealed class PlayerControl : Behaviour
         }
 
         _radius = 0.5f * _rectBack.Rect.Width;
+        _fade = new JoystickFade(back.GetComponent<Image>(), knob.GetComponent<Image>());
         var pointer = PointerPosition;
         _rectBack.ScreenPosition = pointer;
         _rectJoyStick.ScreenPosition = pointer;
@@ -106,16 +115,22 @@ public sealed class PlayerControl : Behaviour
     protected override void Start()
     {
         Managers.Input.MouseAction += key;
+        Managers.Input.KeySteering = KeySteeringAnchor;
         _grandMother = Managers.Game.GrandMother_Obj;
         _playerCamera = Managers.Camera.PlayerControlCamera;
         _playerRig = GetComponent<Rigidbody>();
+        _pose = GetComponent<PoseAnimator>();
         if (_speed == 0f)
         {
             _speed = 20f;
         }
     }
 
-    protected override void LateUpdate() => PlayerControlAreaClamp();
+    protected override void LateUpdate()
+    {
+        PlayerControlAreaClamp();
+        _fade?.Update(_steering, Granwalk.Engine.Loop.Time.DeltaTime);
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -125,18 +140,27 @@ public sealed class PlayerControl : Behaviour
         }
 
         Managers.Sound.Play("Punch", Define.Sound.Effect, 1f, 0.5f);
+        if (_pose is not null && _pose.HasClip(PunchClip))
+        {
+            _pose.Play(PunchClip);
+        }
+
         Managers.Camera.CameraShake(3f, 0.15f);
         Managers.Game.PunchVibration();
         Managers.Game.ActiveFever(Transform);
     }
 
-    private static Vector2 PointerPosition
+    private static Vector2 PointerPosition => Managers.Input.PointerPosition;
+
+    /// <summary>
+    /// Keys steer from the bodyguard's own spot on screen, which no button covers, leaning one ring
+    /// radius: the knob then sits on the ring's edge as under a finger.
+    /// </summary>
+    private (Vector2 Anchor, float Reach) KeySteeringAnchor()
     {
-        get
-        {
-            var mouse = EngineInput.MousePosition;
-            return new Vector2(mouse.X, mouse.Y);
-        }
+        var camera = Camera.Main;
+        var screen = camera is null ? Vector3.Zero : camera.WorldToScreenPoint(Transform.Position);
+        return (new Vector2(screen.X, screen.Y), ScreenRadius);
     }
 
     private void Press()
@@ -151,10 +175,12 @@ public sealed class PlayerControl : Behaviour
         var back = _rectBack.ScreenPosition;
         var d2 = new Vector2(knob.X - back.X, knob.Y - back.Y);
         _dir = new Vector3(knob - back, 0f);
+        // The pointer and the images are in screen pixels, so the ring's radius is compared there too.
+        var radius = ScreenRadius;
         var length = _dir.Length();
-        if (length > _radius)
+        if (length > radius)
         {
-            var pull = Vector3.Normalize(_dir) * (length - _radius);
+            var pull = Vector3.Normalize(_dir) * (length - radius);
             _rectBack.ScreenPosition = back + new Vector2(pull.X, pull.Y);
         }
 

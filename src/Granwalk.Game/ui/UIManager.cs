@@ -2,6 +2,7 @@ using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
+using EngineInput = Granwalk.Engine.Loop.Input;
 
 /// <summary>
 /// The popup stack with its drawing orders (10, 11, ... in opening order; a close gives its number
@@ -17,6 +18,42 @@ public sealed class UIManager
 
     /// <summary>The active "@UI_Root", created when missing; each scene gets its own.</summary>
     public GameObject Root => GameObject.Find("@UI_Root") ?? new GameObject("@UI_Root");
+
+    /// <summary>The top-most open popup other than the settings overlay (which stays up under play); null when none.</summary>
+    public UI_Popup? TopPopup
+    {
+        get
+        {
+            foreach (var popup in _popupStack)
+            {
+                if (popup is not UI_Setting)
+                {
+                    return popup;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>True while a popup other than the settings overlay is open.</summary>
+    public bool IsPopupUp => TopPopup is not null;
+
+    /// <summary>
+    /// The confirm and back keys, once per frame: confirm presses the top popup's main button, back
+    /// opens the quit dialog (its own keys answer it while it is up).
+    /// </summary>
+    public void OnKeys()
+    {
+        if (EngineInput.CancelDown && TopPopup is not UI_QuitDialog)
+        {
+            ShowPopupUI<UI_QuitDialog>("QuitDialog");
+        }
+        else if (EngineInput.SubmitDown)
+        {
+            TopPopup?.MainButton?.Press();
+        }
+    }
 
     /// <summary>Registers a one-copy pool for every popup template under "Prefabs/UI/Popup".</summary>
     public void Init()
@@ -56,21 +93,14 @@ public sealed class UIManager
     public T? ShowPopupUI<T>(string? name = null)
         where T : UI_Popup, new()
     {
-        if (string.IsNullOrEmpty(name))
-        {
-            name = typeof(T).Name;
-        }
-
-        var gameObject = Managers.Resource.Instantiate("UI/Popup/" + name);
-        if (gameObject is null)
+        if (Instantiate<T>("UI/Popup/", name) is not { } popup)
         {
             return null;
         }
 
-        var popup = Util.GetOrAddComponent<T>(gameObject);
         _popupStack.Push(popup);
         popup.Init();
-        gameObject.Transform.SetParent(Root.Transform, true);
+        popup.Transform.SetParent(Root.Transform, true);
         return popup;
     }
 
@@ -124,20 +154,13 @@ public sealed class UIManager
     public T? ShowSceneUI<T>(string? name = null)
         where T : UI_Scene, new()
     {
-        if (string.IsNullOrEmpty(name))
-        {
-            name = typeof(T).Name;
-        }
-
-        var gameObject = Managers.Resource.Instantiate("UI/Scene/" + name);
-        if (gameObject is null)
+        if (Instantiate<T>("UI/Scene/", name) is not { } sceneUI)
         {
             return null;
         }
 
-        var sceneUI = Util.GetOrAddComponent<T>(gameObject);
         _sceneUI = sceneUI;
-        gameObject.Transform.SetParent(Root.Transform, true);
+        sceneUI.Transform.SetParent(Root.Transform, true);
         return sceneUI;
     }
 
@@ -162,5 +185,13 @@ public sealed class UIManager
         }
 
         return Util.GetOrAddComponent<T>(gameObject);
+    }
+
+    /// <summary>The template <paramref name="folder"/> + name (the type's name when empty), made with its T.</summary>
+    private static T? Instantiate<T>(string folder, string? name)
+        where T : Component, new()
+    {
+        var gameObject = Managers.Resource.Instantiate(folder + (string.IsNullOrEmpty(name) ? typeof(T).Name : name));
+        return gameObject is null ? null : Util.GetOrAddComponent<T>(gameObject);
     }
 }

@@ -8,6 +8,9 @@ public sealed class UI_GameOver : UI_Popup
         RetryBtn = 0,
     }
 
+    /// <inheritdoc />
+    public override Button? MainButton => GetButton((int)Buttons.RetryBtn);
+
     protected override void Awake()
     {
         Bind<Button>(typeof(Buttons));

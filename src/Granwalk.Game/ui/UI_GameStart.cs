@@ -8,6 +8,9 @@ public sealed class UI_GameStart : UI_Popup
         StartBtn = 0,
     }
 
+    /// <inheritdoc />
+    public override Button? MainButton => GetButton((int)Buttons.StartBtn);
+
     protected override void Awake()
     {
         Bind<Button>(typeof(Buttons));

@@ -8,6 +8,9 @@ public sealed class UI_NextStage : UI_Popup
         NextStageBtn = 0,
     }
 
+    /// <inheritdoc />
+    public override Button? MainButton => GetButton((int)Buttons.NextStageBtn);
+
     protected override void Awake()
     {
         Bind<Button>(typeof(Buttons));

@@ -11,6 +11,9 @@ public class UI_Popup : UI_Base
     /// <summary>Gives the popup's canvas the next drawing order; the UI service runs it on every showing.</summary>
     public override void Init() => Managers.UI.SetCanvas(GameObject, true);
 
+    /// <summary>The button Enter, Space or a gamepad's south button presses; null when there is none.</summary>
+    public virtual Granwalk.Engine.UI.Button? MainButton => null;
+
     /// <summary>Closes this popup when it is on top of the stack.</summary>
     public virtual void ClosePopupUI() => Managers.UI.ClosePopupUI(this);
 

@@ -69,7 +69,7 @@ public sealed class UiAdPresenter : IAdPresenter
                 }
 
                 var pointer = Input.MousePosition;
-                return Input.GetMouseButtonDown(0) && _close.GetComponent<RectTransform>()!.ContainsScreenPoint(new Vector2(pointer.X, pointer.Y));
+                return Input.SubmitDown || (Input.GetMouseButtonDown(0) && _close.GetComponent<RectTransform>()!.ContainsScreenPoint(new Vector2(pointer.X, pointer.Y)));
             }
         }
 

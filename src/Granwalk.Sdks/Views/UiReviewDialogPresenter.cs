@@ -6,13 +6,18 @@ using Granwalk.Engine.UI;
 namespace Granwalk.Sdks.Views;
 
 /// <summary>
-/// The in-window rating dialog: a card in the middle of the window with five stars, "Not now" and
-/// "Submit". It does not hold the game; its buttons are ordinary UI buttons.
+/// The in-window rating dialog: a card in the lower half of the window (above the banner, below where
+/// popups put their titles) with five stars and the not-now and submit buttons, in the words of
+/// <see cref="ReviewSettings.Card"/>. The review flow holds game time while it is up; its buttons are
+/// ordinary UI buttons.
 /// </summary>
 public sealed class UiReviewDialogPresenter : IReviewDialogPresenter
 {
     /// <summary>Drawing order of the dialog; above the game's screens.</summary>
     public const int SortingOrder = 28000;
+
+    /// <summary>The card's centre above the window's bottom edge, in layout units: clear of the banner strip (168) and of popup titles (above the middle).</summary>
+    public const float CardCentreY = 560f;
 
     /// <inheritdoc />
     public IReviewDialog Open(Action<int> answered) => new Dialog(answered);
@@ -32,10 +37,12 @@ public sealed class UiReviewDialogPresenter : IReviewDialogPresenter
         {
             _answered = answered;
             _root = UiBuilder.Canvas("[ReviewDialog]", SortingOrder);
+            var text = ReviewSettings.Card;
             var centre = new Vector2(0.5f, 0.5f);
-            var card = UiBuilder.Panel(_root, "Card", centre, Vector2.Zero, new Vector2(880, 640), new Color(0.98f, 0.98f, 0.97f), 48).GameObject;
-            UiBuilder.Label(card, "Title", "Enjoying Granwalk?", 56, new Color(0.15f, 0.17f, 0.2f), centre, new Vector2(0, 220), new Vector2(800, 90));
-            UiBuilder.Label(card, "Body", "Tap a star to rate it.", 36, new Color(0.35f, 0.37f, 0.4f), centre, new Vector2(0, 130), new Vector2(800, 60));
+            UiBuilder.Fill(_root, "Shade", new Color(0f, 0f, 0f, 0.35f));
+            var card = UiBuilder.Panel(_root, "Card", new Vector2(0.5f, 0f), new Vector2(0, CardCentreY), new Vector2(880, 640), new Color(0.98f, 0.98f, 0.97f), 48).GameObject;
+            UiBuilder.Label(card, "Title", text.Title, 56, new Color(0.15f, 0.17f, 0.2f), centre, new Vector2(0, 220), new Vector2(800, 90));
+            UiBuilder.Label(card, "Body", text.Body, 36, new Color(0.35f, 0.37f, 0.4f), centre, new Vector2(0, 130), new Vector2(800, 60));
             for (var i = 0; i < _stars.Length; i++)
             {
                 var stars = i + 1;
@@ -43,8 +50,8 @@ public sealed class UiReviewDialogPresenter : IReviewDialogPresenter
                 _stars[i] = button.GetComponent<Image>()!;
             }
 
-            UiBuilder.Button(card, "NotNow", "Not now", centre, new Vector2(-200, -200), new Vector2(320, 110), new Color(0.55f, 0.57f, 0.6f), () => Answer(0));
-            UiBuilder.Button(card, "Submit", "Submit", centre, new Vector2(200, -200), new Vector2(320, 110), new Color(0.2f, 0.55f, 0.35f), () => Answer(_rating));
+            UiBuilder.Button(card, "NotNow", text.NotNow, centre, new Vector2(-200, -200), new Vector2(320, 110), new Color(0.55f, 0.57f, 0.6f), () => Answer(0));
+            UiBuilder.Button(card, "Submit", text.Submit, centre, new Vector2(200, -200), new Vector2(320, 110), new Color(0.2f, 0.55f, 0.35f), () => Answer(_rating));
         }
 
         public void Close()

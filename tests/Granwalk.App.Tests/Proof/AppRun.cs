@@ -6,29 +6,15 @@ namespace Granwalk.App.Tests.Proof;
 /// <summary>The app (Granwalk.dll beside the tests) run as its own process, with what it printed.</summary>
 internal sealed record AppRun(int ExitCode, string Output)
 {
-    /// <summary>Runs the app with <paramref name="arguments"/> and extra environment variables; fails the test past the timeout.</summary>
-    public static AppRun Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60)
+    /// <summary>
+    /// Runs the app with <paramref name="arguments"/> and extra environment variables; fails the test
+    /// past the timeout. A <paramref name="launcher"/> (a program and its arguments) runs the app
+    /// through it, for example as another user.
+    /// </summary>
+    public static AppRun Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60, IReadOnlyList<string>? launcher = null)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Granwalk.dll"));
-        foreach (var argument in arguments)
-        {
-            info.ArgumentList.Add(argument);
-        }
-
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            info.Environment[name] = value;
-        }
-
+        using var process = new Process { StartInfo = StartInfo(arguments, environment, launcher) };
         var output = new StringBuilder();
-        using var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) => Keep(output, e.Data);
         process.ErrorDataReceived += (_, e) => Keep(output, e.Data);
         process.Start();
@@ -45,6 +31,41 @@ internal sealed record AppRun(int ExitCode, string Output)
         {
             return new AppRun(process.ExitCode, output.ToString());
         }
+    }
+
+    /// <summary>How the app is started: the dotnet host on Granwalk.dll beside the tests, output redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var info = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : host)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (launcher is { Count: > 0 })
+        {
+            foreach (var part in launcher.Skip(1))
+            {
+                info.ArgumentList.Add(part);
+            }
+
+            info.ArgumentList.Add(host);
+        }
+
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Granwalk.dll"));
+        foreach (var argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
+        return info;
     }
 
     private static void Keep(StringBuilder output, string? line)

@@ -325,11 +325,11 @@ internal static class ContentMutator
         }
     }
 
-    private static IEnumerable<JsonObject> Components(IEnumerable<JsonObject> roots)
+    private static List<JsonObject> Components(IEnumerable<JsonObject> roots)
         => Trees(roots).SelectMany(t => ComponentsOf(t.Node).OfType<JsonObject>()).ToList();
 
     /// <summary>The field objects: of every component, or of a settings asset.</summary>
-    private static IEnumerable<JsonObject> Fields(JsonNode doc, Func<JsonNode, IEnumerable<JsonObject>> roots)
+    private static List<JsonObject> Fields(JsonNode doc, Func<JsonNode, IEnumerable<JsonObject>> roots)
     {
         if (doc is JsonObject asset && asset["fields"] is JsonObject assetFields)
         {

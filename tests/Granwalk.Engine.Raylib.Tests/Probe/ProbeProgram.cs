@@ -10,7 +10,7 @@ namespace Granwalk.Engine.Raylib.Tests.Probe;
 /// <summary>
 /// Entry point of the windowed probe: opens the real backend, draws the probe scene for some frames,
 /// saves a screenshot and prints where the cube's centre landed, in image pixels (top-left origin).
-/// Usage: Granwalk.Engine.Raylib.Tests --probe OUT.png [FRAMES] [--per-model]
+/// Usage: Granwalk.Engine.Raylib.Tests --probe OUT.png [FRAMES] [--per-model] [--render-scale S]
 /// </summary>
 internal static class ProbeProgram
 {
@@ -24,8 +24,10 @@ internal static class ProbeProgram
 
         var frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
         var perModel = args.Contains("--per-model");
+        var scaleAt = Array.IndexOf(args, "--render-scale");
+        var renderScale = scaleAt > 0 && scaleAt + 1 < args.Length ? float.Parse(args[scaleAt + 1], CultureInfo.InvariantCulture) : 1f;
         Resources.ContentRoot = RepositoryContent();
-        var options = new RaylibBackendOptions { ScreenshotAtExit = args[1], Audio = false, VSync = false, PreferInstancing = !perModel };
+        var options = new RaylibBackendOptions { ScreenshotAtExit = args[1], Audio = false, VSync = false, PreferInstancing = !perModel, RenderScale = renderScale };
         using var backend = new RaylibBackend(options);
         var loop = new PlayerLoop(backend);
         var label = ProbeScene.Build();

@@ -32,7 +32,6 @@ public sealed class AppInfoTests : EngineTest, IDisposable
         Assert.Equal(RuntimePlatformKind.Linux, AppInfo.RunningPlatform);
         Assert.False(AppInfo.IsMobilePlatform);
         Assert.Equal(BuildTarget.Android, AppInfo.BuildTarget);
-        Assert.Equal("com.larkmoor.granwalk", AppInfo.PackageIdentifier);
     }
 
     [Fact]

@@ -113,11 +113,100 @@ public sealed class PlayerPrefsTests : EngineTest, IDisposable
             { "empty", [] },
             { "random bytes", random },
             { "array at the top", "[1,2]"u8.ToArray() },
-            { "int section holds a string", "{\"ints\":{\"STAGE\":\"4\"}}"u8.ToArray() },
-            { "int too large", "{\"ints\":{\"STAGE\":99999999999}}"u8.ToArray() },
-            { "section is an array", "{\"strings\":[]}"u8.ToArray() },
-            { "unknown section", "{\"bools\":{}}"u8.ToArray() },
         };
+    }
+
+    public static TheoryData<string, string> PartlyDamagedFiles() => new()
+    {
+        { "an int holds a string", "{\"ints\":{\"STAGE\":\"4\",\"StageEvent\":9},\"strings\":{\"PREF_IDCU\":\"abc\"}}" },
+        { "an int too large", "{\"ints\":{\"STAGE\":99999999999,\"StageEvent\":9},\"strings\":{\"PREF_IDCU\":\"abc\"}}" },
+        { "a section is an array", "{\"ints\":{\"StageEvent\":9},\"floats\":[],\"strings\":{\"PREF_IDCU\":\"abc\"}}" },
+        { "an unknown section", "{\"bools\":{\"x\":true},\"ints\":{\"StageEvent\":9},\"strings\":{\"PREF_IDCU\":\"abc\"}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyDamagedFiles))]
+    public void APartlyDamagedFileKeepsEveryGoodValueAndSetsTheCopyAside(string damage, string json)
+    {
+        PlayerPrefs.Close();
+        var bytes = Encoding.UTF8.GetBytes(json);
+        File.WriteAllBytes(PrefsPath, bytes);
+
+        PlayerPrefs.Open(_data.Path);
+
+        Assert.Equal(9, PlayerPrefs.GetInt("StageEvent"));
+        Assert.Equal("abc", PlayerPrefs.GetString("PREF_IDCU"));
+        Assert.False(PlayerPrefs.HasKey("STAGE"), damage);
+        var aside = Assert.Single(Directory.GetFiles(_data.Path, "prefs.json.corrupt-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Equal(9, StoredInt("StageEvent"));
+        var line = Assert.Single(LogLines.Lines);
+        Assert.Contains(aside, line.Message);
+    }
+
+    [Fact]
+    public void AFileThatCannotBeReadIsNeverWrittenOver()
+    {
+        PlayerPrefs.Close();
+        File.WriteAllText(PrefsPath, "{\"ints\":{\"STAGE\":9}}");
+        var before = File.ReadAllBytes(PrefsPath);
+        var faulty = new FaultyFileSystem { FailRead = true };
+        PlayerPrefs.FileSystem = faulty;
+
+        PlayerPrefs.Open(_data.Path);
+        PlayerPrefs.FileSystem = PrefsFileSystem.Real;
+        PlayerPrefs.SetInt("STAGE", 3);
+        Tick();
+        PlayerPrefs.Save();
+        PlayerPrefs.Close();
+
+        Assert.Equal(before, File.ReadAllBytes(PrefsPath));
+        Assert.Equal([PrefsPath], Directory.GetFiles(_data.Path));
+        var line = Assert.Single(LogLines.Lines);
+        Assert.Contains("saving nothing", line.Message);
+    }
+
+    [Fact]
+    public void AFileOverTheSizeLimitIsNeitherReadNorReplaced()
+    {
+        PlayerPrefs.Close();
+        using (var sparse = new FileStream(PrefsPath, FileMode.CreateNew))
+        {
+            sparse.SetLength(3L << 30);
+        }
+
+        PlayerPrefs.Open(_data.Path);
+        Assert.NotNull(PlayerPrefs.NotSavingReason);
+        PlayerPrefs.SetInt("STAGE", 3);
+        Tick();
+        PlayerPrefs.Close();
+
+        Assert.Equal(3L << 30, new FileInfo(PrefsPath).Length);
+
+        // Once the file is readable again a later start loads and saves as usual.
+        File.WriteAllText(PrefsPath, "{\"ints\":{\"STAGE\":9}}");
+        PlayerPrefs.Open(_data.Path);
+        Assert.Null(PlayerPrefs.NotSavingReason);
+        Assert.Equal(9, PlayerPrefs.GetInt("STAGE"));
+        PlayerPrefs.SetInt("STAGE", 10);
+        Tick();
+        Assert.Equal(10, StoredInt("STAGE"));
+    }
+
+    [Fact]
+    public void LoadingThroughASymlinkLeavesTheTargetsModeAlone()
+    {
+        PlayerPrefs.Close();
+        var target = _data.File("elsewhere.json");
+        File.WriteAllText(target, "{\"ints\":{\"STAGE\":4}}");
+        const UnixFileMode shared = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        File.SetUnixFileMode(target, shared);
+        File.CreateSymbolicLink(PrefsPath, target);
+
+        PlayerPrefs.Open(_data.Path);
+
+        Assert.Equal(4, PlayerPrefs.GetInt("STAGE"));
+        Assert.Equal(shared, File.GetUnixFileMode(target));
     }
 
     [Theory]
@@ -215,6 +304,11 @@ public sealed class PlayerPrefsTests : EngineTest, IDisposable
         public bool FailWrite { get; set; }
 
         public bool FailReplace { get; set; }
+
+        public bool FailRead { get; set; }
+
+        public override byte[]? ReadAllOrNull(string path) =>
+            FailRead ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.") : base.ReadAllOrNull(path);
 
         public override void WriteDurably(string path, ReadOnlySpan<byte> bytes)
         {

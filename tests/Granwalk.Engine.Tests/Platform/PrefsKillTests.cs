@@ -78,7 +78,7 @@ public sealed class PrefsKillTests : EngineTest, IDisposable
     }
 
     /// <summary>One writer process and what it printed: its start value and each saved value.</summary>
-    private sealed class WriterRun
+    private sealed class WriterRun : IDisposable
     {
         private readonly Process _process;
         private readonly ManualResetEventSlim _firstSave = new();
@@ -131,11 +131,17 @@ public sealed class PrefsKillTests : EngineTest, IDisposable
             }
         }
 
+        public void Dispose()
+        {
+            _process.Dispose();
+            _firstSave.Dispose();
+        }
+
         public void Kill()
         {
             _process.Kill(entireProcessTree: true);
             _process.WaitForExit();
-            _process.Dispose();
+            Dispose();
             lock (_gate)
             {
                 Assert.True(_errors.Count == 0, "the writer logged: " + string.Join(" | ", _errors));

@@ -11,6 +11,8 @@ namespace Granwalk.Engine.Tests.Proof;
 /// </summary>
 public sealed class HostileLinkTests : EngineTest, IDisposable
 {
+    private static readonly string[] s_shells = ["sh", "bash", "dash", "cmd", "powershell", "env"];
+
     private readonly Action<ProcessStartInfo> _launcher = UrlOpener.Launcher;
     private readonly List<ProcessStartInfo> _started = [];
 
@@ -79,7 +81,7 @@ public sealed class HostileLinkTests : EngineTest, IDisposable
 
         var info = Assert.Single(_started);
         Assert.False(info.UseShellExecute);
-        Assert.DoesNotContain(Path.GetFileNameWithoutExtension(info.FileName), new[] { "sh", "bash", "dash", "cmd", "powershell", "env" });
+        Assert.DoesNotContain(Path.GetFileNameWithoutExtension(info.FileName), s_shells);
         Assert.Equal("", info.Arguments);
         var argument = Assert.Single(info.ArgumentList);
         Assert.Matches("^https?://", argument);

@@ -31,6 +31,15 @@ internal sealed class SmallDisk : IDisposable
         return new SmallDisk(folder);
     }
 
+    /// <summary>Remounts the disk read-only (what a failing drive or a locked-down folder looks like, even to root).</summary>
+    public void MakeReadOnly()
+    {
+        if (Run("mount", "-o", "remount,ro", Path) is { } problem)
+        {
+            throw new InvalidOperationException("remount failed: " + problem);
+        }
+    }
+
     public void Dispose()
     {
         Run("umount", Path);

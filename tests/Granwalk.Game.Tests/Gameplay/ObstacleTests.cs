@@ -1,4 +1,5 @@
 using System.Numerics;
+using Granwalk.Engine.Animation;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Scene;
@@ -69,6 +70,8 @@ public sealed class ObstacleTests : GameTest
         Assert.Equal(stops, !body.FreezeRotationXZ);
         Assert.Equal(particle, other.Transform.Children.Any(c => c.Name == "HitParticle"));
         Assert.Equal(punch, PunchSounds() > punchesBefore);
+        var pose = obstacle.GetComponent<PoseAnimator>()!;
+        Assert.Equal((stops || stunned) && pose.HasClip(Obstacle.KnockedClip), pose.CurrentClip == Obstacle.KnockedClip);
         if (tag is "BACKGROUND" or "Player" && obstacle is Alligator)
         {
             Assert.True(stunned);
@@ -183,17 +186,25 @@ public sealed class ObstacleTests : GameTest
         Assert.Equal(Vector3.Zero, body.Velocity);
     }
 
-    [Fact]
-    public void TheSlowMotionRestoresFixedValuesWhateverItFound()
+    [Theory]
+    [InlineData(1f, 0.02f)]
+    [InlineData(0.5f, 0.01f)]
+    public void TheSlowMotionRestoresTheScaleAndStepItFound(float scale, float step)
     {
         var car = Release("Car");
-        Time.TimeScale = 0.5f;
+        var dog = Release("Dog", new Vector3(4f, 0f, 0f));
+        Time.TimeScale = scale;
+        Time.FixedDeltaTime = step;
         car.TimeEffect();
         Assert.Equal(0.2f, Time.TimeScale);
-        Assert.Equal(0.004f, Time.FixedDeltaTime);
-        _driver.Frames(12);
-        Assert.Equal(1f, Time.TimeScale);
-        Assert.Equal(0.02f, Time.FixedDeltaTime);
+        Assert.Equal(step * 0.2f, Time.FixedDeltaTime, 6);
+
+        // A second start while slowed shares it rather than taking the slowed values as its own.
+        _driver.Frames(2);
+        dog.TimeEffect();
+        _driver.Frames(14);
+        Assert.Equal(scale, Time.TimeScale);
+        Assert.Equal(step, Time.FixedDeltaTime);
     }
 
     private Obstacle Release(string template, Vector3 offset = default)

@@ -105,7 +105,22 @@ public sealed class StageFlowTests : GameTest
         Assert.Equal(2, PlayerPrefs.GetInt("STAGE"));
     }
 
-    public static TheoryData<int, int> Advances => new() { { 1, 1 }, { 2, 7 }, { LastStageTemplate(), 30 } };
+    public static TheoryData<int, int> Advances => new() { { 1, 1 }, { 2, 7 }, { LastStageTemplate(), 30 }, { 3, int.MaxValue } };
+
+    [Theory]
+    [InlineData(0, -7)]
+    [InlineData(-2147483648, 0)]
+    public void ZeroOrNegativeStageNumbersFromTheStoreStartAtOne(int stage, int stageEvent)
+    {
+        PlayerPrefs.SetInt("STAGE", stage);
+        PlayerPrefs.SetInt("StageEvent", stageEvent);
+        _driver.Boot();
+        _driver.StartFromTitle();
+
+        Assert.Equal((1, 1), (Managers.Game.Stage, Managers.Game.StageEvent));
+        Assert.Equal("关卡1", StageLabel());
+        Assert.NotNull(GameObject.Find("STAGE1"));
+    }
 
     [Theory]
     [MemberData(nameof(Advances))]
@@ -123,10 +138,11 @@ public sealed class StageFlowTests : GameTest
         _driver.TapButton("NextStageBtn");
 
         var expected = Resources.Load<GameObject>("Prefabs/Stage/STAGE" + (stage + 1)) is null ? 15 : stage + 1;
+        var nextEvent = stageEvent == int.MaxValue ? stageEvent : stageEvent + 1;
         Assert.Equal(expected, PlayerPrefs.GetInt("STAGE"));
-        Assert.Equal(stageEvent + 1, PlayerPrefs.GetInt("StageEvent"));
+        Assert.Equal(nextEvent, PlayerPrefs.GetInt("StageEvent"));
         Assert.Equal(expected, Managers.Game.Stage);
-        Assert.Equal("关卡" + (stageEvent + 1), StageLabel());
+        Assert.Equal("关卡" + nextEvent, StageLabel());
         Assert.NotNull(GameObject.Find("STAGE" + expected));
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Granwalk.Engine.Platform;
 using Granwalk.Game.Tests.Services;
 using Larkmoor;
@@ -7,144 +6,83 @@ namespace Granwalk.Game.Tests.Proof;
 
 /// <summary>
 /// The daily access record against faults the basic access tests leave out: a server error followed
-/// by success, nothing listening at all, and a server that hangs past the timeout on every attempt.
-/// Attempts and their spacing follow the retry rule, no frame of the loop waits for the network, and a
-/// run that gives up leaves the store as it was.
+/// by success, and runs where every attempt fails (server errors, nothing listening, a server that
+/// hangs past the timeout). Attempts and their spacing follow the retry rule on the accessor's clock,
+/// and a run that gives up leaves the store as it was.
 /// </summary>
-public sealed class AccessFaultTests : ServicesTest, IDisposable
+public sealed class AccessFaultTests : AccessTest
 {
-    private const double MaxFrameMs = 50;
-    private const double TimeoutSeconds = 0.4;
-
-    private readonly LoopbackServer _server = new();
-    private readonly TimedLog _timed = new();
-    private double _slowestFrameMs;
-
-    public AccessFaultTests()
-    {
-        PublisherSettings.AccessTimeoutSeconds = TimeoutSeconds;
-        Log.AddSink(_timed);
-    }
-
-    void IDisposable.Dispose()
-    {
-        _server.Dispose();
-        Dispose();
-    }
-
     [Fact]
     public void AServerErrorThenSuccessStoresTheDayAfterOneRetry()
     {
-        PublisherSettings.DevelopmentAccessPort = _server.Port;
-        _server.Mode = ServerMode.ServerError;
+        PublisherSettings.DevelopmentAccessPort = Server.Port;
+        Server.Mode = ServerMode.ServerError;
         EveryDay.initialize();
-        TimedTickUntil(() => _server.Requests.Count == 1);
-        _server.Mode = ServerMode.Ok;
-        TimedTickUntil(() => LogLines.Count("[EVERYDAY] SUCCESSFUL: 200") == 1);
+        PumpUntil(() => LogLines.Count("[EVERYDAY] ERROR: 500") == 1);
+        Server.Mode = ServerMode.Ok;
+        PassRetryDelay();
+        PumpUntil(() => LogLines.Count("[EVERYDAY] SUCCESSFUL: 200") == 1);
 
-        var requests = _server.Requests;
+        var requests = Server.Requests;
         Assert.Equal(2, requests.Count);
         Assert.Equal(requests[0].Body, requests[1].Body);
-        Assert.InRange((requests[1].ReceivedAt - ErrorTimes()[0]).TotalMilliseconds, 2950, 4000);
         Assert.Equal(1, LogLines.Count("[EVERYDAY] ERROR: 500"));
-        Assert.Equal(DateTime.UtcNow.ToShortDateString(), PlayerPrefs.GetString(Accessor.LAST_ACCESS));
+        Assert.Equal(Today, PlayerPrefs.GetString(Accessor.LAST_ACCESS));
         Assert.Equal(2, EveryDay.accessor!.Attempts);
-        AssertNoFrameWaited();
     }
 
-    public static TheoryData<string> GivingUpFaults() => ["nothing listening", "hang past the timeout"];
+    public static TheoryData<string, string> GivingUpFaults() => new()
+    {
+        { "server error", "[EVERYDAY] ERROR: 500" },
+        { "nothing listening", "[EVERYDAY] ERROR: 0" },
+        { "hang past the timeout", "[EVERYDAY] ERROR: 0" },
+    };
 
     [Theory]
     [MemberData(nameof(GivingUpFaults))]
-    public void EveryAttemptFailingMeansFourAttemptsThreeSecondsApartAndAnUnchangedStore(string fault)
+    public void EveryAttemptFailingMeansFourAttemptsThreeSecondsApartAndAnUnchangedStore(string fault, string errorLine)
     {
-        if (fault == "hang past the timeout")
+        if (fault != "nothing listening")
         {
-            PublisherSettings.DevelopmentAccessPort = _server.Port;
-            _server.Mode = ServerMode.Hang;
+            PublisherSettings.DevelopmentAccessPort = Server.Port;
+            Server.Mode = fault == "server error" ? ServerMode.ServerError : ServerMode.Hang;
         }
 
         EveryDay.initialize();
-        TimedTickUntil(() => LogLines.Messages.Any(m => m.StartsWith("[EVERYDAY] ERROR: ", StringComparison.Ordinal)));
-        PlayerPrefs.Save();
-        var storeAfterFirstFailure = File.ReadAllBytes(PlayerPrefs.FilePath!);
-        TimedTickUntil(() => EveryDay.accessor!.Attempts == 4 && ErrorTimes().Count == 3, wallSeconds: 25);
-        TimedTickFor(TimeoutSeconds + 0.3);
-
-        var errors = ErrorTimes();
-        Assert.Equal(3, errors.Count);
-        Assert.Equal(3, LogLines.Count("[EVERYDAY] ERROR: 0"));
-        for (var i = 1; i < errors.Count; i++)
+        byte[]? storeAfterFirstFailure = null;
+        for (var attempt = 1; attempt <= 4; attempt++)
         {
-            // Each retry waits 3 s after the failure before it, then fails at once or at the timeout.
-            var expected = 3000 + (fault == "nothing listening" ? 0 : TimeoutSeconds * 1000);
-            Assert.InRange((errors[i] - errors[i - 1]).TotalMilliseconds, expected - 50, expected + 1000);
+            Assert.Equal(attempt, EveryDay.accessor!.Attempts);
+            if (fault == "hang past the timeout")
+            {
+                Server.WaitForRequests(attempt);
+                PassAttemptTimeout();
+            }
+
+            if (attempt < 4)
+            {
+                PumpUntil(() => LogLines.Count(errorLine) == attempt);
+                PlayerPrefs.Save();
+                storeAfterFirstFailure ??= File.ReadAllBytes(PlayerPrefs.FilePath!);
+                PassRetryDelay();
+                PumpUntil(() => EveryDay.accessor.Attempts == attempt + 1);
+            }
+            else
+            {
+                // The last failure is handled without a log line and arms no further retry.
+                PumpNextPost();
+            }
         }
 
-        if (fault == "hang past the timeout")
-        {
-            Assert.Equal(4, _server.Requests.Count);
-        }
-
+        Assert.Null(Clock.NextDueIn);
+        Clock.Advance(TimeSpan.FromHours(1));
+        Tick(3);
         Assert.Equal(4, EveryDay.accessor!.Attempts);
+        Assert.Equal(3, LogLines.Count(errorLine));
+        Assert.Equal(fault == "nothing listening" ? 0 : 4, Server.Requests.Count);
         Assert.False(PlayerPrefs.HasKey(Accessor.LAST_ACCESS));
         PlayerPrefs.Save();
         Assert.Equal(storeAfterFirstFailure, File.ReadAllBytes(PlayerPrefs.FilePath!));
         Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
-        AssertNoFrameWaited();
-    }
-
-    private List<DateTime> ErrorTimes() => _timed.TimesOf("[EVERYDAY] ERROR: ");
-
-    private void AssertNoFrameWaited()
-        => Assert.True(_slowestFrameMs < MaxFrameMs, $"the slowest frame took {_slowestFrameMs:0.0} ms");
-
-    private void TimedTickUntil(Func<bool> condition, double wallSeconds = 15)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < limit, "condition not met in time");
-            TimedTick();
-        }
-    }
-
-    private void TimedTickFor(double wallSeconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (DateTime.UtcNow < until)
-        {
-            TimedTick();
-        }
-    }
-
-    private void TimedTick()
-    {
-        var started = Stopwatch.GetTimestamp();
-        Tick();
-        _slowestFrameMs = Math.Max(_slowestFrameMs, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-        Thread.Sleep(2);
-    }
-
-    /// <summary>Log lines with the wall time each was written.</summary>
-    private sealed class TimedLog : ILogSink
-    {
-        private readonly List<(DateTime At, string Message)> _lines = [];
-
-        public void Write(LogLevel level, string message)
-        {
-            lock (_lines)
-            {
-                _lines.Add((DateTime.UtcNow, message));
-            }
-        }
-
-        public List<DateTime> TimesOf(string prefix)
-        {
-            lock (_lines)
-            {
-                return [.. _lines.Where(l => l.Message.StartsWith(prefix, StringComparison.Ordinal)).Select(l => l.At)];
-            }
-        }
     }
 }

@@ -4,31 +4,20 @@ using Larkmoor;
 
 namespace Granwalk.Game.Tests.Services;
 
-public sealed class AccessTests : ServicesTest, IDisposable
+public sealed class AccessTests : AccessTest
 {
-    private readonly LoopbackServer _server = new();
-
     public AccessTests()
     {
-        PublisherSettings.DevelopmentAccessPort = _server.Port;
-    }
-
-    private static string Today => DateTime.UtcNow.ToShortDateString();
-
-    void IDisposable.Dispose()
-    {
-        _server.Dispose();
-        Dispose();
+        PublisherSettings.DevelopmentAccessPort = Server.Port;
     }
 
     [Fact]
     public void TheFirstStartPostsOneInstallRecordAndStoresTheDay()
     {
         EveryDay.initialize();
-        TickUntil(() => LogLines.Messages.Any(m => m.StartsWith("[EVERYDAY] SUCCESSFUL: ", StringComparison.Ordinal)));
-        TickFor(0.2);
+        PumpUntil(() => LogLines.Messages.Any(m => m.StartsWith("[EVERYDAY] SUCCESSFUL: ", StringComparison.Ordinal)));
 
-        var request = Assert.Single(_server.Requests);
+        var request = Assert.Single(Server.Requests);
         Assert.Equal(("POST", "/client/access", "application/json"), (request.Method, request.Path, request.ContentType));
         var cuid = EveryDay.CustomUserID;
         Assert.Matches("^[0-9a-f]{32}$", cuid);
@@ -36,10 +25,12 @@ public sealed class AccessTests : ServicesTest, IDisposable
             + "\",\"idfv\":\"" + AppInfo.DeviceUniqueIdentifier + "\",\"idfa\":\"\",\"accessType\":\"install\"}";
         Assert.Equal(expected, request.Body);
         Assert.Equal(
-            ["[EVERYDAY] INIT", "[EVERYDAY] ACCESSOR", "[EVERYDAY] Did Access Today? False", $"[EVERYDAY] Posting V2 http://127.0.0.1:{_server.Port}/client/access", "[EVERYDAY] SUCCESSFUL: 200"],
+            ["[EVERYDAY] INIT", "[EVERYDAY] ACCESSOR", "[EVERYDAY] Did Access Today? False", $"[EVERYDAY] Posting V2 http://127.0.0.1:{Server.Port}/client/access", "[EVERYDAY] SUCCESSFUL: 200"],
             LogLines.Messages);
         Assert.Equal(Today, PlayerPrefs.GetString(Accessor.LAST_ACCESS));
         Assert.Equal(0, PlayerPrefs.GetInt(Identifier.trackingEnabled, 1));
+        Assert.Equal(1, EveryDay.accessor!.Attempts);
+        Assert.Null(Clock.NextDueIn);
     }
 
     [Fact]
@@ -49,40 +40,36 @@ public sealed class AccessTests : ServicesTest, IDisposable
         var cuid = new Identifier(null).CustomUser;
         Assert.Equal(cuid, new Identifier(null).CustomUser);
 
-        var phone = new Accessor(onPhone: true, $"http://127.0.0.1:{_server.Port}/client/access");
+        var phone = new Accessor(onPhone: true, $"http://127.0.0.1:{Server.Port}/client/access", Clock);
         Assert.Equal(10, phone.RETRY_THRESHOLD);
         phone.Access();
-        TickFor(0.3);
-        Assert.Empty(_server.Requests);
+        Assert.Equal(0, phone.Attempts);
         Assert.Contains("[EVERYDAY] Did Access Today? True", LogLines.Messages);
 
         EveryDay.initialize();
         Assert.Equal("TEST", PlayerPrefs.GetString(Accessor.LAST_ACCESS));
-        TickUntil(() => _server.Requests.Count == 1);
-        using var body = JsonDocument.Parse(_server.Requests[0].Body);
+        PumpUntil(() => LogLines.Count("[EVERYDAY] SUCCESSFUL: 200") == 1);
+        using var body = JsonDocument.Parse(Assert.Single(Server.Requests).Body);
         Assert.Equal("access", body.RootElement.GetProperty("accessType").GetString());
         Assert.Equal(cuid, body.RootElement.GetProperty("cuid").GetString());
     }
 
     [Fact]
-    public void AFailingServerGetsFourAttemptsThreeSecondsApartAndTheStoreStaysNew()
+    public void TheNextUniversalDayPostsAgainAsAnAccess()
     {
-        _server.Mode = ServerMode.ServerError;
-        EveryDay.initialize();
-        TickUntil(() => _server.Requests.Count == 4, wallSeconds: 30);
-        TickFor(3.5);
+        var phone = new Accessor(onPhone: true, $"http://127.0.0.1:{Server.Port}/client/access", Clock);
+        phone.Access();
+        PumpUntil(() => LogLines.Count("[EVERYDAY] SUCCESSFUL: 200") == 1);
+        var firstDay = Today;
 
-        var times = _server.Requests.Select(r => r.ReceivedAt).ToArray();
-        Assert.Equal(4, times.Length);
-        for (var i = 1; i < times.Length; i++)
-        {
-            var gap = (times[i] - times[i - 1]).TotalMilliseconds;
-            Assert.InRange(gap, 3000, 4500);
-        }
+        Clock.Advance(TimeSpan.FromDays(1));
+        new Accessor(onPhone: true, $"http://127.0.0.1:{Server.Port}/client/access", Clock).Access();
+        PumpUntil(() => LogLines.Count("[EVERYDAY] SUCCESSFUL: 200") == 2);
 
-        Assert.Equal(3, LogLines.Count("[EVERYDAY] ERROR: 500"));
-        Assert.False(PlayerPrefs.HasKey(Accessor.LAST_ACCESS));
-        Assert.Equal(4, EveryDay.accessor!.Attempts);
+        var kinds = Server.Requests.Select(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("accessType").GetString());
+        Assert.Equal(["install", "access"], kinds);
+        Assert.NotEqual(firstDay, Today);
+        Assert.Equal(Today, PlayerPrefs.GetString(Accessor.LAST_ACCESS));
     }
 
     [Theory]
@@ -90,13 +77,22 @@ public sealed class AccessTests : ServicesTest, IDisposable
     [InlineData(ServerMode.Hang)]
     public void AResetOrAnAttemptThatTimesOutCountsAsANetworkErrorAndIsRetried(ServerMode mode)
     {
-        _server.Mode = mode;
-        PublisherSettings.AccessTimeoutSeconds = 0.5;
+        Server.Mode = mode;
         EveryDay.initialize();
-        TickUntil(() => LogLines.Count("[EVERYDAY] ERROR: 0") == 1, wallSeconds: 10);
-        _server.Mode = ServerMode.Ok;
-        TickUntil(() => LogLines.Count("[EVERYDAY] SUCCESSFUL: 200") == 1, wallSeconds: 10);
-        Assert.Equal(2, _server.Requests.Count);
+        if (mode == ServerMode.Hang)
+        {
+            // The attempt is out and the frames go on; only the accessor's clock can time it out.
+            Server.WaitForRequests(1);
+            Tick(3);
+            Assert.Equal(0, LogLines.Count("[EVERYDAY] ERROR: 0"));
+            PassAttemptTimeout();
+        }
+
+        PumpUntil(() => LogLines.Count("[EVERYDAY] ERROR: 0") == 1);
+        Server.Mode = ServerMode.Ok;
+        PassRetryDelay();
+        PumpUntil(() => LogLines.Count("[EVERYDAY] SUCCESSFUL: 200") == 1);
+        Assert.Equal(2, Server.Requests.Count);
         Assert.Equal(Today, PlayerPrefs.GetString(Accessor.LAST_ACCESS));
     }
 
@@ -106,8 +102,8 @@ public sealed class AccessTests : ServicesTest, IDisposable
         AppInfo.AdvertisingIdentifier = "ad-id-1";
         AppInfo.AdvertisingTrackingEnabled = true;
         EveryDay.initialize();
-        TickUntil(() => _server.Requests.Count == 1);
-        using var body = JsonDocument.Parse(_server.Requests[0].Body);
+        PumpUntil(() => LogLines.Count("[EVERYDAY] SUCCESSFUL: 200") == 1);
+        using var body = JsonDocument.Parse(Server.Requests[0].Body);
         Assert.Equal("ad-id-1", body.RootElement.GetProperty("idfa").GetString());
     }
 }

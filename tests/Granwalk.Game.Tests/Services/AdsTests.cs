@@ -125,6 +125,28 @@ public sealed class AdsTests : ServicesTest
     }
 
     [Fact]
+    public void AKindBroughtUpTwiceStillCountsEachFailedLoadOnce()
+    {
+        AdMediation.Settings.FillRate = 0;
+        AdMediation.Settings.LatencySeconds = 0;
+        var ads = Create<AdsManager>(a => a.adLoadingOrder = AdLoadingOrder.Inter_Reward_Banner);
+
+        // Asked for before the SDK is up, the load brings the kind up once the SDK is ready; the
+        // bring-up brings it up again.
+#pragma warning disable CS0618
+        ads.LoadInterstitialAtFirst();
+#pragma warning restore CS0618
+        var failures = 0;
+        AdMediation.Interstitial.OnAdLoadFailedEvent += (_, _) => failures++;
+        TickSeconds(0.5 + 0.3);
+        Assert.Equal(1, failures);
+        Assert.Equal(1, ads.retryAttempt_IS);
+        TickSeconds(2);
+        Assert.Equal(2, failures);
+        Assert.Equal(2, ads.retryAttempt_IS);
+    }
+
+    [Fact]
     public void AShowWithoutAReadyAdOnlyRequestsALoadAndKeepsThePlacement()
     {
         AdMediation.Settings.FillRate = 0;

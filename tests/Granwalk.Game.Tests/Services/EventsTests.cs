@@ -4,6 +4,8 @@ using Granwalk.Engine.Platform;
 using Granwalk.Sdks;
 using Larkmoor;
 
+using Granwalk.Game.Tests.Support;
+
 namespace Granwalk.Game.Tests.Services;
 
 public sealed class EventsTests : ServicesTest
@@ -17,7 +19,7 @@ public sealed class EventsTests : ServicesTest
     private EventsManager StartReady()
     {
         var events = Create<EventsManager>();
-        TickUntil(() => events.isAnalyticsReady, wallSeconds: 5);
+        PostedResults.TickUntil(() => events.isAnalyticsReady, () => Tick(), "the dependency check");
         return events;
     }
 
@@ -48,7 +50,7 @@ public sealed class EventsTests : ServicesTest
         events.TryStage(1);
         Tick();
         events.ClearStage(1);
-        TickUntil(() => events.isAnalyticsReady, wallSeconds: 5);
+        PostedResults.TickUntil(() => events.isAnalyticsReady, () => Tick(), "the dependency check");
         events.ClearStage(2);
 
         var clear = Assert.Single(Analytics("Clear"));
@@ -61,7 +63,7 @@ public sealed class EventsTests : ServicesTest
     {
         Sdks.Analytics.SimulatedStatus = DependencyStatus.UnavailableMissing;
         var events = Create<EventsManager>();
-        TickUntil(() => LogLines.Count(LogLevel.Error) > 0, wallSeconds: 5);
+        PostedResults.TickUntil(() => LogLines.Count(LogLevel.Error) > 0, () => Tick(), "the failed check");
         events.TryStage(1);
         Assert.Equal(["Could not resolve all Firebase dependencies: UnavailableMissing"], LogLines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message));
         Assert.Empty(Analytics("Try"));

@@ -4,6 +4,8 @@ using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tests.Support;
 using Larkmoor;
 
+using Granwalk.Game.Tests.Support;
+
 namespace Granwalk.Game.Tests.Services;
 
 public sealed class LaunchTests : ServicesTest
@@ -39,7 +41,7 @@ public sealed class LaunchTests : ServicesTest
     public void TheAdTestSceneWiresItsButtons()
     {
         Loop.LoadFirstScene("AdTest");
-        TickUntil(() => EventsManager.instance is { isAnalyticsReady: true }, wallSeconds: 5);
+        PostedResults.TickUntil(() => EventsManager.instance is { isAnalyticsReady: true }, () => Tick(), "the dependency check");
         var tryButton = GameObject.Find("Try")!.GetComponent<Granwalk.Engine.UI.Button>()!;
         tryButton.OnClick.Invoke();
         var record = Records("analytics").Last(r => r.GetProperty("event").GetString() == "Try");

@@ -48,6 +48,18 @@ public sealed class LoopbackServer : IDisposable
         }
     }
 
+    /// <summary>Blocks until at least <paramref name="count"/> requests have arrived; fails after a generous limit.</summary>
+    public void WaitForRequests(int count)
+    {
+        lock (_requests)
+        {
+            while (_requests.Count < count)
+            {
+                Assert.True(Monitor.Wait(_requests, TimeSpan.FromSeconds(10)), $"request {count} never arrived");
+            }
+        }
+    }
+
     public void Dispose()
     {
         _stop.Cancel();
@@ -90,6 +102,7 @@ public sealed class LoopbackServer : IDisposable
             lock (_requests)
             {
                 _requests.Add(request);
+                Monitor.PulseAll(_requests);
             }
 
             switch (Mode)

@@ -14,6 +14,10 @@ using Larkmoor;
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
+    /// <summary>
+    /// The one live AdsManager, the way every caller reaches it: the first one created; a later one removes itself. A public static field
+    /// by the publisher services' fixed convention; new code takes the service it needs when it is made.
+    /// </summary>
     public static AdsManager? instance;
 
     public bool isNoAds;
@@ -49,6 +53,10 @@ public sealed class AdsManager : Behaviour
 
     public int retryAttempt_RV;
 
+    private FullScreenAdHandlers? _interstitialHandlers;
+
+    private FullScreenAdHandlers? _rewardedHandlers;
+
     private string InterstitialId => adUnitIDs?.interstitialAdUnitId ?? "";
 
     private string RewardedId => adUnitIDs?.rewardedAdUnitId ?? "";
@@ -58,15 +66,8 @@ public sealed class AdsManager : Behaviour
     /// <summary>Shows an interstitial if one is ready; otherwise asks for a load.</summary>
     public void ShowInterstitial(string placement = "IS")
     {
-        if (!AdMediation.IsInitialized())
+        if (!AdChecks.SdkReady("showing Interstitial Ad") || !AdChecks.HasId(InterstitialId, "show", "Interstitial"))
         {
-            Log.Warning("Please initialize MaxSDK before you showing Interstitial Ad");
-            return;
-        }
-
-        if (string.IsNullOrEmpty(InterstitialId))
-        {
-            Log.Warning("Trying to show <color=blue>Interstitial</color> Ad with EMPTY Ad Unit ID!");
             return;
         }
 
@@ -88,15 +89,8 @@ public sealed class AdsManager : Behaviour
     /// <summary>Shows a rewarded video if one is ready; <paramref name="onRewarded"/> runs once if the reward is earned.</summary>
     public void ShowRewardedVideo(Action? onRewarded, string placement = "RV")
     {
-        if (!AdMediation.IsInitialized())
+        if (!AdChecks.SdkReady("showing Rewarded Ad") || !AdChecks.HasId(RewardedId, "show", "Rewarded"))
         {
-            Log.Warning("Please initialize MaxSDK before you showing Rewarded Ad");
-            return;
-        }
-
-        if (string.IsNullOrEmpty(RewardedId))
-        {
-            Log.Warning("Trying to show <color=blue>Rewarded</color> Ad with EMPTY Ad Unit ID!");
             return;
         }
 
@@ -114,15 +108,8 @@ public sealed class AdsManager : Behaviour
     /// <summary>Shows the banner, or remembers to show it the moment it is created.</summary>
     public void ShowBanner()
     {
-        if (!AdMediation.IsInitialized())
+        if (!AdChecks.SdkReady("showing banner Ad") || !AdChecks.HasId(BannerId, "show", "Banner"))
         {
-            Log.Warning("Please initialize MaxSDK before you showing banner Ad");
-            return;
-        }
-
-        if (string.IsNullOrEmpty(BannerId))
-        {
-            Log.Warning("Trying to show <color=blue>Banner</color> Ad with EMPTY Ad Unit ID!");
             return;
         }
 
@@ -139,9 +126,8 @@ public sealed class AdsManager : Behaviour
     /// <summary>Hides the banner.</summary>
     public void HideBannder()
     {
-        if (string.IsNullOrEmpty(BannerId))
+        if (!AdChecks.HasId(BannerId, "hide", "Banner"))
         {
-            Log.Warning("Trying to hide <color=blue>Banner</color> Ad with EMPTY Ad Unit ID!");
             return;
         }
 
@@ -193,20 +179,11 @@ public sealed class AdsManager : Behaviour
 
         // The SDK's events are static: a removed manager must stop answering them.
         AdMediation.OnSdkInitializedEvent -= OnSdkInitialized;
+        AdMediation.OnSdkInitializedEvent -= BringUpInterstitialOnInit;
+        AdMediation.OnSdkInitializedEvent -= BringUpRewardedOnInit;
         AdMediation.Banner.OnAdRevenuePaidEvent -= OnRevenuePaid;
-        AdMediation.Interstitial.OnAdLoadedEvent -= OnInterstitialLoadedEvent;
-        AdMediation.Interstitial.OnAdLoadFailedEvent -= OnInterstitialFailedEvent;
-        AdMediation.Interstitial.OnAdDisplayFailedEvent -= InterstitialFailedToDisplayEvent;
-        AdMediation.Interstitial.OnAdHiddenEvent -= OnInterstitialDismissedEvent;
-        AdMediation.Interstitial.OnAdRevenuePaidEvent -= OnRevenuePaid;
-        AdMediation.Rewarded.OnAdLoadedEvent -= OnRewardedAdLoadedEvent;
-        AdMediation.Rewarded.OnAdLoadFailedEvent -= OnRewardedAdFailedEvent;
-        AdMediation.Rewarded.OnAdDisplayFailedEvent -= OnRewardedAdFailedToDisplayEvent;
-        AdMediation.Rewarded.OnAdDisplayedEvent -= OnRewardedAdDisplayedEvent;
-        AdMediation.Rewarded.OnAdClickedEvent -= OnRewardedAdClickedEvent;
-        AdMediation.Rewarded.OnAdHiddenEvent -= OnRewardedAdDismissedEvent;
-        AdMediation.Rewarded.OnAdReceivedRewardEvent -= OnRewardedAdReceivedRewardEvent;
-        AdMediation.Rewarded.OnAdRevenuePaidEvent -= OnRevenuePaid;
+        WireInterstitial(false);
+        WireRewarded(false);
         instance = null;
     }
 
@@ -240,29 +217,12 @@ public sealed class AdsManager : Behaviour
     }
 
     private IEnumerator DelayedAdLoad()
-    {
-        var wait = new WaitForSeconds(delayPerAdType);
-        Action[] initializers = [InitializeBannerAds, InitializeInterstitialAds, InitializeRewardedAds];
-        var order = (int)adLoadingOrder;
-        initializers[order & 3]();
-        yield return wait;
-        initializers[(order >> 2) & 3]();
-        yield return wait;
-        initializers[(order >> 4) & 3]();
-        delayedLoadRoutine = null;
-    }
+        => AdBringUp.Run(adLoadingOrder, delayPerAdType, [InitializeBannerAds, InitializeInterstitialAds, InitializeRewardedAds], () => delayedLoadRoutine = null);
 
     private void InitializeBannerAds()
     {
-        if (string.IsNullOrEmpty(BannerId))
+        if (!AdChecks.HasId(BannerId, "initialize", "Banner") || !AdChecks.SdkReady("initialize Banner Ad"))
         {
-            Log.Warning("Trying to initialize <color=blue>Banner</color> Ad with EMPTY Ad Unit ID!");
-            return;
-        }
-
-        if (!AdMediation.IsInitialized())
-        {
-            Log.Warning("Please initialize MaxSDK before you initialize Banner Ad");
             return;
         }
 
@@ -277,56 +237,30 @@ public sealed class AdsManager : Behaviour
 
     private void InitializeInterstitialAds()
     {
-        if (!AdMediation.IsInitialized())
+        if (!AdChecks.SdkReady("initialize interstitial Ad") || !AdChecks.HasId(InterstitialId, "initialize", "Interstitial"))
         {
-            Log.Warning("Please initialize MaxSDK before you initialize interstitial Ad");
             return;
         }
 
-        if (string.IsNullOrEmpty(InterstitialId))
-        {
-            Log.Warning("Trying to initialize <color=blue>Interstitial</color> Ad with EMPTY Ad Unit ID!");
-            return;
-        }
-
-        AdMediation.Interstitial.OnAdLoadedEvent += OnInterstitialLoadedEvent;
-        AdMediation.Interstitial.OnAdLoadFailedEvent += OnInterstitialFailedEvent;
-        AdMediation.Interstitial.OnAdDisplayFailedEvent += InterstitialFailedToDisplayEvent;
-        AdMediation.Interstitial.OnAdHiddenEvent += OnInterstitialDismissedEvent;
-        AdMediation.Interstitial.OnAdRevenuePaidEvent += OnRevenuePaid;
+        WireInterstitial(true);
         LoadInterstitial();
     }
 
     private void InitializeRewardedAds()
     {
-        if (!AdMediation.IsInitialized())
+        if (!AdChecks.SdkReady("initialize rewarded Ad") || !AdChecks.HasId(RewardedId, "initialize", "Rewarded"))
         {
-            Log.Warning("Please initialize MaxSDK before you initialize rewarded Ad");
             return;
         }
 
-        if (string.IsNullOrEmpty(RewardedId))
-        {
-            Log.Warning("Trying to initialize <color=blue>Rewarded</color> Ad with EMPTY Ad Unit ID!");
-            return;
-        }
-
-        AdMediation.Rewarded.OnAdLoadedEvent += OnRewardedAdLoadedEvent;
-        AdMediation.Rewarded.OnAdLoadFailedEvent += OnRewardedAdFailedEvent;
-        AdMediation.Rewarded.OnAdDisplayFailedEvent += OnRewardedAdFailedToDisplayEvent;
-        AdMediation.Rewarded.OnAdDisplayedEvent += OnRewardedAdDisplayedEvent;
-        AdMediation.Rewarded.OnAdClickedEvent += OnRewardedAdClickedEvent;
-        AdMediation.Rewarded.OnAdHiddenEvent += OnRewardedAdDismissedEvent;
-        AdMediation.Rewarded.OnAdReceivedRewardEvent += OnRewardedAdReceivedRewardEvent;
-        AdMediation.Rewarded.OnAdRevenuePaidEvent += OnRevenuePaid;
+        WireRewarded(true);
         LoadRewardedAd();
     }
 
     private void LoadInterstitial()
     {
-        if (string.IsNullOrEmpty(InterstitialId))
+        if (!AdChecks.HasId(InterstitialId, "initialize", "Interstitial"))
         {
-            Log.Warning("Trying to initialize <color=blue>Interstitial</color> Ad with EMPTY Ad Unit ID!");
             return;
         }
 
@@ -336,18 +270,13 @@ public sealed class AdsManager : Behaviour
             return;
         }
 
-        AdMediation.OnSdkInitializedEvent += _ =>
-        {
-            InitializeInterstitialAds();
-            LoadInterstitial();
-        };
+        AdMediation.OnSdkInitializedEvent += BringUpInterstitialOnInit;
     }
 
     private void LoadRewardedAd()
     {
-        if (string.IsNullOrEmpty(RewardedId))
+        if (!AdChecks.HasId(RewardedId, "initialize", "Rewarded"))
         {
-            Log.Warning("Trying to initialize <color=blue>Rewarded</color> Ad with EMPTY Ad Unit ID!");
             return;
         }
 
@@ -357,19 +286,71 @@ public sealed class AdsManager : Behaviour
             return;
         }
 
-        AdMediation.OnSdkInitializedEvent += _ =>
-        {
-            InitializeRewardedAds();
-            LoadRewardedAd();
-        };
+        AdMediation.OnSdkInitializedEvent += BringUpRewardedOnInit;
     }
+
+    // A load asked for before the SDK is up (only the obsolete loaders can) waits for it; named, so a
+    // removed manager can unsubscribe them with the rest.
+    private void BringUpInterstitialOnInit(SdkConfiguration configuration)
+    {
+        InitializeInterstitialAds();
+        LoadInterstitial();
+    }
+
+    private void BringUpRewardedOnInit(SdkConfiguration configuration)
+    {
+        InitializeRewardedAds();
+        LoadRewardedAd();
+    }
+
+    // Each kind's handlers are taken off before they are put on, so a kind brought up twice still
+    // answers once.
+    private void WireInterstitial(bool subscribe)
+    {
+        _interstitialHandlers ??= new FullScreenAdHandlers
+        {
+            Loaded = OnInterstitialLoadedEvent,
+            LoadFailed = OnInterstitialFailedEvent,
+            DisplayFailed = InterstitialFailedToDisplayEvent,
+            Hidden = OnInterstitialDismissedEvent,
+            RevenuePaid = OnRevenuePaid,
+        };
+        AdMediation.Interstitial.Unsubscribe(_interstitialHandlers);
+        if (subscribe)
+        {
+            AdMediation.Interstitial.Subscribe(_interstitialHandlers);
+        }
+    }
+
+    private void WireRewarded(bool subscribe)
+    {
+        _rewardedHandlers ??= new FullScreenAdHandlers
+        {
+            Loaded = OnRewardedAdLoadedEvent,
+            LoadFailed = OnRewardedAdFailedEvent,
+            DisplayFailed = OnRewardedAdFailedToDisplayEvent,
+            Displayed = OnRewardedAdDisplayedEvent,
+            Clicked = OnRewardedAdClickedEvent,
+            Hidden = OnRewardedAdDismissedEvent,
+            ReceivedReward = OnRewardedAdReceivedRewardEvent,
+            RevenuePaid = OnRevenuePaid,
+        };
+        AdMediation.Rewarded.Unsubscribe(_rewardedHandlers);
+        if (subscribe)
+        {
+            AdMediation.Rewarded.Subscribe(_rewardedHandlers);
+        }
+    }
+
+    /// <summary>2 s after the first failure in a row, doubling with each further one; no upper bound.</summary>
+    private static float RetryDelay(int failures) => (float)Math.Pow(2, failures);
 
     private void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo) => retryAttempt_IS = 0;
 
     private void OnInterstitialFailedEvent(string adUnitId, ErrorInfo errorInfo)
     {
         retryAttempt_IS++;
-        Invoke(LoadInterstitial, (float)Math.Pow(2, retryAttempt_IS));
+        Invoke(LoadInterstitial, RetryDelay(retryAttempt_IS));
     }
 
     private void InterstitialFailedToDisplayEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo)
@@ -397,7 +378,7 @@ public sealed class AdsManager : Behaviour
     private void OnRewardedAdFailedEvent(string adUnitId, ErrorInfo errorInfo)
     {
         retryAttempt_RV++;
-        Invoke(LoadRewardedAd, (float)Math.Pow(2, retryAttempt_RV));
+        Invoke(LoadRewardedAd, RetryDelay(retryAttempt_RV));
     }
 
     private void OnRewardedAdFailedToDisplayEvent(string adUnitId, ErrorInfo errorInfo, AdInfo adInfo) => LoadRewardedAd();
@@ -419,12 +400,5 @@ public sealed class AdsManager : Behaviour
         callback?.Invoke();
     }
 
-    private void OnRevenuePaid(string adUnitId, AdInfo impression)
-    {
-        var record = new AdRevenue("AppLovin", "USD", impression.Revenue);
-        record.AddParameter("adUnitIdentifier", impression.AdUnitIdentifier);
-        record.AddParameter("networkName", impression.NetworkName);
-        record.AddParameter("placement", impression.Placement);
-        Attribution.LogAdRevenue(record);
-    }
+    private void OnRevenuePaid(string adUnitId, AdInfo impression) => AdRevenueForwarder.Forward(impression);
 }

@@ -12,6 +12,10 @@ using Larkmoor;
 /// </summary>
 public sealed class TimeInterstitialShower : Behaviour
 {
+    /// <summary>
+    /// The one live TimeInterstitialShower, the way every caller reaches it: the first one created; a later one removes itself. A public static field
+    /// by the publisher services' fixed convention; new code takes the service it needs when it is made.
+    /// </summary>
     public static TimeInterstitialShower? instance;
 
     public float interval = 30f;

@@ -13,6 +13,10 @@ using Larkmoor;
 /// </summary>
 public sealed class EventsManager : Behaviour
 {
+    /// <summary>
+    /// The one live EventsManager, the way every caller reaches it: the first one created; a later one removes itself. A public static field
+    /// by the publisher services' fixed convention; new code takes the service it needs when it is made.
+    /// </summary>
     public static EventsManager? instance;
 
     [NonSerializedField]
@@ -176,54 +180,35 @@ public sealed class EventsManager : Behaviour
     }
 
     private void TrackInterstitialAdRevenue(string adUnitId, AdInfo impression)
-    {
-        if (!isAnalyticsReady)
-        {
-            return;
-        }
-
-        var placement = AdsManager.instance?.interstitialPlacement;
-        Analytics.LogEvent(
-            "ad_impression",
-            new Parameter("ad_platform", "MAX"),
-            new Parameter("ad_source", impression.NetworkName),
-            new Parameter("ad_format", "Interstitial"),
-            new Parameter("ad_placement", string.IsNullOrEmpty(placement) ? "IS" : placement),
-            new Parameter("currency", "USD"),
-            new Parameter("value", impression.Revenue));
-    }
+        => LogImpression(impression, "Interstitial", Placement(AdsManager.instance?.interstitialPlacement, "IS"));
 
     private void TrackRewardedAdRevenue(string adUnitId, AdInfo impression)
+        => LogImpression(impression, "Rewarded Video", Placement(AdsManager.instance?.rewardedPlacement, "RV"));
+
+    private void TrackBannerAdRevenue(string adUnitId, AdInfo impression) => LogImpression(impression, "Banner", null);
+
+    private static string Placement(string? stored, string fallback) => string.IsNullOrEmpty(stored) ? fallback : stored;
+
+    /// <summary>One "ad_impression"; a banner carries no placement.</summary>
+    private void LogImpression(AdInfo impression, string format, string? placement)
     {
         if (!isAnalyticsReady)
         {
             return;
         }
 
-        var placement = AdsManager.instance?.rewardedPlacement;
-        Analytics.LogEvent(
-            "ad_impression",
-            new Parameter("ad_platform", "MAX"),
-            new Parameter("ad_source", impression.NetworkName),
-            new Parameter("ad_format", "Rewarded Video"),
-            new Parameter("ad_placement", string.IsNullOrEmpty(placement) ? "RV" : placement),
-            new Parameter("currency", "USD"),
-            new Parameter("value", impression.Revenue));
-    }
-
-    private void TrackBannerAdRevenue(string adUnitId, AdInfo impression)
-    {
-        if (!isAnalyticsReady)
+        var platform = new Parameter("ad_platform", "MAX");
+        var source = new Parameter("ad_source", impression.NetworkName);
+        var kind = new Parameter("ad_format", format);
+        var currency = new Parameter("currency", "USD");
+        var value = new Parameter("value", impression.Revenue);
+        if (placement is null)
         {
-            return;
+            Analytics.LogEvent("ad_impression", platform, source, kind, currency, value);
         }
-
-        Analytics.LogEvent(
-            "ad_impression",
-            new Parameter("ad_platform", "MAX"),
-            new Parameter("ad_source", impression.NetworkName),
-            new Parameter("ad_format", "Banner"),
-            new Parameter("currency", "USD"),
-            new Parameter("value", impression.Revenue));
+        else
+        {
+            Analytics.LogEvent("ad_impression", platform, source, kind, new Parameter("ad_placement", placement), currency, value);
+        }
     }
 }

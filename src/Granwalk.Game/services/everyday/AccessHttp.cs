@@ -14,9 +14,9 @@ internal static class AccessHttp
     private static readonly HttpClient s_client = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     /// <summary>Posts <paramref name="body"/> as JSON to <paramref name="url"/>; completes on a worker thread.</summary>
-    public static async Task<AccessResponse> PostAsync(string url, byte[] body, TimeSpan timeout)
+    public static async Task<AccessResponse> PostAsync(string url, byte[] body, TimeSpan timeout, TimeProvider clock)
     {
-        using var cancel = new CancellationTokenSource(timeout);
+        using var cancel = new CancellationTokenSource(timeout, clock);
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         try

@@ -22,18 +22,23 @@ public sealed class Accessor
     private byte[]? bodyBuffer;
     private readonly bool _onPhone;
     private readonly PlayerLoop? _loop;
+    private readonly TimeProvider _clock;
 
-    /// <summary>Creates the accessor for the platform the app runs on.</summary>
+    /// <summary>Creates the accessor for the platform the app runs on, on the module's clock.</summary>
     public Accessor()
-        : this(AppInfo.IsMobilePlatform, null)
+        : this(AppInfo.IsMobilePlatform, null, EveryDay.Clock)
     {
     }
 
-    /// <summary>Creates the accessor as on a phone or elsewhere, optionally posting to another endpoint (tests).</summary>
-    internal Accessor(bool onPhone, string? url)
+    /// <summary>
+    /// Creates the accessor as on a phone or elsewhere, optionally posting to another endpoint, with the
+    /// clock that gives today's date, the retry delay and the attempt timeout.
+    /// </summary>
+    internal Accessor(bool onPhone, string? url, TimeProvider clock)
     {
         Log.Info("[EVERYDAY] ACCESSOR");
         _onPhone = onPhone;
+        _clock = clock;
         _loop = PlayerLoop.HasCurrent ? PlayerLoop.Current : null;
         if (onPhone)
         {
@@ -78,7 +83,7 @@ public sealed class Accessor
     // A request still out when its run's loop ended must not act in a later run.
     private bool IsOurRun => PlayerLoop.HasCurrent && ReferenceEquals(_loop, PlayerLoop.Current);
 
-    private static string Today => DateTime.UtcNow.ToShortDateString();
+    private string Today => _clock.GetUtcNow().UtcDateTime.ToShortDateString();
 
     private bool DidAccessToday()
     {
@@ -122,7 +127,8 @@ public sealed class Accessor
     {
         // The HTTP stack's first use builds its handlers and connection pool: off the main thread too.
         var url = URL;
-        var response = await Task.Run(() => AccessHttp.PostAsync(url, body, timeout)).ConfigureAwait(false);
+        var clock = _clock;
+        var response = await Task.Run(() => AccessHttp.PostAsync(url, body, timeout, clock)).ConfigureAwait(false);
         try
         {
             MainThread.Post(() =>
@@ -147,7 +153,7 @@ public sealed class Accessor
             {
                 retryCount++;
                 Log.Info("[EVERYDAY] ERROR: " + response.ResponseCode.ToString(CultureInfo.InvariantCulture));
-                await RealTimeDelay(RETRY_DELAY_MILLISECOND);
+                await RealTimeDelay(RETRY_DELAY_MILLISECOND, _clock);
                 if (IsOurRun)
                 {
                     PostAccessV2();
@@ -162,11 +168,12 @@ public sealed class Accessor
         bodyBuffer = null;
     }
 
-    // The retry waits on the wall clock, not game time, and resumes on the main thread.
-    private static async Task RealTimeDelay(int milliseconds)
+    // The retry waits on the accessor's clock (the wall clock in a run), not game time, and resumes on
+    // the main thread.
+    private static async Task RealTimeDelay(int milliseconds, TimeProvider clock)
     {
         var resume = new TaskCompletionSource();
-        _ = Task.Delay(milliseconds).ContinueWith(
+        _ = Task.Delay(TimeSpan.FromMilliseconds(milliseconds), clock).ContinueWith(
             _ =>
             {
                 try

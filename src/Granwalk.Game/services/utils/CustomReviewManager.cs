@@ -21,8 +21,12 @@ public sealed class CustomReviewManager : Behaviour
         }
     }
 
+    /// <summary>The rating card in the game's language.</summary>
+    private static readonly ReviewCardText s_card = new("喜欢护送奶奶过马路吗？", "点星星给我们打分", "以后再说", "提交");
+
     private static IEnumerator requireRate()
     {
+        ReviewSettings.Card = s_card;
         var manager = new ReviewManager();
         var request = manager.RequestReviewFlow();
         yield return request;

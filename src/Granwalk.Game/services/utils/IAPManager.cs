@@ -5,6 +5,10 @@ namespace Larkmoor;
 /// <summary>Holds the ad-free purchase flag; nothing in the game reads or writes it.</summary>
 public sealed class IAPManager : Behaviour
 {
+    /// <summary>
+    /// The one live IAPManager, the way every caller reaches it: the first one created; a later one leaves it and stays alive. A public static field
+    /// by the publisher services' fixed convention; new code takes the service it needs when it is made.
+    /// </summary>
     public static IAPManager? instance;
 
     public GameObject? pannelLoading;

@@ -12,6 +12,24 @@ public static class PublisherSettings
     /// <summary>Environment variable that supplies the ad SDK key when the settings file has none.</summary>
     public const string SdkKeyVariable = "GRANWALK_AD_SDK_KEY";
 
+    /// <summary>The default production access host.</summary>
+    public const string DefaultProductionAccessHost = "access.larkmoor.example";
+
+    /// <summary>The default development access host: this machine.</summary>
+    public const string DefaultDevelopmentAccessHost = "127.0.0.1";
+
+    /// <summary>The default development access port.</summary>
+    public const int DefaultDevelopmentAccessPort = 8888;
+
+    /// <summary>The default seconds one access attempt may take.</summary>
+    public const double DefaultAccessTimeoutSeconds = 15;
+
+    /// <summary>The default chance that a simulated ad load fills.</summary>
+    public const double DefaultAdFillRate = 0.9;
+
+    /// <summary>The default real seconds a simulated ad load takes.</summary>
+    public const double DefaultAdLatencySeconds = 1.5;
+
     private static string? s_sdkKey;
 
     /// <summary>The ad-mediation SDK key: the value set here, else the environment variable, else "".</summary>
@@ -22,16 +40,16 @@ public static class PublisherSettings
     }
 
     /// <summary>Host of the production access endpoint (https, "/client/access"); used on a phone.</summary>
-    public static string ProductionAccessHost { get; set; } = "api.larkmoor.example";
+    public static string ProductionAccessHost { get; set; } = DefaultProductionAccessHost;
 
     /// <summary>Host of the development access endpoint (http, port 8888, "/client/access"); used on the desktop.</summary>
-    public static string DevelopmentAccessHost { get; set; } = "127.0.0.1";
+    public static string DevelopmentAccessHost { get; set; } = DefaultDevelopmentAccessHost;
 
     /// <summary>Port of the development access endpoint.</summary>
-    public static int DevelopmentAccessPort { get; set; } = 8888;
+    public static int DevelopmentAccessPort { get; set; } = DefaultDevelopmentAccessPort;
 
     /// <summary>Seconds one access attempt may take before it counts as a network error.</summary>
-    public static double AccessTimeoutSeconds { get; set; } = 15;
+    public static double AccessTimeoutSeconds { get; set; } = DefaultAccessTimeoutSeconds;
 
     /// <summary>Minimum seconds between paced interstitials, overriding the scene's value when set.</summary>
     public static float? InterstitialInterval { get; set; }
@@ -60,10 +78,10 @@ public static class PublisherSettings
     public static void Reset()
     {
         s_sdkKey = null;
-        ProductionAccessHost = "api.larkmoor.example";
-        DevelopmentAccessHost = "127.0.0.1";
-        DevelopmentAccessPort = 8888;
-        AccessTimeoutSeconds = 15;
+        ProductionAccessHost = DefaultProductionAccessHost;
+        DevelopmentAccessHost = DefaultDevelopmentAccessHost;
+        DevelopmentAccessPort = DefaultDevelopmentAccessPort;
+        AccessTimeoutSeconds = DefaultAccessTimeoutSeconds;
         InterstitialInterval = null;
     }
 }

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Granwalk.Engine.Raylib;
+
+/// <summary>
+/// The resizable desktop window: opening and closing it, full screen, whether the player is looking at
+/// it, and where the game's picture sits inside it. Main thread only.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    private readonly FocusTracker _focus = new();
+    private bool _hadFocus = true;
+
+    /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
+    public GameWindow(RaylibBackendOptions options, Vector2 gameSize)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("No window could be opened: is there a display (DISPLAY, or run under xvfb-run)?");
+        }
+
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply(options.IconPath);
+        Raylib_cs.Raylib.SetWindowMinSize(180, 320);
+        if (options.Fullscreen)
+        {
+            ToggleFullscreen();
+        }
+
+        GameSize = gameSize;
+    }
+
+    /// <summary>The game's picture size in pixels.</summary>
+    public Vector2 GameSize { get; }
+
+    /// <summary>False while minimised, or unfocused after having had focus once.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>True once the player closed the window.</summary>
+    public bool CloseRequested => Raylib_cs.Raylib.WindowShouldClose();
+
+    /// <summary>The window's size in screen pixels.</summary>
+    public static Vector2 Size => new(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+
+    /// <summary>Where the game's picture sits in the window as it is now sized.</summary>
+    public Letterbox Letterbox => Letterbox.Fit(GameSize, Size);
+
+    /// <summary>Takes this frame's focus; true when it changed since the last frame.</summary>
+    public bool UpdateFocus()
+    {
+        HasFocus = _focus.Update(Raylib_cs.Raylib.IsWindowFocused(), Raylib_cs.Raylib.IsWindowMinimized());
+        if (HasFocus == _hadFocus)
+        {
+            return false;
+        }
+
+        _hadFocus = HasFocus;
+        return true;
+    }
+
+    /// <summary>Switches between the window and borderless full screen (F11, Alt+Enter).</summary>
+    public static void ToggleFullscreen() => Raylib_cs.Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Closes the window.</summary>
+    public void Dispose() => Raylib_cs.Raylib.CloseWindow();
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Granwalk.Engine.Loop;
+using Raylib_cs;
+
+namespace Granwalk.Engine.Raylib;
+
+/// <summary>
+/// The window's input as the game sees it: the mouse as the touch (mapped into game pixels), a scripted
+/// finger for the player bot, arrow keys, WASD and gamepads as steering, Enter, Space or a gamepad's
+/// south button as confirm, Esc or a gamepad's back button as back, and the window's own keys (F11,
+/// Alt+Enter, F3). Gamepads are looked for every frame, so one plugged in while running works.
+/// Main thread only.
+/// </summary>
+internal sealed class WindowInput(GameWindow window, DebugOverlay overlay)
+{
+    private const int Gamepads = 4;
+
+    private readonly List<KeyboardKey> _heldKeys = [];
+    private bool _scripted;
+    private bool _scriptHeld;
+    private bool _scriptDown;
+    private bool _scriptUp;
+    private Vector2 _scriptPosition;
+    private Vector2 _scriptDownPosition;
+    private bool _submit;
+    private bool _cancel;
+
+    /// <summary>The scripted finger touches at <paramref name="gamePosition"/>; from then on the mouse is ignored.</summary>
+    public void PointerDown(Vector2 gamePosition)
+    {
+        _scripted = true;
+        _scriptPosition = gamePosition;
+        if (!_scriptHeld)
+        {
+            _scriptDown = true;
+            _scriptDownPosition = gamePosition;
+        }
+
+        _scriptHeld = true;
+    }
+
+    /// <summary>The scripted finger moves.</summary>
+    public void PointerMove(Vector2 gamePosition)
+    {
+        _scripted = true;
+        _scriptPosition = gamePosition;
+    }
+
+    /// <summary>The scripted finger lifts.</summary>
+    public void PointerUp()
+    {
+        _scriptUp |= _scriptHeld;
+        _scriptHeld = false;
+    }
+
+    /// <summary>Writes this frame's pointer, steering and keys into <paramref name="input"/>.</summary>
+    public void Read(InputState input)
+    {
+        _submit = false;
+        _cancel = false;
+        var keyDown = ReadKeys();
+        ReadGamepadButtons(ref keyDown);
+        input.SetKeys(ReadSteering(), _submit, _cancel);
+
+        if (_scripted)
+        {
+            input.Set(_scriptPosition, _scriptHeld, _scriptDown, _scriptUp, _heldKeys.Count > 0, keyDown, _scriptDownPosition);
+            _scriptDown = false;
+            _scriptUp = false;
+            return;
+        }
+
+        // Raylib reports this frame's edges; the input state keeps them until a physics step takes them.
+        var mouse = window.Letterbox.ToGame(Raylib_cs.Raylib.GetMousePosition());
+        input.Set(
+            mouse,
+            Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left),
+            _heldKeys.Count > 0,
+            keyDown);
+    }
+
+    private static bool Held(KeyboardKey a, KeyboardKey b) => Raylib_cs.Raylib.IsKeyDown(a) || Raylib_cs.Raylib.IsKeyDown(b);
+
+    private static Vector2 ReadSteering()
+    {
+        var stick = Vector2.Zero;
+        for (var pad = 0; pad < Gamepads; pad++)
+        {
+            if (Raylib_cs.Raylib.IsGamepadAvailable(pad))
+            {
+                var reading = new Vector2(
+                    Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX),
+                    Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+                if (reading.LengthSquared() > stick.LengthSquared())
+                {
+                    stick = reading;
+                }
+            }
+        }
+
+        return Steering.Combine(
+            Held(KeyboardKey.Left, KeyboardKey.A),
+            Held(KeyboardKey.Right, KeyboardKey.D),
+            Held(KeyboardKey.Up, KeyboardKey.W),
+            Held(KeyboardKey.Down, KeyboardKey.S),
+            stick);
+    }
+
+    private void ReadGamepadButtons(ref bool keyDown)
+    {
+        for (var pad = 0; pad < Gamepads; pad++)
+        {
+            if (!Raylib_cs.Raylib.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+
+            if (Raylib_cs.Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown))
+            {
+                _submit = true;
+                keyDown = true;
+            }
+
+            if (Raylib_cs.Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleLeft))
+            {
+                _cancel = true;
+                keyDown = true;
+            }
+        }
+    }
+
+    /// <summary>Drains this frame's key presses: window keys are handled here, the rest are the game's.</summary>
+    private bool ReadKeys()
+    {
+        var anyNew = false;
+        for (var i = _heldKeys.Count - 1; i >= 0; i--)
+        {
+            if (!Raylib_cs.Raylib.IsKeyDown(_heldKeys[i]))
+            {
+                _heldKeys.RemoveAt(i);
+            }
+        }
+
+        while (true)
+        {
+            var key = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed();
+            if (key == KeyboardKey.Null)
+            {
+                break;
+            }
+
+            if (HandleWindowKey(key))
+            {
+                continue;
+            }
+
+            if (!_heldKeys.Contains(key))
+            {
+                _heldKeys.Add(key);
+            }
+
+            anyNew = true;
+        }
+
+        return anyNew;
+    }
+
+    private bool HandleWindowKey(KeyboardKey key)
+    {
+        var alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        switch (key)
+        {
+            case KeyboardKey.F11:
+            case KeyboardKey.Enter when alt:
+            case KeyboardKey.KpEnter when alt:
+                GameWindow.ToggleFullscreen();
+                return true;
+            case KeyboardKey.F3:
+                overlay.Visible = !overlay.Visible;
+                return true;
+            case KeyboardKey.Enter:
+            case KeyboardKey.KpEnter:
+            case KeyboardKey.Space:
+                _submit = true;
+                return false;
+            case KeyboardKey.Escape:
+                _cancel = true;
+                return false;
+            default:
+                return false;
+        }
+    }
+}

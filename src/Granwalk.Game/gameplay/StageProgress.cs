@@ -1,0 +1,59 @@
+using Granwalk.Engine.Platform;
+
+/// <summary>
+/// The saved progress of the stage flow: the template index and the stage number shown and reported,
+/// read once at start-up and written only when the player moves on from a cleared stage.
+/// </summary>
+public sealed class StageProgress
+{
+    private const string StageKey = "STAGE";
+    private const string StageEventKey = "StageEvent";
+
+    /// <summary>The stage the index falls back to when its template is missing; templates from here repeat.</summary>
+    public const int FallbackStage = 15;
+
+    private readonly ResourceManager _resource;
+
+    /// <summary>Reads both numbers from the store; a saved index with no template is replaced by the fallback.</summary>
+    public StageProgress(ResourceManager resource)
+    {
+        _resource = resource;
+        Stage = StoredNumber(StageKey);
+
+        // A saved index with no template (content of another version, an edited store) would leave
+        // the first load without a stage: it takes the same way on as a missing next stage.
+        if (Stage != 1 && !HasTemplate(Stage))
+        {
+            Log.Warning($"GameManager: the saved stage {Stage} has no template; playing stage {FallbackStage}.");
+            Stage = FallbackStage;
+        }
+
+        StageEvent = StoredNumber(StageEventKey);
+    }
+
+    /// <summary>Index of the stage template to load ("Stage/STAGE" + index).</summary>
+    public int Stage { get; private set; }
+
+    /// <summary>The stage number shown and reported; it only grows.</summary>
+    public int StageEvent { get; private set; }
+
+    /// <summary>Both numbers up by one, the index back to the fallback when its template is missing; then saved.</summary>
+    public void Advance()
+    {
+        // Both stop at their top value instead of wrapping to a negative number.
+        Stage = Stage < int.MaxValue ? Stage + 1 : Stage;
+        StageEvent = StageEvent < int.MaxValue ? StageEvent + 1 : StageEvent;
+        if (!HasTemplate(Stage))
+        {
+            Stage = FallbackStage;
+        }
+
+        PlayerPrefs.SetInt(StageKey, Stage);
+        PlayerPrefs.SetInt(StageEventKey, StageEvent);
+    }
+
+    /// <summary>A stage number from the store; an edited file's zero or negative number counts from 1.</summary>
+    private static int StoredNumber(string key) => Math.Max(1, PlayerPrefs.GetInt(key, 1));
+
+    private bool HasTemplate(int stage) => _resource.Load<Granwalk.Engine.Scene.GameObject>("Prefabs/Stage/STAGE" + stage) is not null;
+}

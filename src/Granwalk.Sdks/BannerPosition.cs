@@ -1,0 +1,8 @@
+namespace Granwalk.Sdks;
+
+/// <summary>Where a banner sits in the window.</summary>
+public enum BannerPosition
+{
+    TopCenter,
+    BottomCenter,
+}

@@ -1,0 +1,14 @@
+namespace Granwalk.Sdks;
+
+/// <summary>A banner strip.</summary>
+public interface IBannerView
+{
+    /// <summary>Brings the strip into view.</summary>
+    void Show();
+
+    /// <summary>Takes the strip out of view.</summary>
+    void Hide();
+
+    /// <summary>Removes the strip.</summary>
+    void Destroy();
+}

@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Granwalk.App.Tests.Proof;
+
+/// <summary>
+/// The real app started with mistakes a user makes and on machines that lack something: each is one
+/// line and a set exit code before the first frame, never a stack trace or a hang.
+/// </summary>
+public sealed class StartUpFaultTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("granwalk-start-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private string Data => Path.Combine(_root, "data");
+
+    public static TheoryData<string, string[]> Mistakes() => new()
+    {
+        { "--window", ["--window", "0x0"] },
+        { "--window", ["--window", "99999x960"] },
+        { "--screenshot-at", ["--screenshot-at", "abc"] },
+        { "--frames", ["--frames", "-1"] },
+        { "--frames", ["--frames", "abc"] },
+        { "--seconds", ["--seconds", "NaN"] },
+        { "--seconds", ["--seconds", "-3"] },
+        { "--stages", ["--stages", "-2"] },
+        { "--soak-every", ["--soak-every", "0"] },
+        { "is a file", ["--data-dir", "{root}/file"] },
+        { "cannot be made", ["--data-dir", "{root}/file/inside"] },
+        { "--log-file", ["--log-file", "{root}/missing/run.log"] },
+        { "--report", ["--report", "{root}/missing/report.json"] },
+        { "--report", ["--report", "{root}"] },
+        { "does not exist", ["--settings", "{root}/missing.json"] },
+        { "not a regular file", ["--settings", "/dev/zero"] },
+        { "not a regular file", ["--settings", "{root}/fifo"] },
+        { "is a folder", ["--settings", "{root}"] },
+        { "over 64 KB", ["--settings", "{root}/huge.json"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void AUserMistakeIsOneLineAndExitCodeTwo(string named, string[] mistake)
+    {
+        File.WriteAllText(Path.Combine(_root, "file"), "not a folder");
+        File.WriteAllText(Path.Combine(_root, "huge.json"), "{\"adSdkKey\": \"" + new string('k', 70_000) + "\"}");
+        MakeFifo(Path.Combine(_root, "fifo"));
+        string[] arguments = [.. mistake.Select(a => a.Replace("{root}", _root, StringComparison.Ordinal))];
+        string[] folder = arguments.Contains("--data-dir") ? [] : ["--data-dir", Data];
+
+        var run = AppRun.Start(["--headless", "--frames", "5", .. folder, .. arguments], timeoutSeconds: 30);
+
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}: {run.Output}");
+        var line = Assert.Single(Lines(run));
+        Assert.Contains(named, line);
+        Assert.DoesNotContain("Unhandled", run.Output);
+        Assert.False(File.Exists(Path.Combine(Data, "prefs.json")), "the run started");
+    }
+
+    [Fact]
+    public void ADataFolderNameThatIsNotUtf8IsRefusedNotRewritten()
+    {
+        // .NET cannot pass raw bytes as an argument: a shell puts the 0xFF byte in.
+        var run = AppRun.Start(
+            ["--headless", "--frames", "5"],
+            new Dictionary<string, string> { ["GRANWALK_TEST_ROOT"] = _root },
+            launcher: ["sh", "-c", "exec \"$0\" \"$@\" --data-dir \"$(printf '%s/bad\\377name' \"$GRANWALK_TEST_ROOT\")\""]);
+
+        Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}: {run.Output}");
+        Assert.Contains("not valid UTF-8", Assert.Single(Lines(run)));
+        Assert.Empty(Directory.GetDirectories(_root));
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowedGameSaysHowToRunAndExitsOne()
+    {
+        var run = AppRun.Start(["--frames", "5", "--data-dir", Data], new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}");
+        Assert.Equal("granwalk: no display: run with --headless, or under xvfb-run", Assert.Single(Lines(run)));
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameFolderExitsThreeUntilTheFirstIsGoneEvenByKill()
+    {
+        Directory.CreateDirectory(Data);
+        PlayerPrefsFile.Write(Data, 28);
+        using var first = new Process { StartInfo = AppRun.StartInfo(["--headless", "--seconds", "100000", "--data-dir", Data]) };
+        using var running = new ManualResetEventSlim();
+        first.OutputDataReceived += (_, e) =>
+        {
+            // Printed once the first scene runs, well after the lock was taken.
+            if (e.Data?.Contains("[EVERYDAY]", StringComparison.Ordinal) == true)
+            {
+                running.Set();
+            }
+        };
+        first.ErrorDataReceived += (_, _) => { };
+        first.Start();
+        first.BeginOutputReadLine();
+        first.BeginErrorReadLine();
+        try
+        {
+            Assert.True(running.Wait(TimeSpan.FromSeconds(30)), "the first game did not start");
+
+            var second = AppRun.Start(["--headless", "--frames", "600", "--data-dir", Data]);
+
+            Assert.True(second.ExitCode == 3, $"exit {second.ExitCode}: {second.Output}");
+            Assert.Contains("in use by another Granwalk", Assert.Single(Lines(second)));
+            Assert.Equal(28, PlayerPrefsFile.StageEvent(Data));
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+
+        // The OS dropped the killed game's lock: the folder is free again.
+        var third = AppRun.Start(["--headless", "--frames", "5", "--data-dir", Data]);
+        Assert.True(third.ExitCode == 0, third.Output);
+    }
+
+    private static string[] Lines(AppRun run) => run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static void MakeFifo(string path)
+    {
+        if (File.Exists(path))
+        {
+            return;
+        }
+
+        using var mkfifo = Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+    }
+
+    /// <summary>The store file, read and written the way a person editing it would.</summary>
+    private static class PlayerPrefsFile
+    {
+        public static void Write(string folder, int stageEvent) =>
+            File.WriteAllText(Path.Combine(folder, "prefs.json"), $"{{\"ints\":{{\"StageEvent\":{stageEvent}}}}}");
+
+        public static int StageEvent(string folder)
+        {
+            using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "prefs.json")));
+            return document.RootElement.GetProperty("ints").GetProperty("StageEvent").GetInt32();
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Granwalk.Engine.Cameras;
+using Granwalk.Engine.Loop;
+using Granwalk.Engine.Platform;
+using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
+using Granwalk.Game.Tests.Support;
+
+namespace Granwalk.Game.Tests.Gameplay;
+
+/// <summary>What a player's hands meet: presses on any frame, the ring at any size, keys and the quit dialog.</summary>
+public sealed class HandsTests : GameTest
+{
+    private readonly GameDriver _driver;
+
+    public HandsTests() => _driver = new GameDriver(Loop, Backend);
+
+    private static PlayerControl Control => Managers.Game.C_PlayerControl;
+
+    [Fact]
+    public void EveryPressAtAnyFramePhaseGivesOneDownWithTheRingWhereItWentDown()
+    {
+        // 60 frames a second over a 50-a-second physics step: one frame in six runs no step.
+        Assert.Equal(1.0 / 60.0, Backend.FrameSeconds, 6);
+        Start();
+        var random = new Random(13);
+        var downs = new List<Vector2>();
+        Managers.Input.MouseAction += e =>
+        {
+            if (e == Define.MouseEvent.Down)
+            {
+                downs.Add(Control.RectBack!.ScreenPosition);
+            }
+        };
+
+        var pressedAt = new List<Vector2>();
+        for (var i = 0; i < 60; i++)
+        {
+            _driver.Frames(random.Next(0, 6));
+            var at = new Vector2(random.Next(150, 930), random.Next(300, 1100));
+            pressedAt.Add(at);
+            Backend.PointerDown(at);
+
+            // A quick flick off the press point within the same frame.
+            Backend.PointerMove(at + new Vector2(90f, 40f));
+            _driver.Frames(random.Next(1, 3));
+            Backend.PointerUp();
+            _driver.Frames(1);
+        }
+
+        _driver.Frames(2);
+        Assert.Equal(pressedAt, downs);
+        Assert.False(Managers.UI.IsPopupUp);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(900, 700)]
+    public void TheKnobStaysOnTheRingAtEveryWindowSize(int width, int height)
+    {
+        Backend.ScreenSize = new Vector2(width, height);
+        Start();
+        var home = new Vector2(width * 0.5f, height * 0.3f);
+        _driver.HoldJoystick(home);
+        var drawnRadius = Control.RectBack!.ScreenRect.Width * 0.5f;
+        var pulls = new[] { new Vector2(0.3f, 0f), new Vector2(3f, 0f), new Vector2(-2f, 2f), new Vector2(0f, -5f), new Vector2(1f, 1f) };
+        foreach (var pull in pulls)
+        {
+            _driver.DragTo(Control.RectBack.ScreenPosition + (pull * drawnRadius));
+            _driver.Frames(1);
+            var distance = Vector2.Distance(Control.RectJoyStick!.ScreenPosition, Control.RectBack.ScreenPosition);
+            var expected = Math.Min(pull.Length(), 1f) * drawnRadius;
+            Assert.InRange(distance, expected - 0.05f, expected + 0.05f);
+        }
+    }
+
+    [Fact]
+    public void KeysSteerFromTheBodyguardWithTheKnobOnTheRingAndFireNoButton()
+    {
+        Start();
+        var downs = 0;
+        Managers.Input.MouseAction += e => downs += e == Define.MouseEvent.Down ? 1 : 0;
+        var bodyguard = Managers.Game.Player.Transform;
+        var onScreen = Camera.Main!.WorldToScreenPoint(bodyguard.Position);
+
+        Backend.Steer = new Vector2(1f, 0f);
+        _driver.Frames(3);
+        Assert.Equal(1, downs);
+        Assert.Equal(new Vector2(onScreen.X, onScreen.Y), Control.RectBack!.ScreenPosition);
+        Assert.Equal(Control.ScreenRadius, Vector2.Distance(Control.RectJoyStick!.ScreenPosition, Control.RectBack.ScreenPosition), 2);
+        Assert.Equal(90f, bodyguard.EulerAngles.Y, 1);
+        var x = bodyguard.Position.X;
+        _driver.Seconds(0.3);
+        Assert.True(bodyguard.Position.X > x + 2f, "the keys drive him, as a held finger does");
+
+        Backend.Steer = Vector2.Zero;
+        _driver.Frames(2);
+        Assert.False(Control.IsSteering);
+        Assert.Equal(["UI_Setting"], _driver.Popups());
+    }
+
+    [Fact]
+    public void OnTheGameOverPopupSteeringKeysFireNothingAndEnterRetries()
+    {
+        Start();
+        Managers.Game.GameOver();
+        _driver.RunUntil(() => _driver.Popups().Contains("GameOver"), 3, "the game-over popup");
+        var steering = 0;
+        Managers.Input.MouseAction += _ => steering++;
+
+        foreach (var key in new[] { new Vector2(-1, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(0, -1) })
+        {
+            Backend.Steer = key;
+            _driver.Seconds(1);
+        }
+
+        Backend.Steer = Vector2.Zero;
+        _driver.Frames(1);
+        Assert.Equal(0, steering);
+        Assert.Equal(["UI_Setting", "GameOver"], _driver.Popups());
+
+        Backend.PressSubmit();
+        _driver.Frames(1);
+        Assert.Equal(["UI_Setting", "Loading"], _driver.Popups());
+    }
+
+    [Fact]
+    public void EscOpensTheQuitDialogThatHoldsGameTimeAndAnswersKeysAndPointer()
+    {
+        Start();
+        Backend.PressCancel();
+        _driver.Frames(1);
+        Assert.Equal(["UI_Setting", "QuitDialog"], _driver.Popups());
+        var walked = Managers.Game.GrandMother_Obj.Transform.Position;
+        var held = Loop.Time.GameTime;
+        _driver.Frames(30);
+        Assert.Equal(held, Loop.Time.GameTime);
+        Assert.Equal(walked.Z, Managers.Game.GrandMother_Obj.Transform.Position.Z, 3);
+
+        // Back again keeps playing; the pointer answers while game time is held.
+        Backend.PressCancel();
+        _driver.Frames(1);
+        Assert.Equal(["UI_Setting"], _driver.Popups());
+        _driver.Frames(5);
+        Assert.True(Loop.Time.GameTime > held);
+
+        Backend.PressCancel();
+        _driver.Frames(1);
+        _driver.TapButton("StayBtn");
+        Assert.Equal(["UI_Setting"], _driver.Popups());
+        Assert.False(Loop.QuitAsked);
+
+        Backend.PressCancel();
+        _driver.Frames(1);
+        Backend.PressSubmit();
+        _driver.Frames(1);
+        Assert.True(Loop.QuitAsked);
+        Assert.Equal(1, LogCount("Quit chosen in the quit dialog"));
+    }
+
+    private void Start()
+    {
+        _driver.Boot();
+        _driver.StartFromTitle();
+        GameDriver.DisarmSpawners();
+    }
+}

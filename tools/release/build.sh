@@ -1,0 +1,123 @@
+#!/usr/bin/env bash
+# Builds the archives a player downloads, one per target, into artifacts/:
+#   Granwalk-VERSION-linux-x64.tar.gz, Granwalk-VERSION-win-x64.zip,
+#   Granwalk-VERSION-osx-x64.zip and Granwalk-VERSION-osx-arm64.zip (each holding Granwalk.app).
+# Each is the Release publish profile (self-contained, ReadyToRun, framework trimmed) with the
+# content, the player README and the licences of what ships.
+#
+# Usage: tools/release/build.sh [VERSION] [--targets RID,RID,...] [--out DIR]
+#   VERSION   stamped into the build (--version, the F3 overlay, the run report); default from
+#             `git describe` of a vMAJOR.MINOR.PATCH tag, else 0.0.0-g<commit>.
+#   --targets a subset of linux-x64,win-x64,osx-x64,osx-arm64 (default: all four).
+#   --out     where the archives go (default: artifacts/ in the repository).
+set -euo pipefail
+here=$(cd "$(dirname "$0")" && pwd)
+root=$(cd "$here/../.." && pwd)
+
+version=""
+targets="linux-x64,win-x64,osx-x64,osx-arm64"
+out="$root/artifacts"
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --targets) targets=$2; shift 2 ;;
+    --out) out=$2; shift 2 ;;
+    -*) echo "unknown option: $1" >&2; exit 2 ;;
+    *) version=$1; shift ;;
+  esac
+done
+
+if [ -z "$version" ]; then
+  if described=$(git -C "$root" describe --tags --match 'v[0-9]*' 2>/dev/null); then
+    version=${described#v}
+  else
+    version="0.0.0-g$(git -C "$root" rev-parse --short HEAD)"
+  fi
+fi
+# The version lands in file names, a property list and an assembly attribute: digits first, then
+# only the characters of a semantic version.
+if ! [[ "$version" =~ ^[0-9]+(\.[0-9]+){1,3}([-+][0-9A-Za-z.+-]+)?$ ]]; then
+  echo "not a version: '$version' (expected for example 1.0.0 or 1.2.0-beta.1)" >&2
+  exit 2
+fi
+short_version=${version%%[-+]*}
+
+packages=${NUGET_PACKAGES:-$HOME/.nuget/packages}
+jitter_version=$(sed -n 's/.*PackageVersion Include="Jitter2" Version="\([^"]*\)".*/\1/p' "$root/Directory.Packages.props")
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+work=$(mktemp -d "${TMPDIR:-/tmp}/granwalk-release-XXXXXX")
+trap 'rm -rf "$work"' EXIT
+
+# licences FOLDER RID PUBLISHED: what ships, from the packages that ship it where they carry the
+# text, from tools/release/licences where they do not.
+licences() {
+  local dest=$1 rid=$2 published=$3
+  mkdir -p "$dest"
+  local runtime
+  runtime=$(sed -n 's/.*"runtimepack\.Microsoft\.NETCore\.App\.Runtime\.'"$rid"'\/\([^"]*\)".*/\1/p' "$published/Granwalk.deps.json" | head -n 1)
+  local pack="$packages/microsoft.netcore.app.runtime.$rid/$runtime"
+  if [ -z "$runtime" ] || [ ! -f "$pack/LICENSE.TXT" ]; then
+    echo "the .NET runtime pack for $rid ($pack) has no licence to copy" >&2
+    exit 1
+  fi
+  cp "$pack/LICENSE.TXT" "$dest/dotnet-LICENSE.txt"
+  cp "$pack/THIRD-PARTY-NOTICES.TXT" "$dest/dotnet-THIRD-PARTY-NOTICES.txt"
+  cp "$packages/jitter2/$jitter_version/LICENSE" "$dest/Jitter2-LICENSE.txt"
+  cp "$packages/jitter2/$jitter_version/THIRD-PARTY-NOTICES.txt" "$dest/Jitter2-THIRD-PARTY-NOTICES.txt"
+  cp "$here/licences/raylib.txt" "$dest/raylib-zlib.txt"
+  cp "$here/licences/System.CommandLine.txt" "$dest/System.CommandLine-MIT.txt"
+  cp "$root/content/Fonts/OFL.txt" "$dest/GranwalkSans-OFL.txt"
+}
+
+readme() {
+  sed "s/@VERSION@/$version/" "$here/README.txt" > "$1/README.txt"
+}
+
+IFS=',' read -r -a rids <<< "$targets"
+for rid in "${rids[@]}"; do
+  case "$rid" in
+    linux-x64|win-x64|osx-x64|osx-arm64) ;;
+    *) echo "unknown target: $rid" >&2; exit 2 ;;
+  esac
+  name="Granwalk-$version-$rid"
+  published="$work/publish-$rid"
+  echo "== $name"
+  dotnet publish "$root/src/Granwalk.App" -c Release -r "$rid" -p:PublishProfile=Release \
+    -p:Version="$version" -o "$published" -nologo -v:quiet
+  folder="$work/$rid/$name"
+  mkdir -p "$folder"
+  case "$rid" in
+    linux-x64)
+      cp -a "$published/." "$folder/"
+      cp "$here/Granwalk.desktop" "$folder/"
+      cp "$here/install-desktop-entry.sh" "$folder/"
+      cp "$root/content/Icon/Granwalk-512.png" "$folder/Granwalk.png"
+      readme "$folder"
+      licences "$folder/licences" "$rid" "$published"
+      tar -C "$work/$rid" -cf - "$name" | gzip -9 > "$out/$name.tar.gz"
+      ;;
+    win-x64)
+      cp -a "$published/." "$folder/"
+      readme "$folder"
+      licences "$folder/licences" "$rid" "$published"
+      (cd "$work/$rid" && rm -f "$out/$name.zip" && zip -q -r -9 "$out/$name.zip" "$name")
+      ;;
+    osx-*)
+      app="$folder/Granwalk.app/Contents"
+      mkdir -p "$app/MacOS" "$app/Resources"
+      cp -a "$published/." "$app/MacOS/"
+      # The game looks for its content in the bundle's Resources when it runs from Contents/MacOS.
+      mv "$app/MacOS/content" "$app/Resources/content"
+      cp "$root/src/Granwalk.App/Icon/Granwalk.icns" "$app/Resources/"
+      sed "s/@VERSION@/$version/; s/@SHORT_VERSION@/$short_version/" "$here/Info.plist" > "$app/Info.plist"
+      licences "$app/Resources/licences" "$rid" "$published"
+      cp -a "$app/Resources/licences" "$folder/licences"
+      readme "$folder"
+      (cd "$work/$rid" && rm -f "$out/$name.zip" && zip -q -r -9 -y "$out/$name.zip" "$name")
+      ;;
+  esac
+done
+
+for rid in "${rids[@]}"; do
+  ls -l "$out"/Granwalk-"$version-$rid".*
+done

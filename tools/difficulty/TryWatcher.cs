@@ -66,7 +66,14 @@ internal sealed class TryWatcher
             if (!_seen.Contains(obstacle) && Sightings.OnScreen(camera.WorldToViewportPoint(obstacle.Transform.Position)))
             {
                 _seen.Add(obstacle);
-                var speed = obstacle.GetComponent<Obstacle>()?.Speed ?? 0f;
+
+                // One first seen already knocked flying comes from the bodyguard, not at her by itself.
+                if (obstacle.GetComponent<Obstacle>() is not { IsMoving: true } moving)
+                {
+                    continue;
+                }
+
+                var speed = moving.Speed;
                 var warning = Math.Max(0f, distance - TouchDistance) / (speed + game.C_GrandMother.Speed);
                 _warning = Math.Min(_warning, warning);
             }

@@ -92,7 +92,7 @@ internal static class GameHost
                 window.Overlay.Lines = lines => OverlayLines(loop, lines);
             }
 
-            var bot = options.Bot ? PlayerBot.Attach(loop, backend) : null;
+            var bot = options.Bot ? PlayerBot.Attach(loop, backend, options.Human) : null;
             loop.LoadFirstScene(options.Scene ?? "Launch");
             if (PlayerPrefs.NotSavingReason is not null)
             {

@@ -52,6 +52,7 @@ internal static class GameHost
         }
 
         Resources.ContentRoot = content;
+        CheckSceneNamed(options.Scene, content);
         if (options.CheckContent)
         {
             return CheckContent();
@@ -111,6 +112,25 @@ internal static class GameHost
 
         var reported = options.Report is null ? 0 : WriteReport(options.Report, report, loop, dataFolder);
         return loop.RunFailure is null ? reported : 1;
+    }
+
+    /// <summary>
+    /// A <c>--scene</c> naming no scene file is the user's mistake, told before anything runs; a scene
+    /// file that is there but broken is the content's fault and ends the run when it loads.
+    /// </summary>
+    private static void CheckSceneNamed(string? scene, string content)
+    {
+        if (scene is null)
+        {
+            return;
+        }
+
+        var scenes = Path.GetFullPath(Path.Combine(content, "Scenes"));
+        var file = Path.GetFullPath(Path.Combine(scenes, scene + ".json"));
+        if (!file.StartsWith(scenes + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            throw new UsageException($"--scene: there is no scene \"{scene}\" in {scenes}");
+        }
     }
 
     /// <summary>The data folder, made when missing; one that cannot be made is the user's to fix.</summary>

@@ -36,6 +36,8 @@ public sealed class StartUpFaultTests : IDisposable
         { "not a regular file", ["--settings", "{root}/fifo"] },
         { "is a folder", ["--settings", "{root}"] },
         { "over 64 KB", ["--settings", "{root}/huge.json"] },
+        { "no scene \"Nope\"", ["--scene", "Nope"] },
+        { "no scene", ["--scene", "../Prefabs/Child"] },
     };
 
     [Theory]

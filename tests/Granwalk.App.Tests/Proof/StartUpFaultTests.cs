@@ -20,6 +20,8 @@ public sealed class StartUpFaultTests : IDisposable
         { "--window", ["--window", "0x0"] },
         { "--window", ["--window", "99999x960"] },
         { "--screenshot-at", ["--screenshot-at", "abc"] },
+        { "need the window", ["--screenshot", "{root}/shot.png"] },
+        { "need the window", ["--screenshot-at", "3:{root}/shot.png"] },
         { "--frames", ["--frames", "-1"] },
         { "--frames", ["--frames", "abc"] },
         { "--seconds", ["--seconds", "NaN"] },

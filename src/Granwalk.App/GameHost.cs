@@ -169,16 +169,18 @@ internal static class GameHost
     }
 
     /// <summary>Another game holds the folder: one line, and in windowed mode a short message a player can see.</summary>
+    private const int InUseExitCode = 3;
+
     private static int FolderInUse(string dataFolder, AppOptions options)
     {
         const string Line = "the data folder is in use by another Granwalk; close it first, or give another folder with --data-dir";
         Console.Error.WriteLine($"granwalk: {Line} ({dataFolder})");
         if (!options.Headless)
         {
-            MessageWindow.Show("Granwalk", ["Granwalk is already running.", "Close the other game first."]);
+            MessageWindow.Show("Granwalk", ["Granwalk is already running.", "Close the other game first."], InUseExitCode);
         }
 
-        return 3;
+        return InUseExitCode;
     }
 
     /// <summary>Writes the report; a full disk or a vanished folder at exit is one error line and exit code 1.</summary>

@@ -93,15 +93,43 @@ public sealed class StartUpFaultTests : IDisposable
     }
 
     [Theory]
-    [InlineData("", "granwalk: no display: run with --headless, or under xvfb-run")]
-    [InlineData(":54321", "granwalk: no display: the X display :54321 does not answer; run with --headless, or under xvfb-run")]
-    public void WithoutADisplayTheWindowedGameSaysHowToRunAndExitsOne(string display, string said)
+    [InlineData("", "", "granwalk: no display: run with --headless, or under xvfb-run")]
+    [InlineData(":54321", "", "granwalk: no display: the X display :54321 does not answer; run with --headless, or under xvfb-run")]
+    [InlineData("", "wayland-0", "granwalk: no display: the window needs X11 (DISPLAY, which a Wayland desktop gives through XWayland); run with --headless, or under xvfb-run")]
+    public void WithoutADisplayTheWindowedGameSaysHowToRunAndExitsOne(string display, string wayland, string said)
     {
-        var run = AppRun.Start(["--frames", "5", "--data-dir", Data], new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
+        var run = AppRun.Start(["--frames", "5", "--data-dir", Data], new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
 
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}");
         Assert.Equal(said, Assert.Single(Lines(run)));
         Assert.False(Directory.Exists(Data), "the run went on to the data folder");
+    }
+
+    [XvfbTheory]
+    [InlineData("no GLX")]
+    [InlineData("no cookie")]
+    [InlineData("no GL driver")]
+    public void ADisplayThatRefusesTheWindowIsOneErrorAndExitCodeOneNotACrash(string refusal)
+    {
+        using var display = RefusingDisplay.Start(withoutGl: refusal == "no GLX", _root);
+        var environment = new Dictionary<string, string>
+        {
+            ["DISPLAY"] = display.Display,
+            ["WAYLAND_DISPLAY"] = "",
+            ["XAUTHORITY"] = refusal == "no GL driver" ? display.Authority : "/dev/null",
+        };
+        if (refusal == "no GL driver")
+        {
+            // An empty folder: the GL library finds no driver to make a context with.
+            environment["LIBGL_DRIVERS_PATH"] = Directory.CreateDirectory(Path.Combine(_root, "no-drivers")).FullName;
+        }
+
+        var run = AppRun.Start(["--frames", "5", "--data-dir", Data], environment);
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}");
+        var error = Assert.Single(Lines(run), l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.StartsWith("error: No window could be opened (", error);
+        Assert.DoesNotContain("WARNING: GLFW", run.Output);
     }
 
     [Fact]

@@ -9,11 +9,12 @@ internal sealed record AppRun(int ExitCode, string Output)
     /// <summary>
     /// Runs the app with <paramref name="arguments"/> and extra environment variables; fails the test
     /// past the timeout. A <paramref name="launcher"/> (a program and its arguments) runs the app
-    /// through it, for example as another user.
+    /// through it, for example as another user. An <paramref name="appFolder"/> runs the copy of the app
+    /// there (with its own content) instead of the one beside the tests.
     /// </summary>
-    public static AppRun Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60, IReadOnlyList<string>? launcher = null)
+    public static AppRun Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60, IReadOnlyList<string>? launcher = null, string? appFolder = null)
     {
-        using var process = new Process { StartInfo = StartInfo(arguments, environment, launcher) };
+        using var process = new Process { StartInfo = StartInfo(arguments, environment, launcher, appFolder) };
         var output = new StringBuilder();
         process.OutputDataReceived += (_, e) => Keep(output, e.Data);
         process.ErrorDataReceived += (_, e) => Keep(output, e.Data);
@@ -33,16 +34,17 @@ internal sealed record AppRun(int ExitCode, string Output)
         }
     }
 
-    /// <summary>How the app is started: the dotnet host on Granwalk.dll beside the tests, output redirected.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
+    /// <summary>How the app is started: the dotnet host on Granwalk.dll beside the tests (or in <paramref name="appFolder"/>), output redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null, string? appFolder = null)
     {
+        appFolder ??= AppContext.BaseDirectory;
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var info = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : host)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = appFolder,
         };
         if (launcher is { Count: > 0 })
         {
@@ -54,7 +56,7 @@ internal sealed record AppRun(int ExitCode, string Output)
             info.ArgumentList.Add(host);
         }
 
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Granwalk.dll"));
+        info.ArgumentList.Add(Path.Combine(appFolder, "Granwalk.dll"));
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);

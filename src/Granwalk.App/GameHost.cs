@@ -92,7 +92,7 @@ internal static class GameHost
                 window.Overlay.Lines = lines => OverlayLines(loop, lines);
             }
 
-            var bot = options.Bot ? PlayerBot.Attach(loop, backend) : null;
+            var bot = options.Bot ? PlayerBot.Attach(loop, backend, options.Human) : null;
             loop.LoadFirstScene(options.Scene ?? "Launch");
             if (PlayerPrefs.NotSavingReason is not null)
             {
@@ -204,6 +204,8 @@ internal static class GameHost
         var seenResults = 0;
         var clears = 0;
         var sampleDue = 0;
+        var loads = new LoadWatch(loop);
+        var window = loop.Backend as RaylibBackend;
         while (report.Frames < maxFrames)
         {
             if (options.Seconds is { } seconds && loop.Time.GameTime + 1e-9 >= seconds)
@@ -219,7 +221,7 @@ internal static class GameHost
             report.BeginFrame();
             var before = loop.Time.FixedStepCount;
             var running = loop.RunFrame();
-            report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before);
+            report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before, window?.LastPresentMs, loads.LoadedSinceLastCall());
             for (; seenResults < StageResults.All.Count; seenResults++)
             {
                 // Sampled on clears: past the last template the stages repeat in a cycle, so every
@@ -232,7 +234,7 @@ internal static class GameHost
 
             if (sampleDue > 0 && StageSpawnsReleased())
             {
-                report.AddSoakSample(SoakSampleOf(loop, report, sampleDue));
+                report.AddSoakSample(SoakSampleOf(loop, sampleDue));
                 sampleDue = 0;
             }
 
@@ -250,7 +252,7 @@ internal static class GameHost
     private static bool StageSpawnsReleased() => GameObject.Find("@Managers") is not null && Managers.Game.PoolList.Count <= 1;
 
     /// <summary>What a leak would grow, after a full collection; outside the frame's measured time.</summary>
-    private static SoakSample SoakSampleOf(PlayerLoop loop, RunReport report, int clears)
+    private static SoakSample SoakSampleOf(PlayerLoop loop, int clears)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -264,7 +266,7 @@ internal static class GameHost
             }
         }
 
-        var heap = GC.GetTotalMemory(forceFullCollection: true) - report.SampleBufferBytes;
+        var heap = GC.GetTotalMemory(forceFullCollection: true);
         return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap);
     }
 
@@ -280,6 +282,9 @@ internal static class GameHost
             WindowWidth = options.WindowWidth,
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,
+            SteadyClock = options.SteadyClock,
+            DrawListRecording = options.RecordDraws,
+            Uncapped = options.Uncapped,
             ScreenshotAtExit = options.Screenshot,
             RenderScale = settings.RenderScale,
             IconPath = Path.Combine(Resources.ContentRoot, "Icon", "Granwalk-64.png"),

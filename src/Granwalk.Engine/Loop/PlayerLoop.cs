@@ -112,6 +112,9 @@ public sealed class PlayerLoop
 
     internal SceneLoader Scenes { get; }
 
+    /// <summary>Scenes activated so far; a change between frames marks a scene-load frame.</summary>
+    public int SceneActivations => Scenes.Activations;
+
     /// <summary>Wall milliseconds spent in each fixed step of the last frame that ran any (for the overlay and the report).</summary>
     public double LastFixedStepMs { get; private set; }
 

@@ -14,6 +14,9 @@ internal sealed class SceneLoader(PlayerLoop loop)
 {
     private SceneLoadOperation? _pending;
 
+    /// <summary>Scenes activated so far (each load counts once, when its objects are made).</summary>
+    public int Activations { get; private set; }
+
     /// <summary>Loads and activates a scene now. False (and the run ends) when the scene cannot be loaded.</summary>
     public bool LoadNow(string name)
     {
@@ -68,6 +71,7 @@ internal sealed class SceneLoader(PlayerLoop loop)
             }
         }
 
+        Activations++;
         loop.Graph.ActiveSceneName = name;
         foreach (var template in scene.Roots)
         {

@@ -58,6 +58,9 @@ public sealed class GameManager
     /// <summary>The stage number shown and reported; it only grows.</summary>
     public int StageEvent => _progress?.StageEvent ?? 0;
 
+    /// <summary>Stages built so far (a retry builds its stage again); a change marks a stage-load frame.</summary>
+    public int StageLoads { get; private set; }
+
     /// <summary>The short slow motion every obstacle can start; shared, so overlapping starts end together.</summary>
     public SlowMotion SlowMotion { get; } = new();
 
@@ -205,6 +208,7 @@ public sealed class GameManager
         Player.Transform.SetParent(null, true);
         DestroyPoolObj();
 
+        StageLoads++;
         _stage = Managers.Resource.Instantiate("Stage/STAGE" + Stage);
         if (_stage is null)
         {

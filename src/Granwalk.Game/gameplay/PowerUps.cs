@@ -113,7 +113,13 @@ public sealed class PowerUps
     private IEnumerator Giant()
     {
         _player.Transform.TweenScale(s_giantScale, GrowSeconds).SetEase(Ease.OutBack);
-        _giantEndsAt = Granwalk.Engine.Loop.Time.GameTime + GiantSeconds;
+        // A pick-up during a giant phase does not extend it: the first routine's shrink still ends it.
+        var now = Granwalk.Engine.Loop.Time.GameTime;
+        if (_giantEndsAt <= now)
+        {
+            _giantEndsAt = now + GiantSeconds;
+        }
+
         yield return Util.WaitGet(GiantSeconds);
         _player.Transform.TweenScale(Vector3.One, GrowSeconds).SetEase(Ease.OutBack);
     }

@@ -38,7 +38,12 @@ public sealed class PlayHudTests : GameTest
         _driver.Seconds(5);
         Assert.True(Hud.GiantRingShown);
         Assert.InRange(Hud.GiantRingFill, 0.7f, 0.8f);
-        _driver.Seconds(16);
+
+        // A second pick-up does not extend the phase (the first routine's shrink ends it), nor the ring.
+        Managers.Game.ActiveGiantItem();
+        _driver.Seconds(5);
+        Assert.InRange(Hud.GiantRingFill, 0.45f, 0.55f);
+        _driver.Seconds(10.5);
         Assert.False(Hud.GiantRingShown);
 
         // Nothing of it catches the pointer: a press on the meter reaches the street.
@@ -46,8 +51,10 @@ public sealed class PlayHudTests : GameTest
         Assert.Null(EventSystem.Current!.RaycastAt(meter));
     }
 
-    [Fact]
-    public void AnArrowShowsAnOffScreenCarOnlyOnceItWillReachHerWithinTheLeadTime()
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(12f, false)]
+    public void AnArrowShowsAnOffScreenCarOnlyOnceItWillReachHerWithinTheLeadTime(float passesAhead, bool reaches)
     {
         var her = Managers.Game.GrandMother_Obj.Transform.Position;
         Managers.Game.Player.Transform.Position = her + new Vector3(5f, 0.5f, 0f);
@@ -60,15 +67,26 @@ public sealed class PlayHudTests : GameTest
         car.GetComponent<Granwalk.Engine.Physics.Rigidbody>()!.IsKinematic = true;
         car.Transform.Position = her + new Vector3(500f, 0.6f, 0f);
 
-        // Across the street from the right, off screen, at where she will be in 3 s (she walks up the
-        // road): announced only inside 1.5 s of reaching her.
+        // Across the street from the right, off screen, 3 s from crossing her path where she will be
+        // then (she walks up the road) or well ahead of her: only the first is announced, and only
+        // inside 1.5 s of reaching her.
         var walk = MeasureWalk();
         her = Managers.Game.GrandMother_Obj.Transform.Position;
         var meeting = her + (walk * 3f);
-        car.Transform.Position = meeting + new Vector3(speed * 3f, 0.6f, 0f);
-        car.Transform.LookAt(new Vector3(meeting.X, 0.6f, meeting.Z));
+        var crossing = meeting + new Vector3(0f, 0.6f, passesAhead);
+        car.Transform.Position = crossing + new Vector3(speed * 3f, 0f, 0f);
+        car.Transform.LookAt(crossing);
         _driver.Frames(1);
+        Assert.True(Camera.Main!.WorldToViewportPoint(car.Transform.Position).X > 1f, "the car starts off screen");
         Assert.Equal(0, Hud.ArrowsShown);
+        if (!reaches)
+        {
+            var most = 0;
+            _driver.RunUntil(() => Camera.Main!.WorldToViewportPoint(car.Transform.Position).X < 0.98f, 3, "the car on screen", () => most = Math.Max(most, Hud.ArrowsShown));
+            Assert.Equal(0, most);
+            return;
+        }
+
         _driver.RunUntil(() => Hud.ArrowsShown == 1, 2.5, "the threat arrow");
         var atArrow = Vector3.Distance(car.Transform.Position, meeting + new Vector3(0f, 0.6f, 0f));
         Assert.InRange(atArrow / speed, 1.2f, PlayHud.ThreatSeconds + 0.05f);

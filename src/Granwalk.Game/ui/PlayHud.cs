@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Granwalk.Engine.Cameras;
+using Granwalk.Engine.Content;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.Tweening;
 using Granwalk.Engine.UI;
 
 /// <summary>
@@ -19,18 +21,24 @@ public sealed class PlayHud : Behaviour
     /// <summary>How close to her an obstacle's path must pass to count as reaching her (world units).</summary>
     public const float ReachRadius = 2.5f;
 
+    private const string RingSprite = "Sprites/UI/Ring";
+    private const float FeverPulseScale = 1.15f;
+    private const float FeverPulseSeconds = 0.25f;
     private const int ArrowCount = 6;
     private const float ArrowInset = 70f;
+    private const float CoveredShare = 0.1f;
 
     private static readonly Color s_ink = new(0.16f, 0.18f, 0.22f, 0.85f);
     private static readonly Color s_punch = new(1f, 0.79f, 0.16f);
     private static readonly Color s_fever = new(1f, 0.36f, 0.13f);
+    private static readonly Color s_track = new(1f, 1f, 1f, 0.2f);
     private static readonly Color s_threat = new(0.91f, 0.3f, 0.24f, 0.92f);
     private static readonly string[] s_punchLabels = BuildPunchLabels();
     private static readonly string[] s_secondLabels = BuildSecondLabels();
 
     private readonly Image[] _arrows = new Image[ArrowCount];
     private readonly Text[] _arrowGlyphs = new Text[ArrowCount];
+    private GameObject? _fever;
     private Image? _feverFill;
     private Text? _feverLabel;
     private GameObject? _giant;
@@ -71,17 +79,23 @@ public sealed class PlayHud : Behaviour
     protected override void Awake()
     {
         var topLeft = new Vector2(0f, 1f);
-        Panel(GameObject, "FeverBack", topLeft, new Vector2(190, -120), new Vector2(300, 64), s_ink, 32);
-        _feverFill = Panel(GameObject, "FeverFill", topLeft, new Vector2(190, -120), new Vector2(300, 64), s_punch, 32);
+        var centre = new Vector2(0.5f, 0.5f);
+        _fever = Node(GameObject, "FeverMeter", topLeft, new Vector2(190, -120), new Vector2(300, 64)).GameObject;
+        Panel(_fever, "FeverBack", centre, Vector2.Zero, new Vector2(300, 64), s_ink, 32);
+        _feverFill = Panel(_fever, "FeverFill", centre, Vector2.Zero, new Vector2(300, 64), s_punch, 32);
         _feverFill.FillMethod = ImageFillMethod.Horizontal;
-        _feverLabel = Label(GameObject, "FeverText", topLeft, new Vector2(190, -120), new Vector2(300, 64), 38);
+        _feverLabel = Label(_fever, "FeverText", centre, Vector2.Zero, new Vector2(300, 64), 38);
+        _fever.SetActive(false);
 
+        // The countdown fills a ring picture (a plain pie would show the square's corners).
+        var ring = Resources.Load<Sprite>(RingSprite);
         _giant = Node(GameObject, "Giant", topLeft, new Vector2(120, -270), new Vector2(150, 150)).GameObject;
-        Panel(_giant, "GiantBack", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150), s_ink, 75);
-        _giantRing = Panel(_giant, "GiantRing", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150), s_punch, 75);
+        Panel(_giant, "GiantBack", centre, Vector2.Zero, new Vector2(150, 150), s_ink, 75);
+        Panel(_giant, "GiantTrack", centre, Vector2.Zero, new Vector2(150, 150), s_track, 0).Sprite = ring;
+        _giantRing = Panel(_giant, "GiantRing", centre, Vector2.Zero, new Vector2(150, 150), s_punch, 0);
+        _giantRing.Sprite = ring;
         _giantRing.FillMethod = ImageFillMethod.Radial360;
-        Panel(_giant, "GiantHole", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112, 112), s_ink, 56);
-        _giantLabel = Label(_giant, "GiantText", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 80), 52);
+        _giantLabel = Label(_giant, "GiantText", centre, Vector2.Zero, new Vector2(150, 80), 52);
         _giant.SetActive(false);
 
         for (var i = 0; i < ArrowCount; i++)
@@ -95,7 +109,7 @@ public sealed class PlayHud : Behaviour
     protected override void LateUpdate()
     {
         var game = Managers.Game;
-        ShowFever(game.FeverCount, game.IsFever);
+        ShowFever(game.FeverCount, game.IsFever, !game.IsEnd);
         ShowGiant(game.GiantSecondsLeft);
         ShowThreats(game);
     }
@@ -151,12 +165,28 @@ public sealed class PlayHud : Behaviour
         return labels;
     }
 
-    private void ShowFever(int punches, bool fever)
+    /// <summary>The meter shows while she walks; the fever's start swells the banner a few times.</summary>
+    private void ShowFever(int punches, bool fever, bool walking)
     {
-        var shown = fever ? s_punchLabels.Length - 1 : punches;
-        if (shown == _shownPunches || _feverFill is null || _feverLabel is null)
+        if (_fever is null || _feverFill is null || _feverLabel is null)
         {
             return;
+        }
+
+        if (_fever.ActiveSelf != walking)
+        {
+            _fever.SetActive(walking);
+        }
+
+        var shown = fever ? s_punchLabels.Length - 1 : punches;
+        if (shown == _shownPunches)
+        {
+            return;
+        }
+
+        if (fever && _shownPunches >= 0)
+        {
+            _fever.Transform.TweenScale(new Vector3(FeverPulseScale), FeverPulseSeconds).SetLoops(4, LoopType.Yoyo);
         }
 
         _shownPunches = shown;
@@ -260,23 +290,30 @@ public sealed class PlayHud : Behaviour
         return Vector3.Distance(toHer, velocity * t) <= ReachRadius;
     }
 
-    /// <summary>Where on the screen's edge to point at a world point that is off screen; null when it is on screen.</summary>
+    /// <summary>
+    /// Where on the edge of the seen street to point at a world point outside it; null when it is in
+    /// sight. The top bar and the banner cover <see cref="CoveredShare"/> of the height each, so a car
+    /// under them counts as unseen.
+    /// </summary>
     private static (Vector2 Point, string Glyph)? EdgePoint(Camera camera, Vector3 world, Vector2 screen)
     {
         var p = camera.WorldToScreenPoint(world);
-        if (p.Z > 0f && p.X >= 0f && p.X <= screen.X && p.Y >= 0f && p.Y <= screen.Y)
+        var bottom = screen.Y * CoveredShare;
+        var top = screen.Y - bottom;
+        if (p.Z > 0f && p.X >= 0f && p.X <= screen.X && p.Y >= bottom && p.Y <= top)
         {
             return null;
         }
 
+        // Behind the camera the projection is mirrored.
         var x = p.Z > 0f ? p.X : screen.X - p.X;
         var y = p.Z > 0f ? p.Y : -p.Y;
         var inset = ArrowInset * screen.Y / Canvas.DefaultReferenceResolution.Y;
-        var clamped = new Vector2(Math.Clamp(x, inset, screen.X - inset), Math.Clamp(y, inset * 2f, screen.Y - (inset * 2f)));
-        var outX = x < inset ? inset - x : x > screen.X - inset ? x - (screen.X - inset) : 0f;
-        var outY = y < inset * 2f ? (inset * 2f) - y : y > screen.Y - (inset * 2f) ? y - (screen.Y - (inset * 2f)) : 0f;
-        string glyph = outX >= outY ? (x < screen.X * 0.5f ? "◀" : "▶") : (y < screen.Y * 0.5f ? "▼" : "▲");
-        return (clamped, glyph);
+        var (left, right, low, high) = (inset, screen.X - inset, bottom + inset, top - inset);
+        var outX = x < left ? left - x : x > right ? x - right : 0f;
+        var outY = y < low ? low - y : y > high ? y - high : 0f;
+        var glyph = outX >= outY ? (x < screen.X * 0.5f ? "◀" : "▶") : (y < screen.Y * 0.5f ? "▼" : "▲");
+        return (new Vector2(Math.Clamp(x, left, right), Math.Clamp(y, low, high)), glyph);
     }
 
     private void PlaceArrow(int index, Vector2 point, string glyph)

@@ -49,6 +49,11 @@ public sealed class PlayHudTests : GameTest
         // Nothing of it catches the pointer: a press on the meter reaches the street.
         var meter = GameObject.Find("FeverBack")!.GetComponent<RectTransform>()!.ScreenRect.Center;
         Assert.Null(EventSystem.Current!.RaycastAt(meter));
+
+        // The meter is part of the walk only.
+        Managers.Game.IsEnd = true;
+        _driver.Frames(1);
+        Assert.Null(GameObject.Find("FeverMeter"));
     }
 
     [Theory]

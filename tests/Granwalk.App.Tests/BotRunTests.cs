@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 
 namespace Granwalk.App.Tests;
 
+[Collection(InProcessGame.Name)]
 public sealed class BotRunTests(ITestOutputHelper output)
 {
     [Fact]

@@ -4,6 +4,7 @@ using Granwalk.Engine.Scene;
 
 namespace Granwalk.App.Tests;
 
+[Collection(InProcessGame.Name)]
 public sealed class DemoSceneTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Granwalk.Engine.Scene;
 
 namespace Granwalk.App.Tests;
 
+[Collection(InProcessGame.Name)]
 public sealed class PhysicsDemoTests
 {
     [Fact]

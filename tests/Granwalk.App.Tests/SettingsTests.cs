@@ -4,6 +4,7 @@ using Larkmoor;
 
 namespace Granwalk.App.Tests;
 
+[Collection(InProcessGame.Name)]
 public sealed class SettingsTests : IDisposable
 {
     private const string File = "/somewhere/granwalk.settings.json";

@@ -92,8 +92,8 @@ internal static class GameHost
                 window.Overlay.Lines = lines => OverlayLines(loop, lines);
             }
 
-            var bot = options.Bot ? PlayerBot.Attach(loop, backend) : null;
-            loop.LoadFirstScene(options.Scene ?? FirstScene());
+            var bot = options.Bot ? PlayerBot.Attach(loop, backend, options.Human) : null;
+            loop.LoadFirstScene(options.Scene ?? "Launch");
             if (PlayerPrefs.NotSavingReason is not null)
             {
                 StoreNotice.Show();
@@ -109,7 +109,8 @@ internal static class GameHost
             backend.Dispose();
         }
 
-        return options.Report is null ? 0 : WriteReport(options.Report, report, loop, dataFolder);
+        var reported = options.Report is null ? 0 : WriteReport(options.Report, report, loop, dataFolder);
+        return loop.RunFailure is null ? reported : 1;
     }
 
     /// <summary>The data folder, made when missing; one that cannot be made is the user's to fix.</summary>
@@ -203,6 +204,8 @@ internal static class GameHost
         var seenResults = 0;
         var clears = 0;
         var sampleDue = 0;
+        var loads = new LoadWatch(loop);
+        var window = loop.Backend as RaylibBackend;
         while (report.Frames < maxFrames)
         {
             if (options.Seconds is { } seconds && loop.Time.GameTime + 1e-9 >= seconds)
@@ -218,7 +221,7 @@ internal static class GameHost
             report.BeginFrame();
             var before = loop.Time.FixedStepCount;
             var running = loop.RunFrame();
-            report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before);
+            report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before, window?.LastPresentMs, loads.LoadedSinceLastCall());
             for (; seenResults < StageResults.All.Count; seenResults++)
             {
                 // Sampled on clears: past the last template the stages repeat in a cycle, so every
@@ -231,7 +234,7 @@ internal static class GameHost
 
             if (sampleDue > 0 && StageSpawnsReleased())
             {
-                report.AddSoakSample(SoakSampleOf(loop, report, sampleDue));
+                report.AddSoakSample(SoakSampleOf(loop, sampleDue));
                 sampleDue = 0;
             }
 
@@ -249,7 +252,7 @@ internal static class GameHost
     private static bool StageSpawnsReleased() => GameObject.Find("@Managers") is not null && Managers.Game.PoolList.Count <= 1;
 
     /// <summary>What a leak would grow, after a full collection; outside the frame's measured time.</summary>
-    private static SoakSample SoakSampleOf(PlayerLoop loop, RunReport report, int clears)
+    private static SoakSample SoakSampleOf(PlayerLoop loop, int clears)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -263,7 +266,7 @@ internal static class GameHost
             }
         }
 
-        var heap = GC.GetTotalMemory(forceFullCollection: true) - report.SampleBufferBytes;
+        var heap = GC.GetTotalMemory(forceFullCollection: true);
         return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap);
     }
 
@@ -279,6 +282,9 @@ internal static class GameHost
             WindowWidth = options.WindowWidth,
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,
+            SteadyClock = options.SteadyClock,
+            DrawListRecording = options.RecordDraws,
+            Uncapped = options.Uncapped,
             ScreenshotAtExit = options.Screenshot,
             RenderScale = settings.RenderScale,
             IconPath = Path.Combine(Resources.ContentRoot, "Icon", "Granwalk-64.png"),
@@ -302,6 +308,4 @@ internal static class GameHost
             lines.Add(record.Length > 60 ? record[..60] + "…" : record);
         }
     }
-
-    private static string FirstScene() => File.Exists(Path.Combine(Resources.ContentRoot, "Scenes", "Launch.json")) ? "Launch" : "Demo";
 }

@@ -52,6 +52,14 @@ internal sealed class GameWindow : IDisposable
     /// <summary>The window's size in screen pixels.</summary>
     public static Vector2 Size => new(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
 
+    /// <summary>
+    /// True while the window's drawable is exactly the game's picture size (no bars, no scaling): the
+    /// game can then draw straight into the window instead of into a target that is copied over.
+    /// </summary>
+    public bool ShowsGameUnscaled
+        => Raylib_cs.Raylib.GetRenderWidth() == (int)GameSize.X && Raylib_cs.Raylib.GetRenderHeight() == (int)GameSize.Y
+            && Raylib_cs.Raylib.GetScreenWidth() == (int)GameSize.X && Raylib_cs.Raylib.GetScreenHeight() == (int)GameSize.Y;
+
     /// <summary>Where the game's picture sits in the window as it is now sized.</summary>
     public Letterbox Letterbox => Letterbox.Fit(GameSize, Size);
 

@@ -50,6 +50,24 @@ internal sealed class UiRenderer(FontAtlas font) : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Copies the last frame's drawn items into <paramref name="frame"/> (recording only).</summary>
+    public void Snapshot(RecordedFrame frame, Vector2 screen)
+    {
+        foreach (var item in _items)
+        {
+            var r = item.ScreenRect;
+            var color = SceneRenderer.ToRaylib(item.Color);
+            if (color.A == 0 || r.Width <= 0f || r.Height <= 0f)
+            {
+                continue;
+            }
+
+            var (alignX, alignY) = AlignmentFractions(item.Alignment);
+            var sprite = item.Sprite is { } s && TextureOf(s) is not null ? s.FullPath : null;
+            frame.Ui.Add(new RecordedUiItem(item.Kind, r.X, screen.Y - (r.Y + r.Height), r.Width, r.Height, color, item.Text, item.FontSize, alignX, alignY, sprite, item.UvRect, item.CornerRadius));
+        }
+    }
+
     public void Dispose()
     {
         foreach (var texture in _textures.Values)

@@ -1,5 +1,6 @@
 using Granwalk.Engine.Audio;
 using Granwalk.Engine.Content;
+using Granwalk.Engine.Content.Validation;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
@@ -11,7 +12,7 @@ namespace Granwalk.App.ContentCheck;
 /// Loads every template, scene and asset of a content folder and checks what the game expects of
 /// them: the stage templates (route, end trigger, ground, scenery, spawners, pick-ups, numbering),
 /// the character, effect and obstacle templates, the popups with their named children and the game
-/// scene's "@Player" and "@Camera". Each problem is one line that names the file.
+/// scene's "@Player" and "@Camera", the font, and the cross-promotion store links. Each problem is one line that names the file.
 /// Main thread; reads every file once (a second or so for the whole store).
 /// </summary>
 public static class ContentChecker
@@ -50,6 +51,7 @@ public static class ContentChecker
             PopupRules.Check(store);
             SceneRules.Check(store);
             StageRules.Check(store);
+            StoreLinkRules.Check(store);
         }
         finally
         {
@@ -77,6 +79,16 @@ internal sealed class ContentStore(string root, MemoryLogSink log, List<string> 
             var relative = Path.GetRelativePath(Root, full).Replace('\\', '/');
             var extension = Path.GetExtension(relative).ToLowerInvariant();
             var storePath = relative[..^extension.Length];
+            if (extension == ".ttf")
+            {
+                if (FontCheck.Problem(full, FontCheck.GameCodepoints(full)) is { } problem)
+                {
+                    Problem(relative, problem);
+                }
+
+                continue;
+            }
+
             log.Clear();
             var loaded = extension switch
             {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Granwalk.Engine.Content;
+using Granwalk.Engine.Content.Validation;
 using Granwalk.Engine.Platform;
 
 namespace Granwalk.Engine.Audio;
@@ -51,6 +52,12 @@ public sealed class AudioClip
     /// </summary>
     public static AudioClip? Load(string fullPath, string storePath)
     {
+        if (SoundCheck.Problem(fullPath) is { } problem)
+        {
+            Log.Warning($"{fullPath}: {problem}");
+            return null;
+        }
+
         try
         {
             using var stream = File.OpenRead(fullPath);

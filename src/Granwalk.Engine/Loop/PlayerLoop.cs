@@ -112,6 +112,9 @@ public sealed class PlayerLoop
 
     internal SceneLoader Scenes { get; }
 
+    /// <summary>Scenes activated so far; a change between frames marks a scene-load frame.</summary>
+    public int SceneActivations => Scenes.Activations;
+
     /// <summary>Wall milliseconds spent in each fixed step of the last frame that ran any (for the overlay and the report).</summary>
     public double LastFixedStepMs { get; private set; }
 
@@ -149,13 +152,35 @@ public sealed class PlayerLoop
     public void LoadFirstScene(string sceneName)
     {
         RunStartupBeforeScene();
-        Scenes.LoadNow(sceneName);
-        StartupHooks.Run(StartupTiming.AfterFirstScene);
+        if (Scenes.LoadNow(sceneName))
+        {
+            StartupHooks.Run(StartupTiming.AfterFirstScene);
+        }
     }
 
-    /// <summary>Runs one frame. Returns false once the backend asks to quit.</summary>
+    /// <summary>Why the run ended early (content it needs failed to load); null while it can go on.</summary>
+    public string? RunFailure { get; private set; }
+
+    /// <summary>Ends the run with one error line; the first failure is the one kept.</summary>
+    public void FailRun(string message)
+    {
+        if (RunFailure is not null)
+        {
+            return;
+        }
+
+        RunFailure = message;
+        Log.Error(message);
+    }
+
+    /// <summary>Runs one frame. Returns false once the backend asks to quit or the run has failed.</summary>
     public bool RunFrame()
     {
+        if (RunFailure is not null)
+        {
+            return false;
+        }
+
         var frameSeconds = Backend.BeginFrame(Time.TargetFrameRate);
         Time.RealtimeSinceStartup = Backend.RealtimeSeconds;
         Backend.ReadInput(Input);
@@ -173,7 +198,7 @@ public sealed class PlayerLoop
             Tasks.PumpPosted();
             Backend.Render(this);
             EndFrame();
-            return !Backend.QuitRequested && !QuitAsked;
+            return !Backend.QuitRequested && !QuitAsked && RunFailure is null;
         }
 
         var unscaled = Math.Min(frameSeconds, Time.MaximumDeltaTime);
@@ -197,7 +222,7 @@ public sealed class PlayerLoop
         Scenes.ActivateIfReady();
         RunDestroys();
         EndFrame();
-        return !Backend.QuitRequested && !QuitAsked;
+        return !Backend.QuitRequested && !QuitAsked && RunFailure is null;
     }
 
     /// <summary>Runs frames until the backend asks to quit or <paramref name="maxFrames"/> have run.</summary>

@@ -49,9 +49,12 @@ public sealed class BrokenDiskRunTests : IDisposable
     }
 
     [SmallDiskFact]
-    public void AReadOnlyFolderDropsRecordsButEveryStageEnds()
+    public void AReadOnlyFolderPlaysTheStoredProgressDropsRecordsAndEveryStageEnds()
     {
         using var disk = SmallDisk.Mount(64);
+        var prefs = Path.Combine(disk.Path, "prefs.json");
+        File.WriteAllText(prefs, "{\"ints\":{\"STAGE\":4,\"StageEvent\":4}}");
+        var before = File.ReadAllBytes(prefs);
         disk.MakeReadOnly();
 
         var run = PlayTwoStages(disk.Path);
@@ -59,7 +62,13 @@ public sealed class BrokenDiskRunTests : IDisposable
         AssertTwoStagesEnded(run);
         var errors = ErrorLines(run);
         Assert.Contains(errors, l => l.Contains("ads.jsonl", StringComparison.Ordinal));
+        Assert.Contains(errors, l => l.Contains("could not write " + prefs, StringComparison.Ordinal));
         Assert.Equal(errors.Count, errors.Select(FileNamed).Distinct().Count());
+
+        // The store is readable though nothing can be written: the player's progress is played.
+        using var report = JsonDocument.Parse(File.ReadAllText(ReportPath));
+        Assert.Equal([4, 5], report.RootElement.GetProperty("stages").EnumerateArray().Select(s => s.GetProperty("stageEvent").GetInt32()));
+        Assert.Equal(before, File.ReadAllBytes(prefs));
     }
 
     [AsAnotherUserFact]

@@ -71,13 +71,16 @@ public sealed class StartUpFaultTests : IDisposable
         Assert.Empty(Directory.GetDirectories(_root));
     }
 
-    [Fact]
-    public void WithoutADisplayTheWindowedGameSaysHowToRunAndExitsOne()
+    [Theory]
+    [InlineData("", "granwalk: no display: run with --headless, or under xvfb-run")]
+    [InlineData(":54321", "granwalk: no display: the X display :54321 does not answer; run with --headless, or under xvfb-run")]
+    public void WithoutADisplayTheWindowedGameSaysHowToRunAndExitsOne(string display, string said)
     {
-        var run = AppRun.Start(["--frames", "5", "--data-dir", Data], new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        var run = AppRun.Start(["--frames", "5", "--data-dir", Data], new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
 
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}");
-        Assert.Equal("granwalk: no display: run with --headless, or under xvfb-run", Assert.Single(Lines(run)));
+        Assert.Equal(said, Assert.Single(Lines(run)));
+        Assert.False(Directory.Exists(Data), "the run went on to the data folder");
     }
 
     [Fact]

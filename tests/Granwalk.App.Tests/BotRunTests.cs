@@ -7,7 +7,6 @@ using Xunit.Abstractions;
 
 namespace Granwalk.App.Tests;
 
-[Collection(InProcessGame.Name)]
 public sealed class BotRunTests(ITestOutputHelper output)
 {
     [Fact]

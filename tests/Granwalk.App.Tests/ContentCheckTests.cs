@@ -2,7 +2,6 @@ using Granwalk.App.ContentCheck;
 
 namespace Granwalk.App.Tests;
 
-[Collection(InProcessGame.Name)]
 public sealed class ContentCheckTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "granwalk-check-" + Guid.NewGuid().ToString("N"));

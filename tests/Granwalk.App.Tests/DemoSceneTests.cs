@@ -4,7 +4,6 @@ using Granwalk.Engine.Scene;
 
 namespace Granwalk.App.Tests;
 
-[Collection(InProcessGame.Name)]
 public sealed class DemoSceneTests
 {
     [Fact]

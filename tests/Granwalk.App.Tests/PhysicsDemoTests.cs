@@ -5,7 +5,6 @@ using Granwalk.Engine.Scene;
 
 namespace Granwalk.App.Tests;
 
-[Collection(InProcessGame.Name)]
 public sealed class PhysicsDemoTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Larkmoor;
 
 namespace Granwalk.App.Tests;
 
-[Collection(InProcessGame.Name)]
 public sealed class SettingsTests : IDisposable
 {
     private const string File = "/somewhere/granwalk.settings.json";

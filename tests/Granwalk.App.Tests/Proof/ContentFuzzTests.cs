@@ -12,7 +12,6 @@ namespace Granwalk.App.Tests.Proof;
 /// load never throws, a broken copy is one error line naming the file and loads as nothing, and a copy
 /// that stays valid loads without a line.
 /// </summary>
-[Collection(InProcessGame.Name)]
 public sealed class ContentFuzzTests : IDisposable
 {
     private const int Seed = 20261223;

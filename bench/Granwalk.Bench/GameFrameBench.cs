@@ -9,7 +9,9 @@ namespace Granwalk.Bench;
 /// The real game in its 540x960 window: the app started from the launch scene with the bot for one
 /// stage, seed 1, on the steady clock (1/60 s of game time a frame, so every run draws the same
 /// frames) and without the frame cap, reading its report: frame median, p95, p99, max, frames over
-/// 33 ms, our CPU per frame (everything before the buffer swap) and the swap, peak working set. Its
+/// 33 ms, the CPU time before the buffer swap split into the GL draw submissions (a software
+/// renderer's vertex work) and our own work (update, physics, bot, draw lists: the figure a real GPU
+/// would leave), the swap, peak working set, allocation per frame and in load frames. Its
 /// reference, run in turn with it: a bare Raylib-cs loop in its own process drawing the draw lists
 /// recorded from the same run (<see cref="BareReplay"/>). Ratios pair each run with the bare run after
 /// it. Also writes both sides' figures to bench/gameframe.json. Needs a display; without one it reruns
@@ -17,7 +19,7 @@ namespace Granwalk.Bench;
 /// </summary>
 public sealed class GameFrameBench : IBench
 {
-    private static readonly string[] s_figures = ["frameMsMedian", "frameMsP95", "frameMsP99", "frameMsMax", "framesOver33Ms", "cpuMsMedian", "presentMsMedian", "peakWorkingSetMb"];
+    private static readonly string[] s_figures = ["frameMsMedian", "frameMsP95", "frameMsP99", "frameMsMax", "framesOver33Ms", "cpuMsMedian", "drawCallMsMedian", "ourMsMedian", "presentMsMedian", "peakWorkingSetMb"];
 
     /// <summary>Figures only the game's report has: its allocation per frame, steady and in loads, and the load frames' time.</summary>
     private static readonly (string Name, string Unit, string Goal)[] s_gameOnly =
@@ -88,7 +90,7 @@ public sealed class GameFrameBench : IBench
         }
 
         WriteJson(ours, bare, ratios, extraMb);
-        string[] goals = ["<= 16.7", "", "<= 25", "", "0 (loads < 33 ms)", "<= 1", "", "<= bare + 40"];
+        string[] goals = ["<= 16.7", "", "<= 25", "", "0 (loads < 33 ms)", "", "", "<= 1", "", "<= bare + 40"];
         var rows = new List<BenchRow>();
         for (var i = 0; i < s_figures.Length; i++)
         {

@@ -11,6 +11,9 @@ internal sealed record AppOptions
 
     public bool Bot { get; init; }
 
+    /// <summary>With <see cref="Bot"/>: the human-like bot's style ("--bot human"), else null.</summary>
+    public Bot.HumanStyle? Human { get; init; }
+
     public int? Stages { get; init; }
 
     public int Seed { get; init; }

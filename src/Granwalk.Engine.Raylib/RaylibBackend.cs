@@ -1,5 +1,6 @@
 using System.Numerics;
 using Granwalk.Engine.Audio;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Rendering;
@@ -90,6 +91,12 @@ public sealed class RaylibBackend : IBackend
     /// </summary>
     public double LastPresentMs { get; private set; }
 
+    /// <summary>
+    /// Milliseconds the last frame spent inside its GL draw submissions before the swap (on a software
+    /// renderer, its vertex work); the frame less this and <see cref="LastPresentMs"/> is our own work.
+    /// </summary>
+    public double LastDrawCallMs { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn => _framesDrawn;
 
@@ -124,15 +131,15 @@ public sealed class RaylibBackend : IBackend
         }
 
         _audio.Update();
-        var seconds = Raylib_cs.Raylib.GetFrameTime();
+        var wall = Raylib_cs.Raylib.GetFrameTime();
+        Overlay.RecordFrame(wall, Raylib_cs.Raylib.GetTime(), Math.Max(0, (wall * 1000.0) - LastPresentMs - LastDrawCallMs));
         if (_steadyClock)
         {
             _steadyFrames++;
-            seconds = SteadyFrameSeconds;
+            return SteadyFrameSeconds;
         }
 
-        Overlay.RecordFrame(seconds, Raylib_cs.Raylib.GetTime());
-        return seconds;
+        return wall;
     }
 
     /// <summary>
@@ -156,22 +163,22 @@ public sealed class RaylibBackend : IBackend
     /// While the window shows the picture unscaled, the game draws straight into the window (one pass);
     /// otherwise into its render target, copied over letterboxed and opaque. Both give the same pixels.
     /// </remarks>
-    public void Render(PlayerLoop loop)
+    public void Render(FrameView frame)
     {
-        var camera = CameraSource.Current(loop);
-        _supersampler?.DrawScene(_scene, loop, camera);
+        var camera = CameraSource.Current(frame);
+        _supersampler?.DrawScene(_scene, frame, camera);
         LastFrameDirect = _window.ShowsGameUnscaled && !_screenshots.KeepsLastFrame;
         if (LastFrameDirect)
         {
             Raylib_cs.Raylib.BeginDrawing();
-            DrawPicture(loop, camera);
+            DrawPicture(frame, camera);
             _framesDrawn++;
             _screenshots.TakeDue(_framesDrawn, fromWindow: true);
         }
         else
         {
             Raylib_cs.Raylib.BeginTextureMode(_target);
-            DrawPicture(loop, camera);
+            DrawPicture(frame, camera);
             Raylib_cs.Raylib.EndTextureMode();
             _framesDrawn++;
             _screenshots.TakeDue(_framesDrawn, fromWindow: false);
@@ -182,10 +189,11 @@ public sealed class RaylibBackend : IBackend
 
         if (Overlay.Visible)
         {
-            Overlay.Rebuild(Raylib_cs.Raylib.GetTime(), loop.Graph.CountLive(), _scene.LastDrawnObjects, CountParticles(loop), _scene.Instanced);
+            Overlay.Rebuild(Raylib_cs.Raylib.GetTime(), frame.LiveObjectCount, _scene.LastDrawnObjects, CountParticles(frame), _scene.Instanced);
         }
 
         _overlayPainter.Draw(Overlay);
+        LastDrawCallMs = DrawCallClock.Take();
         var presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
         LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
@@ -194,7 +202,7 @@ public sealed class RaylibBackend : IBackend
     /// <summary>True when the last frame was drawn straight into the window (false: through the render target).</summary>
     public bool LastFrameDirect { get; private set; }
 
-    private void DrawPicture(PlayerLoop loop, in ViewCamera camera)
+    private void DrawPicture(FrameView frame, in ViewCamera camera)
     {
         if (_supersampler is not null)
         {
@@ -202,10 +210,10 @@ public sealed class RaylibBackend : IBackend
         }
         else
         {
-            _scene.Draw(loop, ScreenSize, camera);
+            _scene.Draw(frame, ScreenSize, camera);
         }
 
-        _ui.Draw(loop, ScreenSize);
+        _ui.Draw(frame, ScreenSize);
         _recorder?.Capture(_framesDrawn + 1, _scene, _ui, ScreenSize);
     }
 
@@ -216,7 +224,7 @@ public sealed class RaylibBackend : IBackend
     private void ShowTarget()
     {
         var (x, y, w, h) = _window.Letterbox.Destination;
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Raylib_cs.Rlgl.DisableColorBlend();
         Raylib_cs.Raylib.DrawTexturePro(
             _target.Texture,
@@ -225,7 +233,7 @@ public sealed class RaylibBackend : IBackend
             Vector2.Zero,
             0f,
             Raylib_cs.Color.White);
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Raylib_cs.Rlgl.EnableColorBlend();
     }
 
@@ -249,13 +257,12 @@ public sealed class RaylibBackend : IBackend
         _window.Dispose();
     }
 
-    private static int CountParticles(PlayerLoop loop)
+    private static int CountParticles(FrameView frame)
     {
-        var systems = loop.Rendering.ParticleSystems;
         var total = 0;
-        for (var i = 0; i < systems.Count; i++)
+        foreach (var system in frame.ParticleSystems)
         {
-            total += systems[i].ParticleCount;
+            total += system.ParticleCount;
         }
 
         return total;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Granwalk.Engine.Loop;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
@@ -90,22 +90,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int LastDrawnObjects { get; private set; }
 
     /// <summary>Draws the scene into the current target of <paramref name="size"/> pixels.</summary>
-    public void Draw(PlayerLoop loop, Vector2 size, in ViewCamera camera)
+    public void Draw(FrameView frame, Vector2 size, in ViewCamera camera)
     {
-        var world = loop.Rendering;
-        var settings = world.Settings;
-        _clear = ToRaylib(CameraSource.Background(loop));
+        var settings = frame.Settings;
+        _clear = ToRaylib(CameraSource.Background(frame));
         _settings = settings;
         Raylib_cs.Raylib.ClearBackground(_clear);
 
         var view = _view = ViewMath.View(camera.Position, camera.Rotation);
         var projection = _projection = ViewMath.Perspective(camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip);
-        Collect(world, camera, new ViewFrustum(view, projection), size.Y * 0.5f * projection.M22);
+        Collect(frame, camera, new ViewFrustum(view, projection), size.Y * 0.5f * projection.M22);
 
         Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
-        SetFrameUniforms(world, camera.Position);
+        SetFrameUniforms(frame, camera.Position);
 
         for (var i = 0; i < s_meshKinds; i++)
         {
@@ -213,7 +212,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var top = ToRaylib(settings.SkyTopColor);
         var bottom = ToRaylib(settings.SkyBottomColor);
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
@@ -226,7 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.Vertex3f(1f, 1f, 1f);
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
@@ -235,19 +234,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The ink shells of the rim meshes: back faces only, so the mesh itself covers the inside.</summary>
     private void DrawOutlines()
     {
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.SetCullFace(0);
         for (var i = 0; i < s_meshKinds; i++)
         {
             _outline.Draw(_meshes[i], _outlineBatches[i]);
         }
 
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.SetCullFace(1);
     }
 
     /// <param name="pixelsAtUnitDepth">How many pixels a unit length spans one unit in front of the camera.</param>
-    private void Collect(RenderWorld world, in ViewCamera camera, in ViewFrustum frustum, float pixelsAtUnitDepth)
+    private void Collect(FrameView frame, in ViewCamera camera, in ViewFrustum frustum, float pixelsAtUnitDepth)
     {
         _eye = camera.Position;
         _forward = Vector3.Transform(Vector3.UnitZ, camera.Rotation);
@@ -261,10 +260,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Clear();
         _sprites.Clear();
 
-        var ground = world.Settings.GroundHeight;
-        var renderers = world.Renderers;
+        var ground = frame.Settings.GroundHeight;
+        var renderers = frame.Renderers;
         var drawn = 0;
-        for (var i = 0; i < renderers.Count; i++)
+        for (var i = 0; i < renderers.Length; i++)
         {
             var renderer = renderers[i];
             if (!renderer.Visible)
@@ -298,8 +297,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cameraRight = Vector3.Transform(Vector3.UnitX, camera.Rotation);
         var cameraUp = Vector3.Transform(Vector3.UnitY, camera.Rotation);
         var cameraForward = Vector3.Transform(Vector3.UnitZ, camera.Rotation);
-        var systems = world.ParticleSystems;
-        for (var i = 0; i < systems.Count; i++)
+        var systems = frame.ParticleSystems;
+        for (var i = 0; i < systems.Length; i++)
         {
             AddParticles(systems[i], camera.Position, cameraRight, cameraUp, cameraForward, frustum);
         }
@@ -390,14 +389,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return across.LengthSquared() < 1e-6f ? -Vector3.UnitY : Vector3.Normalize(Vector3.Normalize(across) + new Vector3(0f, -0.35f, 0f));
     }
 
-    private void SetFrameUniforms(RenderWorld world, Vector3 viewPosition)
+    private void SetFrameUniforms(FrameView frame, Vector3 viewPosition)
     {
-        var settings = world.Settings;
+        var settings = frame.Settings;
         Vector3 direction;
         Vector3 lightColor;
-        if (world.Lights.Count > 0)
+        if (frame.Lights.Length > 0)
         {
-            var light = world.Lights[0];
+            var light = frame.Lights[0];
             direction = Vector3.Normalize(light.Direction);
             lightColor = Linear(light.Color, light.Intensity);
         }

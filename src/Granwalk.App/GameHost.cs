@@ -1,4 +1,5 @@
 using Granwalk.App.Bot;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
@@ -70,6 +71,9 @@ internal static class GameHost
     private static int Play(AppOptions options, AppSettings settings, string dataFolder)
     {
         PlayerPrefs.Open(dataFolder);
+        // The window's set-up is mostly waiting on the driver: meanwhile a worker indexes the type
+        // names content uses and finds the start-up hooks. The first scene waits for what is not done.
+        Task.Run(PrepareLookups).Forget();
         StageResults.Reset();
 
         IBackend backend;
@@ -131,6 +135,13 @@ internal static class GameHost
         {
             throw new UsageException($"--scene: there is no scene \"{scene}\" in {scenes}");
         }
+    }
+
+    private static void PrepareLookups()
+    {
+        // The index loads every assembly of the game, so the hooks are found in all of them.
+        ComponentRegistry.Prepare();
+        StartupHooks.Prepare();
     }
 
     /// <summary>The data folder, made when missing; one that cannot be made is the user's to fix.</summary>

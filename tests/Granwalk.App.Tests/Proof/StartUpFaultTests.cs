@@ -7,6 +7,7 @@ namespace Granwalk.App.Tests.Proof;
 /// The real app started with mistakes a user makes and on machines that lack something: each is one
 /// line and a set exit code before the first frame, never a stack trace or a hang.
 /// </summary>
+[Collection(nameof(StartUpFaultTests))]
 public sealed class StartUpFaultTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("granwalk-start-").FullName;

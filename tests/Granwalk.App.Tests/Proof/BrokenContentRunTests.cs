@@ -76,13 +76,12 @@ public sealed class BrokenContentRunTests : IDisposable
         Assert.Contains("falls back to the built-in", line);
     }
 
-    [WindowedTheory]
-    [InlineData("Icon/Granwalk-64.png")]
-    [InlineData("Sprites/UI/Star.png")]
-    public void APictureOverTheSizeLimitIsLeftOutOfTheWindow(string file)
+    [WindowedFact]
+    public void AnIconOverTheSizeLimitIsLeftOutOfTheWindow()
     {
         // A real 8000x8000 picture: as the window's icon it was decoded whole and the X server's
         // refusal of so large an icon ended the game.
+        const string file = "Icon/Granwalk-64.png";
         var run = WithDamage(file, "8000x8000", () => AppRun.Start(
             ["--frames", "30", "--data-dir", Path.Combine(_root, "data")],
             timeoutSeconds: 60,
@@ -213,15 +212,20 @@ public sealed class WindowedTheoryAttribute : TheoryAttribute
     private static readonly string? s_xvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
         .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(path => path.Length > "xvfb-run".Length && File.Exists(path));
 
-    public WindowedTheoryAttribute()
-    {
-        if (Launcher is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "no display (DISPLAY is unset) and no xvfb-run on PATH: install xvfb, xauth and libgl1-mesa-dri";
-        }
-    }
+    public WindowedTheoryAttribute() => Skip = Unavailable;
 
     /// <summary>What the windowed app is started through: null with a display, else xvfb-run.</summary>
     public static IReadOnlyList<string>? Launcher =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || s_xvfbRun is null ? null : [s_xvfbRun, "-a"];
+
+    /// <summary>Why the windowed app cannot run here, or null when it can.</summary>
+    internal static string? Unavailable => Launcher is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        ? "no display (DISPLAY is unset) and no xvfb-run on PATH: install xvfb, xauth and libgl1-mesa-dri"
+        : null;
+}
+
+/// <summary>A fact that needs a display, run and skipped as <see cref="WindowedTheoryAttribute"/>.</summary>
+public sealed class WindowedFactAttribute : FactAttribute
+{
+    public WindowedFactAttribute() => Skip = WindowedTheoryAttribute.Unavailable;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Granwalk.Engine.Audio;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Rendering;
@@ -156,22 +157,22 @@ public sealed class RaylibBackend : IBackend
     /// While the window shows the picture unscaled, the game draws straight into the window (one pass);
     /// otherwise into its render target, copied over letterboxed and opaque. Both give the same pixels.
     /// </remarks>
-    public void Render(PlayerLoop loop)
+    public void Render(FrameView frame)
     {
-        var camera = CameraSource.Current(loop);
-        _supersampler?.DrawScene(_scene, loop, camera);
+        var camera = CameraSource.Current(frame);
+        _supersampler?.DrawScene(_scene, frame, camera);
         LastFrameDirect = _window.ShowsGameUnscaled && !_screenshots.KeepsLastFrame;
         if (LastFrameDirect)
         {
             Raylib_cs.Raylib.BeginDrawing();
-            DrawPicture(loop, camera);
+            DrawPicture(frame, camera);
             _framesDrawn++;
             _screenshots.TakeDue(_framesDrawn, fromWindow: true);
         }
         else
         {
             Raylib_cs.Raylib.BeginTextureMode(_target);
-            DrawPicture(loop, camera);
+            DrawPicture(frame, camera);
             Raylib_cs.Raylib.EndTextureMode();
             _framesDrawn++;
             _screenshots.TakeDue(_framesDrawn, fromWindow: false);
@@ -182,7 +183,7 @@ public sealed class RaylibBackend : IBackend
 
         if (Overlay.Visible)
         {
-            Overlay.Rebuild(Raylib_cs.Raylib.GetTime(), loop.Graph.CountLive(), _scene.LastDrawnObjects, CountParticles(loop), _scene.Instanced);
+            Overlay.Rebuild(Raylib_cs.Raylib.GetTime(), frame.LiveObjectCount, _scene.LastDrawnObjects, CountParticles(frame), _scene.Instanced);
         }
 
         _overlayPainter.Draw(Overlay);
@@ -194,7 +195,7 @@ public sealed class RaylibBackend : IBackend
     /// <summary>True when the last frame was drawn straight into the window (false: through the render target).</summary>
     public bool LastFrameDirect { get; private set; }
 
-    private void DrawPicture(PlayerLoop loop, in ViewCamera camera)
+    private void DrawPicture(FrameView frame, in ViewCamera camera)
     {
         if (_supersampler is not null)
         {
@@ -202,10 +203,10 @@ public sealed class RaylibBackend : IBackend
         }
         else
         {
-            _scene.Draw(loop, ScreenSize, camera);
+            _scene.Draw(frame, ScreenSize, camera);
         }
 
-        _ui.Draw(loop, ScreenSize);
+        _ui.Draw(frame, ScreenSize);
         _recorder?.Capture(_framesDrawn + 1, _scene, _ui, ScreenSize);
     }
 
@@ -249,13 +250,12 @@ public sealed class RaylibBackend : IBackend
         _window.Dispose();
     }
 
-    private static int CountParticles(PlayerLoop loop)
+    private static int CountParticles(FrameView frame)
     {
-        var systems = loop.Rendering.ParticleSystems;
         var total = 0;
-        for (var i = 0; i < systems.Count; i++)
+        foreach (var system in frame.ParticleSystems)
         {
-            total += systems[i].ParticleCount;
+            total += system.ParticleCount;
         }
 
         return total;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Granwalk.Engine.Loop;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
@@ -79,22 +79,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int LastDrawnObjects { get; private set; }
 
     /// <summary>Draws the scene into the current target of <paramref name="size"/> pixels.</summary>
-    public void Draw(PlayerLoop loop, Vector2 size, in ViewCamera camera)
+    public void Draw(FrameView frame, Vector2 size, in ViewCamera camera)
     {
-        var world = loop.Rendering;
-        var settings = world.Settings;
-        _clear = ToRaylib(CameraSource.Background(loop));
+        var settings = frame.Settings;
+        _clear = ToRaylib(CameraSource.Background(frame));
         _settings = settings;
         Raylib_cs.Raylib.ClearBackground(_clear);
 
         var view = _view = ViewMath.View(camera.Position, camera.Rotation);
         var projection = _projection = ViewMath.Perspective(camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip);
-        Collect(world, camera, new ViewFrustum(view, projection));
+        Collect(frame, camera, new ViewFrustum(view, projection));
 
         Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
-        SetFrameUniforms(world, camera.Position);
+        SetFrameUniforms(frame, camera.Position);
 
         for (var i = 0; i < s_meshKinds; i++)
         {
@@ -235,7 +234,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
     }
 
-    private void Collect(RenderWorld world, in ViewCamera camera, in ViewFrustum frustum)
+    private void Collect(FrameView frame, in ViewCamera camera, in ViewFrustum frustum)
     {
         for (var i = 0; i < s_meshKinds; i++)
         {
@@ -246,10 +245,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Clear();
         _sprites.Clear();
 
-        var ground = world.Settings.GroundHeight;
-        var renderers = world.Renderers;
+        var ground = frame.Settings.GroundHeight;
+        var renderers = frame.Renderers;
         var drawn = 0;
-        for (var i = 0; i < renderers.Count; i++)
+        for (var i = 0; i < renderers.Length; i++)
         {
             var renderer = renderers[i];
             if (!renderer.Visible)
@@ -281,8 +280,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cameraRight = Vector3.Transform(Vector3.UnitX, camera.Rotation);
         var cameraUp = Vector3.Transform(Vector3.UnitY, camera.Rotation);
         var cameraForward = Vector3.Transform(Vector3.UnitZ, camera.Rotation);
-        var systems = world.ParticleSystems;
-        for (var i = 0; i < systems.Count; i++)
+        var systems = frame.ParticleSystems;
+        for (var i = 0; i < systems.Length; i++)
         {
             AddParticles(systems[i], camera.Position, cameraRight, cameraUp, cameraForward, frustum);
         }
@@ -366,14 +365,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return across.LengthSquared() < 1e-6f ? -Vector3.UnitY : Vector3.Normalize(Vector3.Normalize(across) + new Vector3(0f, -0.35f, 0f));
     }
 
-    private void SetFrameUniforms(RenderWorld world, Vector3 viewPosition)
+    private void SetFrameUniforms(FrameView frame, Vector3 viewPosition)
     {
-        var settings = world.Settings;
+        var settings = frame.Settings;
         Vector3 direction;
         Vector3 lightColor;
-        if (world.Lights.Count > 0)
+        if (frame.Lights.Length > 0)
         {
-            var light = world.Lights[0];
+            var light = frame.Lights[0];
             direction = Vector3.Normalize(light.Direction);
             lightColor = Linear(light.Color, light.Intensity);
         }

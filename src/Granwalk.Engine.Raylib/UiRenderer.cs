@@ -1,5 +1,5 @@
 using System.Numerics;
-using Granwalk.Engine.Loop;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.UI;
 using Raylib_cs;
@@ -22,9 +22,9 @@ internal sealed class UiRenderer(FontAtlas font) : IDisposable
     /// <summary>Items drawn in the last frame.</summary>
     public int LastDrawnItems => _items.Count;
 
-    public void Draw(PlayerLoop loop, Vector2 screen)
+    public void Draw(FrameView frame, Vector2 screen)
     {
-        UIDrawList.Collect(loop, _items);
+        frame.CollectUI(_items);
         Rlgl.DisableBackfaceCulling();
         foreach (var item in _items)
         {

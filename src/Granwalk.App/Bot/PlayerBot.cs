@@ -1,4 +1,5 @@
 using System.Numerics;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
@@ -81,9 +82,9 @@ public sealed class PlayerBot
     /// Starts a bot whose finger is the backend's own scripted pointer (the headless script or the
     /// window's synthetic touch); null for a backend without one.
     /// </summary>
-    public static PlayerBot? Attach(PlayerLoop loop, Engine.Rendering.IBackend backend, HumanStyle? human = null) => backend switch
+    public static PlayerBot? Attach(PlayerLoop loop, IBackend backend, HumanStyle? human = null) => backend switch
     {
-        Engine.Platform.HeadlessBackend headless => Attach(loop, new HeadlessBotPointer(headless), human),
+        HeadlessBackend headless => Attach(loop, new HeadlessBotPointer(headless), human),
         Engine.Raylib.RaylibBackend window => Attach(loop, new WindowBotPointer(window), human),
         _ => null,
     };

@@ -1,3 +1,4 @@
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Platform;
@@ -35,6 +36,7 @@ public sealed class PlayerLoop
     private bool _hadFocus = true;
     private int _gameTimeHolds;
     private bool _startupRan;
+    private readonly FrameView _frameView;
 
     /// <summary>Creates a loop over a backend and makes it current.</summary>
     public PlayerLoop(IBackend backend)
@@ -50,6 +52,7 @@ public sealed class PlayerLoop
         Cameras = new CameraSystem();
         Scenes = new SceneLoader(this);
         Audio = new Audio.AudioSystem(this);
+        _frameView = new FrameView(this);
         MainThread.Install(Tasks.Context);
     }
 
@@ -196,7 +199,7 @@ public sealed class PlayerLoop
             }
 
             Tasks.PumpPosted();
-            Backend.Render(this);
+            Backend.Render(_frameView);
             EndFrame();
             return !Backend.QuitRequested && !QuitAsked && RunFailure is null;
         }
@@ -217,7 +220,7 @@ public sealed class PlayerLoop
         Tweens.Update(Time.DeltaTime);
         _late.ForEach(_callLate, this);
         Cameras.LateUpdate(Time.DeltaTime);
-        Backend.Render(this);
+        Backend.Render(_frameView);
         RunDestroys();
         Scenes.ActivateIfReady();
         RunDestroys();

@@ -8,6 +8,7 @@ namespace Granwalk.App.Tests.Proof;
 /// every stage ends, each file that cannot be written gets one error line, and a store file that
 /// cannot be read is never written over.
 /// </summary>
+[Collection(nameof(BrokenDiskRunTests))]
 public sealed class BrokenDiskRunTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("granwalk-broken-disk-").FullName;

@@ -135,8 +135,9 @@ public sealed class CrossPromoTests : ServicesTest
             var toast = GameObject.Find("[LinkToast]")?.GetComponent<LinkToast>();
             if (shown is null)
             {
-                // A refused link is not one to type in.
+                // A refused link is not one to type in: it is only logged.
                 Assert.Equal("", toast?.Shown ?? "");
+                Assert.Equal(1, LogLines.Count(LogLevel.Warning));
                 return;
             }
 

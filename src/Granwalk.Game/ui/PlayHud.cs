@@ -150,7 +150,7 @@ public sealed class PlayHud : Behaviour
             labels[i] = "出拳 " + i.ToString(CultureInfo.InvariantCulture) + "/" + PowerUps.FeverContacts.ToString(CultureInfo.InvariantCulture);
         }
 
-        labels[^1] = "FEVER!";
+        labels[^1] = "FEVER ×" + PowerUps.FeverMultiplier.ToString(CultureInfo.InvariantCulture);
         return labels;
     }
 

@@ -8,6 +8,7 @@ namespace Granwalk.App.Tests.Release;
 /// The archives as a player gets them: unpacked, started from some other folder, the Windows one
 /// under Wine. Each plays three stages with the bot headless and draws the title in a real window.
 /// </summary>
+[Collection(nameof(ReleaseArchiveTests))]
 public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixture<ReleaseArchives>
 {
     [Fact]

@@ -105,6 +105,12 @@ internal static partial class CommandLine
 
     private static void CheckPaths(AppOptions options)
     {
+        if (options.Headless && (options.Screenshot is not null || options.ScreenshotsAt.Count > 0))
+        {
+            // Taking it silently would end the run with exit 0 and no picture.
+            throw new UsageException("--screenshot and --screenshot-at need the window: a headless run draws nothing");
+        }
+
         OutputPaths.CheckDataFolder(options.DataDir);
         OutputPaths.CheckWritable("--log-file", options.LogFile);
         OutputPaths.CheckWritable("--report", options.Report);

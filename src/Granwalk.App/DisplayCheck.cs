@@ -13,8 +13,10 @@ internal static partial class DisplayCheck
     public const string NoDisplay = "no display: run with --headless, or under xvfb-run";
 
     /// <summary>
-    /// Why no window can open here, or null. Only X11 and Wayland systems need a display variable; a
-    /// local X display (":N") must also answer on its socket. Remote displays are left to the library.
+    /// Why no window can open here, or null. Only Linux and the other Unix systems need a display
+    /// variable, and it is DISPLAY even on a Wayland desktop: the bundled windowing library speaks X11
+    /// only (Wayland desktops give it XWayland). A local X display (":N") must also answer on its
+    /// socket. Remote displays, and a display without OpenGL, are left to the window's opening.
     /// </summary>
     public static string? Problem(Func<string, string?> environment)
     {
@@ -24,14 +26,11 @@ internal static partial class DisplayCheck
         }
 
         var x11 = environment("DISPLAY");
-        if (!string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
-        {
-            return null;
-        }
-
         if (string.IsNullOrEmpty(x11))
         {
-            return NoDisplay;
+            return string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
+                ? NoDisplay
+                : "no display: the window needs X11 (DISPLAY, which a Wayland desktop gives through XWayland); run with --headless, or under xvfb-run";
         }
 
         return LocalDisplay().Match(x11) is { Success: true } local && !Answers(int.Parse(local.Groups[1].Value, CultureInfo.InvariantCulture))

@@ -53,6 +53,7 @@ internal static class GameHost
         }
 
         Resources.ContentRoot = content;
+        CheckSceneNamed(options.Scene, content);
         if (options.CheckContent)
         {
             return CheckContent();
@@ -70,6 +71,9 @@ internal static class GameHost
     private static int Play(AppOptions options, AppSettings settings, string dataFolder)
     {
         PlayerPrefs.Open(dataFolder);
+        // The window's set-up is mostly waiting on the driver: meanwhile a worker indexes the type
+        // names content uses and finds the start-up hooks. The first scene waits for what is not done.
+        Task.Run(PrepareLookups).Forget();
         StageResults.Reset();
 
         IBackend backend;
@@ -114,6 +118,32 @@ internal static class GameHost
         return loop.RunFailure is null ? reported : 1;
     }
 
+    /// <summary>
+    /// A <c>--scene</c> naming no scene file is the user's mistake, told before anything runs; a scene
+    /// file that is there but broken is the content's fault and ends the run when it loads.
+    /// </summary>
+    private static void CheckSceneNamed(string? scene, string content)
+    {
+        if (scene is null)
+        {
+            return;
+        }
+
+        var scenes = Path.GetFullPath(Path.Combine(content, "Scenes"));
+        var file = Path.GetFullPath(Path.Combine(scenes, scene + ".json"));
+        if (!file.StartsWith(scenes + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            throw new UsageException($"--scene: there is no scene \"{scene}\" in {scenes}");
+        }
+    }
+
+    private static void PrepareLookups()
+    {
+        // The index loads every assembly of the game, so the hooks are found in all of them.
+        ComponentRegistry.Prepare();
+        StartupHooks.Prepare();
+    }
+
     /// <summary>The data folder, made when missing; one that cannot be made is the user's to fix.</summary>
     private static string EnsureDataFolder()
     {
@@ -150,16 +180,18 @@ internal static class GameHost
     }
 
     /// <summary>Another game holds the folder: one line, and in windowed mode a short message a player can see.</summary>
+    private const int InUseExitCode = 3;
+
     private static int FolderInUse(string dataFolder, AppOptions options)
     {
         const string Line = "the data folder is in use by another Granwalk; close it first, or give another folder with --data-dir";
         Console.Error.WriteLine($"granwalk: {Line} ({dataFolder})");
         if (!options.Headless)
         {
-            MessageWindow.Show("Granwalk", ["Granwalk is already running.", "Close the other game first."]);
+            MessageWindow.Show("Granwalk", ["Granwalk is already running.", "Close the other game first."], InUseExitCode);
         }
 
-        return 3;
+        return InUseExitCode;
     }
 
     /// <summary>Writes the report; a full disk or a vanished folder at exit is one error line and exit code 1.</summary>

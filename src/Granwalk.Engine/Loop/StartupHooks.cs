@@ -22,8 +22,9 @@ public sealed class StartupHookAttribute(StartupTiming timing) : Attribute
 }
 
 /// <summary>
-/// Finds and runs the start-up hooks of every loaded assembly. Each assembly's types are scanned once
-/// per process (the scan is a noticeable part of the start): later runs reuse what it found.
+/// Finds and runs the start-up hooks of every loaded assembly. Each assembly is searched once per
+/// process, in its metadata rather than by loading its types (that scan was a noticeable part of the
+/// start): later runs reuse what it found.
 /// </summary>
 public static class StartupHooks
 {
@@ -44,6 +45,12 @@ public static class StartupHooks
             }
         }
     }
+
+    /// <summary>
+    /// Finds the hooks of the loaded assemblies without running any, so that <see cref="Run"/> finds
+    /// them ready. Any thread: the game calls it on a worker while the window opens.
+    /// </summary>
+    public static void Prepare() => Find(StartupTiming.BeforeFirstScene);
 
     private static List<MethodInfo> Find(StartupTiming timing)
     {
@@ -70,17 +77,7 @@ public static class StartupHooks
 
     private static IEnumerable<(MethodInfo, StartupTiming)> HooksOf(Assembly assembly)
     {
-        Type[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = [.. e.Types.Where(t => t is not null).Cast<Type>()];
-        }
-
-        foreach (var type in types)
+        foreach (var type in TypesWithHooks(assembly))
         {
             foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -89,6 +86,27 @@ public static class StartupHooks
                     yield return (method, hook.Timing);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// The types declaring a hook, found in the assembly's metadata so that only they load; every type
+    /// when the assembly has no file to read.
+    /// </summary>
+    private static IEnumerable<Type> TypesWithHooks(Assembly assembly)
+    {
+        if (TypeTable.MethodsMarkedWith(assembly, typeof(StartupHookAttribute)) is { } marked)
+        {
+            return marked.Select(m => m.TypeFullName).Distinct().Select(name => assembly.GetType(name)).OfType<Type>();
+        }
+
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.OfType<Type>();
         }
     }
 }

@@ -55,6 +55,12 @@ public sealed class GameManager
     /// <summary>Multiplier of every knock-back impulse: 1, or 3 during fever.</summary>
     public float FeverPower => _powerUps?.FeverPower ?? 0f;
 
+    /// <summary>Contacts counted towards the fever this stage (0 to 10), for the HUD.</summary>
+    public int FeverCount => _powerUps?.FeverCount ?? 0;
+
+    /// <summary>Game seconds left of the giant phase (0 when not giant), for the HUD.</summary>
+    public float GiantSecondsLeft => _powerUps?.GiantSecondsLeft ?? 0f;
+
     /// <summary>The stage number shown and reported; it only grows.</summary>
     public int StageEvent => _progress?.StageEvent ?? 0;
 
@@ -106,6 +112,7 @@ public sealed class GameManager
         if (_uiSetting is not null)
         {
             C_PlayerControl.CreateJoyStick(_uiSetting);
+            PlayHud.Create(_uiSetting);
         }
     }
 

@@ -9,10 +9,11 @@ internal sealed record AppRun(int ExitCode, string Output)
     /// <summary>
     /// Runs the app with <paramref name="arguments"/> and extra environment variables; fails the test
     /// past the timeout. A <paramref name="launcher"/> (a program and its arguments) runs the app
-    /// through it, for example as another user.
+    /// through it, for example as another user. An <paramref name="appFolder"/> runs the copy of the app
+    /// there (with its own content) instead of the one beside the tests.
     /// </summary>
-    public static AppRun Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60, IReadOnlyList<string>? launcher = null) =>
-        Run(StartInfo(arguments, environment, launcher), timeoutSeconds);
+    public static AppRun Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60, IReadOnlyList<string>? launcher = null, string? appFolder = null) =>
+        Run(StartInfo(arguments, environment, launcher, appFolder), timeoutSeconds);
 
     /// <summary>Runs <paramref name="file"/> in <paramref name="workingDirectory"/>; fails the test past the timeout.</summary>
     public static AppRun Exec(string file, IEnumerable<string> arguments, string workingDirectory, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60)
@@ -27,11 +28,12 @@ internal sealed record AppRun(int ExitCode, string Output)
         return Run(info, timeoutSeconds);
     }
 
-    /// <summary>How the app is started: the dotnet host on Granwalk.dll beside the tests, output redirected.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
+    /// <summary>How the app is started: the dotnet host on Granwalk.dll beside the tests (or in <paramref name="appFolder"/>), output redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null, string? appFolder = null)
     {
+        appFolder ??= AppContext.BaseDirectory;
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var info = Redirected(launcher is { Count: > 0 } ? launcher[0] : host, AppContext.BaseDirectory);
+        var info = Redirected(launcher is { Count: > 0 } ? launcher[0] : host, appFolder);
         if (launcher is { Count: > 0 })
         {
             foreach (var part in launcher.Skip(1))
@@ -42,7 +44,7 @@ internal sealed record AppRun(int ExitCode, string Output)
             info.ArgumentList.Add(host);
         }
 
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Granwalk.dll"));
+        info.ArgumentList.Add(Path.Combine(appFolder, "Granwalk.dll"));
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);

@@ -1,13 +1,13 @@
-using System.Buffers.Binary;
 using System.Text;
 
 namespace Granwalk.Engine.Content.Validation;
 
 /// <summary>
-/// A TrueType font, checked before the native rasteriser reads it (which trusts every offset in the
-/// file): a sane table directory whose tables lie inside the file, the tables the rasteriser reads
-/// present and consistent with each other, and a glyph for every character the game draws (the list
-/// the font subsetter writes beside the font, plus printable ASCII).
+/// A TrueType font, checked before raylib's rasteriser reads it (which trusts every offset and count in
+/// the file): a sane table directory whose tables lie inside the file, the tables the rasteriser reads
+/// present and consistent with each other, and for every character the game draws (the list the font
+/// subsetter writes beside the font, plus printable ASCII) a glyph whose outline lies inside its data.
+/// Load time only; reads the file once.
 /// </summary>
 public static class FontCheck
 {
@@ -66,18 +66,18 @@ public static class FontCheck
     public static string? Problem(ReadOnlySpan<byte> font, IReadOnlyList<int> codepoints)
     {
         ArgumentNullException.ThrowIfNull(codepoints);
+        var file = new FontBytes(font);
         if (font.Length < 12)
         {
             return "too short for a font";
         }
 
-        var version = U32(font, 0);
-        if (version is not (0x00010000 or 0x74727565))
+        if (file.U32(0) is not (0x00010000 or 0x74727565))
         {
             return "not a TrueType font";
         }
 
-        int tableCount = U16(font, 4);
+        var tableCount = file.U16(4);
         if (tableCount is < 1 or > 64 || 12 + (16 * tableCount) > font.Length)
         {
             return "has a broken table directory";
@@ -88,14 +88,14 @@ public static class FontCheck
         {
             var record = 12 + (16 * i);
             var tag = Encoding.ASCII.GetString(font.Slice(record, 4));
-            long offset = U32(font, record + 8);
-            long length = U32(font, record + 12);
+            long offset = file.U32(record + 8);
+            long length = file.U32(record + 12);
             if (offset + length > font.Length)
             {
                 return $"table \"{tag}\" runs past the end of the file";
             }
 
-            tables[tag] = ((int)offset, (int)length);
+            tables.TryAdd(tag, ((int)offset, (int)length));
         }
 
         foreach (var tag in s_required)
@@ -106,34 +106,36 @@ public static class FontCheck
             }
         }
 
-        var head = Table(font, tables["head"]);
-        if (head.Length < 54 || U32(head, 12) != 0x5F0F3CF5 || U16(head, 50) > 1)
+        var head = file.Table(tables["head"]);
+        if (head.Length < 54 || head.U32(12) != 0x5F0F3CF5 || head.U16(50) > 1 || head.U16(18) is < 16 or > 16384)
         {
             return "has a broken \"head\" table";
         }
 
-        var maxp = Table(font, tables["maxp"]);
-        int glyphCount = maxp.Length < 6 ? 0 : U16(maxp, 4);
+        var maxp = file.Table(tables["maxp"]);
+        var glyphCount = maxp.Length < 6 ? 0 : maxp.U16(4);
         if (glyphCount == 0)
         {
             return "has no glyphs";
         }
 
-        var hhea = Table(font, tables["hhea"]);
-        int metrics = hhea.Length < 36 ? 0 : U16(hhea, 34);
-        if (metrics < 1 || metrics > glyphCount || tables["hmtx"].Length < (4 * metrics) + (2 * (glyphCount - metrics)))
+        // The rasteriser scales by the line height; none would make every glyph's bitmap unbounded.
+        var hhea = file.Table(tables["hhea"]);
+        var lineHeight = hhea.Length < 36 ? 0 : hhea.S16(4) - hhea.S16(6);
+        var metrics = hhea.Length < 36 ? 0 : hhea.U16(34);
+        if (lineHeight <= 0 || metrics < 1 || metrics > glyphCount || tables["hmtx"].Length < (4 * metrics) + (2 * (glyphCount - metrics)))
         {
             return "has broken horizontal metrics";
         }
 
-        if (!LocationsFit(Table(font, tables["loca"]), shortForm: U16(head, 50) == 0, glyphCount, tables["glyf"].Length))
+        var glyphs = new FontGlyphs(file.Table(tables["loca"]), file.Table(tables["glyf"]), shortLocations: head.U16(50) == 0, glyphCount, lineHeight);
+        if (!glyphs.LocationsFit())
         {
             return "has a broken \"loca\" table";
         }
 
-        var cmap = Table(font, tables["cmap"]);
-        var map = UnicodeMap(cmap);
-        if (map < 0)
+        var map = new CharacterMap(file.Table(tables["cmap"]));
+        if (!map.IsReadable)
         {
             return "has no Unicode character map it can read";
         }
@@ -142,133 +144,22 @@ public static class FontCheck
         var first = 0;
         foreach (var codepoint in codepoints)
         {
-            var glyph = GlyphOf(cmap, map, codepoint);
+            var glyph = map.GlyphOf(codepoint);
+            if (glyph is null)
+            {
+                return $"has a broken character map (at U+{codepoint:X4})";
+            }
+
             if (glyph <= 0 || glyph >= glyphCount)
             {
                 first = missing++ == 0 ? codepoint : first;
+            }
+            else if (glyphs.OutlineProblem(glyph.Value) is { } outline)
+            {
+                return $"has a broken glyph for U+{codepoint:X4}: {outline}";
             }
         }
 
         return missing == 0 ? null : $"has no glyph for {missing} of the game's {codepoints.Count} characters (the first U+{first:X4})";
     }
-
-    private static ReadOnlySpan<byte> Table(ReadOnlySpan<byte> font, (int Offset, int Length) table) => font.Slice(table.Offset, table.Length);
-
-    // Every glyph's start and end lie inside "glyf", in order.
-    private static bool LocationsFit(ReadOnlySpan<byte> loca, bool shortForm, int glyphCount, int glyfLength)
-    {
-        var entry = shortForm ? 2 : 4;
-        if (loca.Length < (glyphCount + 1) * entry)
-        {
-            return false;
-        }
-
-        long previous = 0;
-        for (var g = 0; g <= glyphCount; g++)
-        {
-            long at = shortForm ? U16(loca, g * 2) * 2L : U32(loca, g * 4);
-            if (at < previous || at > glyfLength)
-            {
-                return false;
-            }
-
-            previous = at;
-        }
-
-        return true;
-    }
-
-    // The offset of the Unicode subtable the rasteriser uses (the last Windows Unicode or Unicode
-    // platform one), when it is of a format read here (4 or 12) and its header fits; else -1.
-    private static int UnicodeMap(ReadOnlySpan<byte> cmap)
-    {
-        if (cmap.Length < 4)
-        {
-            return -1;
-        }
-
-        int count = U16(cmap, 2);
-        var chosen = -1L;
-        for (var i = 0; i < count && 4 + (8 * i) + 8 <= cmap.Length; i++)
-        {
-            var record = 4 + (8 * i);
-            int platform = U16(cmap, record);
-            int encoding = U16(cmap, record + 2);
-            if (platform == 0 || (platform == 3 && encoding is 1 or 10))
-            {
-                chosen = U32(cmap, record + 4);
-            }
-        }
-
-        if (chosen < 0 || chosen + 16 > cmap.Length)
-        {
-            return -1;
-        }
-
-        var at = (int)chosen;
-        return U16(cmap, at) switch
-        {
-            4 when at + 16 + (4 * (long)U16(cmap, at + 6)) <= cmap.Length => at,
-            12 when at + 16 + (12L * U32(cmap, at + 12)) <= cmap.Length => at,
-            _ => -1,
-        };
-    }
-
-    private static int GlyphOf(ReadOnlySpan<byte> cmap, int at, int codepoint)
-    {
-        if (U16(cmap, at) == 12)
-        {
-            var groups = U32(cmap, at + 12);
-            for (var i = 0L; i < groups; i++)
-            {
-                var group = at + 16 + (int)(12 * i);
-                var start = U32(cmap, group);
-                if (codepoint >= start && codepoint <= U32(cmap, group + 4))
-                {
-                    return (int)Math.Min(int.MaxValue, U32(cmap, group + 8) + (codepoint - start));
-                }
-            }
-
-            return 0;
-        }
-
-        if (codepoint > 0xFFFF)
-        {
-            return 0;
-        }
-
-        var segmentsTimesTwo = U16(cmap, at + 6);
-        for (var s = 0; s < segmentsTimesTwo; s += 2)
-        {
-            int end = U16(cmap, at + 14 + s);
-            int start = U16(cmap, at + 16 + segmentsTimesTwo + s);
-            if (codepoint < start || codepoint > end)
-            {
-                continue;
-            }
-
-            int delta = U16(cmap, at + 16 + (2 * segmentsTimesTwo) + s);
-            var rangeAt = at + 16 + (3 * segmentsTimesTwo) + s;
-            int rangeOffset = U16(cmap, rangeAt);
-            if (rangeOffset == 0)
-            {
-                return (codepoint + delta) & 0xFFFF;
-            }
-
-            var glyphAt = rangeAt + rangeOffset + (2 * (codepoint - start));
-            if (glyphAt + 2 > cmap.Length)
-            {
-                return 0;
-            }
-
-            int glyph = U16(cmap, glyphAt);
-            return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
-        }
-
-        return 0;
-    }
-
-    private static ushort U16(ReadOnlySpan<byte> data, int at) => BinaryPrimitives.ReadUInt16BigEndian(data.Slice(at, 2));
-
-    private static uint U32(ReadOnlySpan<byte> data, int at) => BinaryPrimitives.ReadUInt32BigEndian(data.Slice(at, 4));
 }

@@ -4,18 +4,23 @@ namespace Granwalk.Engine.Content.Validation;
 
 /// <summary>
 /// A WAV or Ogg Vorbis file's headers, checked before the native decoder opens it: a stream it knows,
-/// one to eight channels, a sample rate a device can play, and sound data present.
+/// one to eight channels, a sample rate a device can play, and sound data present. Reads a few hundred
+/// bytes at each end of the file; no decoding.
 /// </summary>
 public static class SoundCheck
 {
     /// <summary>What is wrong with the sound at <paramref name="path"/>, or null when it may be loaded.</summary>
-    public static string? Problem(string path)
+    public static string? Problem(string path) => Read(path, out _);
+
+    /// <summary>Reads the headers; null and what they tell when sound, else what is wrong (the file unnamed).</summary>
+    internal static string? Read(string path, out SoundHeaders.Info info)
     {
-        SoundHeaders.Info? info;
+        info = default;
+        SoundHeaders.Info? read;
         try
         {
             using var stream = File.OpenRead(path);
-            info = Path.GetExtension(path).Equals(".ogg", StringComparison.OrdinalIgnoreCase)
+            read = Path.GetExtension(path).Equals(".ogg", StringComparison.OrdinalIgnoreCase)
                 ? SoundHeaders.ReadOgg(stream)
                 : SoundHeaders.ReadWav(stream);
         }
@@ -24,11 +29,16 @@ public static class SoundCheck
             return "cannot be read: " + e.Message;
         }
 
-        return info switch
+        if (read is not { } headers)
         {
-            null => "not a readable sound file",
-            { Channels: < 1 or > 8 } bad => $"sound with {bad.Channels} channels",
-            { Frequency: < 1000 or > 384000 } bad => $"sound at {bad.Frequency} Hz",
+            return "not a readable sound file";
+        }
+
+        info = headers;
+        return headers switch
+        {
+            { Channels: < 1 or > 8 } => $"sound with {headers.Channels} channels",
+            { Frequency: < 1000 or > 384000 } => $"sound at {headers.Frequency} Hz",
             _ => null,
         };
     }

@@ -1,21 +1,21 @@
+using Granwalk.Engine.Platform;
+
 namespace Granwalk.Engine.Content.Validation;
 
-/// <summary>A store link from content: only https pages and market links may be offered to the player.</summary>
+/// <summary>
+/// A store link from content: it must be one the opener accepts, and an https page or a market link
+/// (content has no reason to send the player to a plain-http page).
+/// </summary>
 public static class StoreLinkCheck
 {
-    /// <summary>What is wrong with the link, or null when it is an https or market link.</summary>
+    /// <summary>What is wrong with the link, or null when it is an https or market link the opener takes.</summary>
     public static string? Problem(string? link)
     {
-        if (string.IsNullOrWhiteSpace(link))
+        if (!UrlOpener.TryPrepare(link, out _, out var refused))
         {
-            return "no store link";
+            return $"store link {UrlOpener.Printable(link)} is refused: {refused}";
         }
 
-        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri))
-        {
-            return $"store link \"{link}\" is not an address";
-        }
-
-        return uri.Scheme is "https" or "market" ? null : $"store link \"{link}\" is {uri.Scheme}:, not https: or market:";
+        return new Uri(link!).Scheme == Uri.UriSchemeHttp ? $"store link \"{link}\" is http:, not https: or market:" : null;
     }
 }

@@ -32,6 +32,15 @@ internal sealed record AppOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>The window's clocks advance 1/60 s per frame (repeatable windowed runs).</summary>
+    public bool SteadyClock { get; init; }
+
+    /// <summary>Every tenth frame's draw list is written to this file (for the frame benchmark).</summary>
+    public string? RecordDraws { get; init; }
+
+    /// <summary>Ignore the game's frame-rate cap in the window (frame-cost measurements).</summary>
+    public bool Uncapped { get; init; }
+
     public int WindowWidth { get; init; } = 540;
 
     public int WindowHeight { get; init; } = 960;

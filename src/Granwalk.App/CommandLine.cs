@@ -27,6 +27,9 @@ internal static partial class CommandLine
         var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "FRAME:FILE, save a PNG at that frame (repeatable).", AllowMultipleArgumentsPerToken = false };
         var report = new Option<string?>("--report") { Description = "Write a JSON run report at exit." };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
+        var recordDraws = new Option<string?>("--record-draws") { Description = "Write every tenth frame's draw list to FILE (the frame benchmark's bare loop replays it)." };
+        var steadyClock = new Option<bool>("--steady-clock") { Description = "In the window, advance game time 1/60 s per frame whatever the wall clock says (repeatable runs)." };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Draw frames as fast as the machine allows (for measuring frame cost)." };
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the launch scene." };
         var soakEvery = new Option<int>("--soak-every") { Description = "Sample live objects, pooled copies, routines, tweens and the heap every N cleared stages (default 50).", DefaultValueFactory = _ => 50 };
@@ -34,7 +37,7 @@ internal static partial class CommandLine
 
         var root = new RootCommand("Granwalk: walk grandma home safely.")
         {
-            headless, frames, seconds, bot, reaction, aimNoise, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, window, scene, checkContent, soakEvery,
+            headless, frames, seconds, bot, reaction, aimNoise, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, steadyClock, recordDraws, uncapped, window, scene, checkContent, soakEvery,
         };
 
         root.SetAction(parse =>
@@ -58,6 +61,9 @@ internal static partial class CommandLine
                     ScreenshotsAt = [.. (parse.GetValue(screenshotAt) ?? []).Select(ParseShot)],
                     Report = parse.GetValue(report),
                     Fullscreen = parse.GetValue(fullscreen),
+                    SteadyClock = parse.GetValue(steadyClock),
+                    RecordDraws = parse.GetValue(recordDraws),
+                    Uncapped = parse.GetValue(uncapped),
                     WindowWidth = w,
                     WindowHeight = h,
                     Scene = parse.GetValue(scene),
@@ -99,10 +105,17 @@ internal static partial class CommandLine
 
     private static void CheckPaths(AppOptions options)
     {
+        if (options.Headless && (options.Screenshot is not null || options.ScreenshotsAt.Count > 0))
+        {
+            // Taking it silently would end the run with exit 0 and no picture.
+            throw new UsageException("--screenshot and --screenshot-at need the window: a headless run draws nothing");
+        }
+
         OutputPaths.CheckDataFolder(options.DataDir);
         OutputPaths.CheckWritable("--log-file", options.LogFile);
         OutputPaths.CheckWritable("--report", options.Report);
         OutputPaths.CheckWritable("--screenshot", options.Screenshot);
+        OutputPaths.CheckWritable("--record-draws", options.RecordDraws);
         foreach (var (_, file) in options.ScreenshotsAt)
         {
             OutputPaths.CheckWritable("--screenshot-at", file);

@@ -23,6 +23,21 @@ internal sealed class MeshGeometry
 
     public IReadOnlyList<ushort> Indices => _indices;
 
+    /// <summary>The distance from the mesh's origin to its farthest vertex.</summary>
+    public float BoundingRadius
+    {
+        get
+        {
+            var squared = 0f;
+            foreach (var p in _positions)
+            {
+                squared = Math.Max(squared, p.LengthSquared());
+            }
+
+            return MathF.Sqrt(squared);
+        }
+    }
+
     public static MeshGeometry For(PrimitiveMesh mesh) => mesh switch
     {
         PrimitiveMesh.Cube => Cube(),

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Granwalk.App.Bot;
 using Granwalk.App.Tests.Proof;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;

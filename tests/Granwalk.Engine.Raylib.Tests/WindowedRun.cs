@@ -15,7 +15,7 @@ internal static class WindowedRun
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Runs the probe and returns its exit code and standard output.</summary>
-    public static async Task<(int ExitCode, string Output, string Errors)> ProbeAsync(string screenshot, int frames, bool perModel = false, float renderScale = 1f)
+    public static async Task<(int ExitCode, string Output, string Errors)> ProbeAsync(string screenshot, int frames, bool perModel = false, string? windowCapture = null, bool throughTarget = false, float renderScale = 1f)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
         var assembly = typeof(ProbeProgram).Assembly.Location;
@@ -47,11 +47,22 @@ internal static class WindowedRun
             start.ArgumentList.Add("--per-model");
         }
 
+        if (windowCapture is not null)
+        {
+            start.ArgumentList.Add("--window-capture");
+            start.ArgumentList.Add(windowCapture);
+            if (throughTarget)
+            {
+                start.ArgumentList.Add("--through-target");
+            }
+        }
+
         if (renderScale != 1f)
         {
             start.ArgumentList.Add("--render-scale");
             start.ArgumentList.Add(renderScale.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
+
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

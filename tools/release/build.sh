@@ -82,8 +82,11 @@ for rid in "${rids[@]}"; do
   name="Granwalk-$version-$rid"
   published="$work/publish-$rid"
   echo "== $name"
+  # A build folder of its own: nothing stale from the checkout's obj/ (a trimmed, ahead-of-time
+  # compiled build left behind by an earlier one can crash at start), and the checkout's builds
+  # are left as they are.
   dotnet publish "$root/src/Granwalk.App" -c Release -r "$rid" -p:PublishProfile=Release \
-    -p:Version="$version" -o "$published" -nologo -v:quiet
+    -p:Version="$version" --artifacts-path "$work/build" -o "$published" -nologo -v:quiet
   folder="$work/$rid/$name"
   mkdir -p "$folder"
   case "$rid" in

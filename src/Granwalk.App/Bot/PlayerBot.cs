@@ -1,4 +1,5 @@
 using System.Numerics;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
@@ -29,10 +30,17 @@ public sealed class PlayerBot
 
     private static readonly string[] s_buttons = ["Close", "NotNow", "RetryBtn", "NextStageBtn", "StartBtn"];
 
+    // Indexes into the lookup: the two covering popups, the hub, then the flow buttons in order.
+    private const int TestAd = 0;
+    private const int ReviewDialog = 1;
+    private const int Hub = 2;
+    private const int FirstButton = 3;
+
     private readonly PlayerLoop _loop;
     private readonly IBotPointer _pointer;
     private readonly HumanSteering? _human;
     private readonly Dictionary<GameObject, Vector3> _lastPositions = [];
+    private readonly SceneLookup _lookup = new(["[TestAd]", "[ReviewDialog]", "@Managers", .. s_buttons]);
     private GameObject? _seenButton;
     private int _seenFrames;
     private int _cooldown;
@@ -74,9 +82,9 @@ public sealed class PlayerBot
     /// Starts a bot whose finger is the backend's own scripted pointer (the headless script or the
     /// window's synthetic touch); null for a backend without one.
     /// </summary>
-    public static PlayerBot? Attach(PlayerLoop loop, Engine.Rendering.IBackend backend, HumanStyle? human = null) => backend switch
+    public static PlayerBot? Attach(PlayerLoop loop, IBackend backend, HumanStyle? human = null) => backend switch
     {
-        Engine.Platform.HeadlessBackend headless => Attach(loop, new HeadlessBotPointer(headless), human),
+        HeadlessBackend headless => Attach(loop, new HeadlessBotPointer(headless), human),
         Engine.Raylib.RaylibBackend window => Attach(loop, new WindowBotPointer(window), human),
         _ => null,
     };
@@ -137,10 +145,10 @@ public sealed class PlayerBot
     /// review dialog's "Not now", else the stage flow's button. <paramref name="blocked"/> is true when
     /// something covers the game but offers nothing to press yet.
     /// </summary>
-    private static GameObject? VisibleButton(out bool blocked)
+    private GameObject? VisibleButton(out bool blocked)
     {
         blocked = false;
-        if (GameObject.Find("[TestAd]") is { } ad)
+        if (_lookup[TestAd] is { } ad)
         {
             blocked = true;
             var countdown = ad.Transform.Find("Countdown")?.GameObject.GetComponent<Text>()?.Value ?? "";
@@ -149,15 +157,15 @@ public sealed class PlayerBot
                 : ad.Transform.Find("Close")?.GameObject;
         }
 
-        if (GameObject.Find("[ReviewDialog]") is { } review)
+        if (_lookup[ReviewDialog] is { } review)
         {
             blocked = true;
             return Descendant(review.Transform, "NotNow");
         }
 
-        foreach (var name in s_buttons)
+        for (var i = 0; i < s_buttons.Length; i++)
         {
-            if (GameObject.Find(name) is { } button && button.GetComponent<Button>() is { Interactable: true })
+            if (_lookup[FirstButton + i] is { } button && button.GetComponent<Button>() is { Interactable: true })
             {
                 return button;
             }
@@ -187,7 +195,7 @@ public sealed class PlayerBot
     private void Steer()
     {
         // The hub exists only once the game scene has started; asking for it earlier would create it.
-        if (GameObject.Find("@Managers") is null)
+        if (_lookup[Hub] is null)
         {
             Release();
             return;

@@ -134,7 +134,7 @@ public static class UrlOpener
     }
 
     // Keeps a hostile link from writing extra log lines or terminal controls.
-    private static string Printable(string? url)
+    internal static string Printable(string? url)
     {
         if (url is null)
         {

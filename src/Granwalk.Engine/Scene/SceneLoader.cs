@@ -7,19 +7,23 @@ namespace Granwalk.Engine.Scene;
 /// <summary>
 /// Loads scenes from content in single mode: everything not marked persistent is destroyed and the
 /// scene's objects are copied in. Asynchronous loads read the file at once and activate at the end of
-/// the first frame in which activation is allowed.
+/// the first frame in which activation is allowed. A scene that cannot be loaded ends the run: nothing
+/// can play on without it, and a frame loop with no scene would only spin.
 /// </summary>
 internal sealed class SceneLoader(PlayerLoop loop)
 {
     private SceneLoadOperation? _pending;
 
-    /// <summary>Loads and activates a scene now. False (and an error line) when the scene does not exist.</summary>
+    /// <summary>Scenes activated so far (each load counts once, when its objects are made).</summary>
+    public int Activations { get; private set; }
+
+    /// <summary>Loads and activates a scene now. False (and the run ends) when the scene cannot be loaded.</summary>
     public bool LoadNow(string name)
     {
         var scene = Resources.LoadScene(name);
         if (scene is null)
         {
-            Log.Error($"Scene \"{name}\" could not be loaded.");
+            FailToLoad(name);
             return false;
         }
 
@@ -32,7 +36,7 @@ internal sealed class SceneLoader(PlayerLoop loop)
         var operation = new SceneLoadOperation(name, Resources.LoadScene(name));
         if (operation.Scene is null)
         {
-            Log.Error($"Scene \"{name}\" could not be loaded.");
+            FailToLoad(name);
             operation.Complete();
             return operation;
         }
@@ -54,6 +58,9 @@ internal sealed class SceneLoader(PlayerLoop loop)
         operation.Complete();
     }
 
+    private void FailToLoad(string name)
+        => loop.FailRun($"Scene \"{name}\" could not be loaded (Scenes/{name}.json missing or damaged): the run ends.");
+
     private void Activate(string name, SceneAsset scene)
     {
         foreach (var root in loop.Graph.Roots.ToArray())
@@ -64,6 +71,7 @@ internal sealed class SceneLoader(PlayerLoop loop)
             }
         }
 
+        Activations++;
         loop.Graph.ActiveSceneName = name;
         foreach (var template in scene.Roots)
         {

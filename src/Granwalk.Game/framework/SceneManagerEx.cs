@@ -12,7 +12,9 @@ public sealed class SceneManagerEx
     private const int TransitionHoldMs = 1000;
 
     private Animator? _sceneTrasitionAni;
+#pragma warning disable IDE1006 // the game's design fixes this name
     private SceneLoadOperation? _AsyncLevelLoadingOperation;
+#pragma warning restore IDE1006
 
     /// <summary>The current scene's transition animator; each scene's <see cref="BaseScene"/> sets it when it starts.</summary>
     public Animator? SceneTrasitionAni

@@ -7,6 +7,7 @@ namespace Granwalk.App.Tests.Proof;
 /// (stage 15) so that every ten clears go once round the cycle, until 30 clears sampled every 10. The
 /// run ends without an error line and what a leak would grow stays flat from the first sample on.
 /// </summary>
+[Collection(nameof(SoakTests))]
 public sealed class SoakTests : IDisposable
 {
     private const int Every = 10;

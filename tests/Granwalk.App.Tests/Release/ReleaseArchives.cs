@@ -1,6 +1,5 @@
-using System.Diagnostics;
 using System.IO.Compression;
-using System.Text;
+using Granwalk.App.Tests.Proof;
 
 namespace Granwalk.App.Tests.Release;
 
@@ -81,47 +80,9 @@ public sealed class ReleaseArchives : IDisposable
     /// <summary>A fresh folder under <see cref="Root"/>, to start a run from or keep its data in.</summary>
     public string NewFolder(string name) => Directory.CreateDirectory(Path.Combine(Root, name)).FullName;
 
-    /// <summary>Runs <paramref name="file"/> in <paramref name="workingDirectory"/>; output is both streams; fails the test past the timeout.</summary>
-    public static (int ExitCode, string Output) Run(string file, IEnumerable<string> arguments, string workingDirectory, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 120)
-    {
-        var info = new ProcessStartInfo(file)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            WorkingDirectory = workingDirectory,
-        };
-        foreach (var argument in arguments)
-        {
-            info.ArgumentList.Add(argument);
-        }
-
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            info.Environment[name] = value;
-        }
-
-        var output = new StringBuilder();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => Keep(output, e.Data);
-        process.ErrorDataReceived += (_, e) => Keep(output, e.Data);
-        process.Start();
-        process.StandardInput.Close();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"{file} ran past {timeoutSeconds} s: {output}");
-        }
-
-        process.WaitForExit();
-        lock (output)
-        {
-            return (process.ExitCode, output.ToString());
-        }
-    }
+    /// <summary>Runs <paramref name="file"/> in <paramref name="workingDirectory"/>; fails the test past the timeout.</summary>
+    internal static AppRun Run(string file, IEnumerable<string> arguments, string workingDirectory, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 120) =>
+        AppRun.Exec(file, arguments, workingDirectory, environment, timeoutSeconds);
 
     public void Dispose()
     {
@@ -132,16 +93,5 @@ public sealed class ReleaseArchives : IDisposable
         }
 
         Directory.Delete(Root, recursive: true);
-    }
-
-    private static void Keep(StringBuilder output, string? line)
-    {
-        if (line is not null)
-        {
-            lock (output)
-            {
-                output.AppendLine(line);
-            }
-        }
     }
 }

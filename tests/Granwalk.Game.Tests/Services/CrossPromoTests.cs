@@ -116,4 +116,31 @@ public sealed class CrossPromoTests : ServicesTest
             UrlOpener.Launcher = previous;
         }
     }
+
+    [Fact]
+    public void WithoutALinkOpenerTheLinkIsShownForAFewSeconds()
+    {
+        WriteList(("Only", "PromoLanternOrchard", 1, "market://details?id=com.larkmoor.lanternorchard"));
+        var previous = UrlOpener.Launcher;
+        UrlOpener.Launcher = _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        try
+        {
+            var (button, _) = CreateButton();
+            button.GetComponent<Button>()!.OnClick.Invoke();
+            Tick();
+            var toast = GameObject.Find("[LinkToast]")!.GetComponent<LinkToast>()!;
+            Assert.StartsWith(LinkToast.Lead, toast.Shown, StringComparison.Ordinal);
+            Assert.Contains("com.larkmoor.lanternorchard", toast.Shown, StringComparison.Ordinal);
+            Assert.Null(EventSystemOrNull()?.RaycastAt(new System.Numerics.Vector2(540, 300)));
+
+            Tick((int)(LinkToast.ShowSeconds * 60) + 2);
+            Assert.Null(GameObject.Find("[LinkToast]"));
+        }
+        finally
+        {
+            UrlOpener.Launcher = previous;
+        }
+    }
+
+    private static Granwalk.Engine.UI.EventSystem? EventSystemOrNull() => Granwalk.Engine.UI.EventSystem.Current;
 }

@@ -38,18 +38,6 @@ public abstract class ServicesTest : EngineTest
         return port;
     }
 
-    /// <summary>Ticks frames (sleeping a little between them) until the condition holds, failing after a wall-clock limit.</summary>
-    protected void TickUntil(Func<bool> condition, double wallSeconds = 20)
-    {
-        var limit = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < limit, "condition not met in time");
-            Tick();
-            Thread.Sleep(2);
-        }
-    }
-
     /// <summary>Records of one stand-in's file, oldest first.</summary>
     protected List<System.Text.Json.JsonElement> Records(string file)
     {
@@ -69,16 +57,5 @@ public abstract class ServicesTest : EngineTest
         setup?.Invoke(component);
         go.SetActive(true);
         return component;
-    }
-
-    /// <summary>Ticks frames for a span of wall-clock time.</summary>
-    protected void TickFor(double wallSeconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (DateTime.UtcNow < until)
-        {
-            Tick();
-            Thread.Sleep(2);
-        }
     }
 }

@@ -107,7 +107,11 @@ public sealed class CPButton : Behaviour
     {
         if (_videoList is { count: > 0 } videos && _mediaIndex < videos.count && videos[_mediaIndex].url is { } url)
         {
-            UrlOpener.Open(url);
+            if (!UrlOpener.Open(url))
+            {
+                // No link opener on this system: show the link instead of doing nothing visible.
+                LinkToast.Show(url);
+            }
         }
     }
 

@@ -1,0 +1,149 @@
+using System.Text.Json;
+
+namespace Granwalk.App.Tests.Proof;
+
+/// <summary>
+/// The real game started from a copy of its binaries whose content was damaged on disk: a scene or a
+/// stage it cannot go on without ends the run at once with exit code 1 and a line naming the file; a
+/// damaged font in the real window falls back to the built-in one instead of crashing the process.
+/// The copy is shared by the class; each test damages one file and puts it back.
+/// </summary>
+public sealed class BrokenContentRunTests : IDisposable
+{
+    private static readonly Lazy<string> s_app = new(CopyApp);
+
+    private readonly string _root = Directory.CreateTempSubdirectory("granwalk-broken-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private static string Content => Path.Combine(s_app.Value, "content");
+
+    public static TheoryData<string, string, string> MissingPieces() => new()
+    {
+        { "Scenes/Game.json", "junk", "Scene \"Game\" could not be loaded" },
+        { "Scenes/Launch.json", "deleted", "Scene \"Launch\" could not be loaded" },
+        { "Prefabs/Stage/STAGE1.json", "cut", "Stage 1 could not be loaded" },
+        { "Prefabs/Stage/STAGE2.json", "junk", "Stage 2 could not be loaded" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingPieces))]
+    public void ASceneOrStageThatCannotLoadEndsTheRunWithExitCodeOne(string file, string damage, string line)
+    {
+        var data = Path.Combine(_root, "data");
+        Directory.CreateDirectory(data);
+        if (file.EndsWith("STAGE2.json", StringComparison.Ordinal))
+        {
+            File.WriteAllText(Path.Combine(data, "prefs.json"), """{"ints":{"STAGE":2,"StageEvent":2},"floats":{},"strings":{}}""");
+        }
+
+        var report = Path.Combine(_root, "report.json");
+
+        // A run that went on would play its 100000 game seconds far past the timeout.
+        var run = WithDamage(file, damage, () => AppRun.Start(
+            ["--headless", "--bot", "--seconds", "100000", "--data-dir", data, "--report", report],
+            timeoutSeconds: 60,
+            appFolder: s_app.Value));
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}");
+        var ending = Assert.Single(run.Output.Split('\n'), l => l.Contains("the run ends", StringComparison.Ordinal));
+        Assert.Contains(line, ending);
+        Assert.Contains(file, ending);
+        Assert.DoesNotContain("Unhandled", run.Output);
+        Assert.DoesNotContain("   at ", run.Output);
+        using var written = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Empty(written.RootElement.GetProperty("stages").EnumerateArray());
+    }
+
+    [WindowedTheory]
+    [InlineData("random")]
+    [InlineData("cut")]
+    [InlineData("empty")]
+    public void ADamagedFontInTheWindowFallsBackToTheBuiltInOne(string damage)
+    {
+        var run = WithDamage("Fonts/GranwalkSans.ttf", damage, () => AppRun.Start(
+            ["--frames", "30", "--data-dir", Path.Combine(_root, "data")],
+            timeoutSeconds: 60,
+            launcher: WindowedTheoryAttribute.Launcher,
+            appFolder: s_app.Value));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}");
+        var line = Assert.Single(run.Output.Split('\n'), l => l.Contains("GranwalkSans.ttf", StringComparison.Ordinal));
+        Assert.StartsWith("error: ", line);
+        Assert.Contains("falls back to the built-in", line);
+    }
+
+    private static AppRun WithDamage(string file, string damage, Func<AppRun> run)
+    {
+        var path = Path.Combine(Content, file);
+        var original = File.ReadAllBytes(path);
+        try
+        {
+            switch (damage)
+            {
+                case "deleted":
+                    File.Delete(path);
+                    break;
+                case "junk":
+                    File.WriteAllText(path, "{ this is not a scene");
+                    break;
+                case "cut":
+                    File.WriteAllBytes(path, original[..(original.Length / 3)]);
+                    break;
+                case "random":
+                    var bytes = new byte[original.Length];
+                    new Random(139).NextBytes(bytes);
+                    File.WriteAllBytes(path, bytes);
+                    break;
+                case "empty":
+                    File.WriteAllBytes(path, []);
+                    break;
+            }
+
+            return run();
+        }
+        finally
+        {
+            File.WriteAllBytes(path, original);
+        }
+    }
+
+    // The app's binaries (not the tests') and a content folder of its own, in a temp folder.
+    private static string CopyApp()
+    {
+        var copy = Directory.CreateTempSubdirectory("granwalk-app-").FullName;
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(AppContext.BaseDirectory, file);
+            if (Path.GetFileName(relative).StartsWith("Granwalk.App.Tests", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var target = Path.Combine(copy, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return copy;
+    }
+}
+
+/// <summary>A theory that needs a display: under xvfb-run when there is none; skipped with the reason without either.</summary>
+public sealed class WindowedTheoryAttribute : TheoryAttribute
+{
+    private static readonly string? s_xvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(path => path.Length > "xvfb-run".Length && File.Exists(path));
+
+    public WindowedTheoryAttribute()
+    {
+        if (Launcher is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "no display (DISPLAY is unset) and no xvfb-run on PATH: install xvfb, xauth and libgl1-mesa-dri";
+        }
+    }
+
+    /// <summary>What the windowed app is started through: null with a display, else xvfb-run.</summary>
+    public static IReadOnlyList<string>? Launcher =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || s_xvfbRun is null ? null : [s_xvfbRun, "-a"];
+}

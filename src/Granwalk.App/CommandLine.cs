@@ -51,7 +51,7 @@ internal static partial class CommandLine
                     Frames = AtLeast("--frames", parse.GetValue(frames), 0),
                     Seconds = GameSeconds(parse.GetValue(seconds)),
                     Bot = parse.GetResult(bot) is not null,
-                    Human = ParseBot(parse.GetValue(bot), parse.GetValue(reaction), parse.GetValue(aimNoise)),
+                    Human = ParseBot(parse.GetValue(bot), parse.GetValue(reaction), parse.GetValue(aimNoise), parse.GetValue(seed)),
                     Stages = AtLeast("--stages", parse.GetValue(stages), 0),
                     Seed = parse.GetValue(seed),
                     DataDir = parse.GetValue(dataDir),
@@ -131,7 +131,7 @@ internal static partial class CommandLine
             : value;
 
     /// <summary>The human-like bot's style for "--bot human", null for the plain bot.</summary>
-    private static Bot.HumanStyle? ParseBot(string? kind, int reactionMs, float aimNoise)
+    private static Bot.HumanStyle? ParseBot(string? kind, int reactionMs, float aimNoise, int seed)
     {
         if (string.IsNullOrEmpty(kind))
         {
@@ -148,7 +148,7 @@ internal static partial class CommandLine
             throw new UsageException("--bot-reaction-ms expects 0 to 2000 and --bot-aim-noise 0 to 45 degrees");
         }
 
-        return new Bot.HumanStyle(reactionMs / 1000f, aimNoise);
+        return new Bot.HumanStyle(reactionMs / 1000f, aimNoise, Seed: seed);
     }
 
     private static (int Width, int Height) ParseWindow(string? text)

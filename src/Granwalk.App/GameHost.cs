@@ -72,8 +72,9 @@ internal static class GameHost
     {
         PlayerPrefs.Open(dataFolder);
         // The window's set-up is mostly waiting on the driver: meanwhile a worker indexes the type
-        // names content uses and finds the start-up hooks. The first scene waits for what is not done.
-        Task.Run(PrepareLookups).Forget();
+        // names content uses, finds the start-up hooks and makes the device id (its hash loads the
+        // system's crypto library). The first scene waits for what is not done.
+        Task.Run(PrepareFirstScene).Forget();
         StageResults.Reset();
 
         IBackend backend;
@@ -137,11 +138,12 @@ internal static class GameHost
         }
     }
 
-    private static void PrepareLookups()
+    private static void PrepareFirstScene()
     {
         // The index loads every assembly of the game, so the hooks are found in all of them.
         ComponentRegistry.Prepare();
         StartupHooks.Prepare();
+        _ = AppInfo.DeviceUniqueIdentifier;
     }
 
     /// <summary>The data folder, made when missing; one that cannot be made is the user's to fix.</summary>

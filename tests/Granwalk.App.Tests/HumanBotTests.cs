@@ -52,10 +52,12 @@ public sealed class HumanBotTests
     }
 
     [Fact]
-    public void TheHumanBotClearsTheFirstStageAndReplaysTheSameGameForTheSameSeed()
+    public void TheHumanBotClearsTheFirstStageAndReplaysTheSameGameForTheSameSeedWhateverElseDrawsRandomNumbers()
     {
         var first = PlayFirstStage(seed: 7);
-        var again = PlayFirstStage(seed: 7);
+
+        // A late reply (the cross-promotion list) draws from the game's numbers at a moment that differs from run to run.
+        var again = PlayFirstStage(seed: 7, drawElsewhereEvery: 45);
 
         Assert.Equal("clear", first.Result);
         Assert.True(first.SteeringFrames > 0, "it never steered towards an obstacle");
@@ -86,7 +88,7 @@ public sealed class HumanBotTests
         return obstacle;
     }
 
-    private static (string Result, double Seconds, int SteeringFrames) PlayFirstStage(int seed)
+    private static (string Result, double Seconds, int SteeringFrames, double ThumbTrack) PlayFirstStage(int seed, int drawElsewhereEvery = 0)
     {
         var data = Directory.CreateTempSubdirectory("granwalk-human-").FullName;
         Log.Reset();
@@ -100,14 +102,23 @@ public sealed class HumanBotTests
         try
         {
             loop.LoadFirstScene("Game");
-            var bot = PlayerBot.Attach(loop, backend, new HumanStyle())!;
+            var bot = PlayerBot.Attach(loop, backend, new HumanStyle(Seed: seed))!;
+            var thumb = 0.0;
             for (var frames = 0; StageResults.All.Count == 0 && frames < 60 * 240; frames++)
             {
+                if (drawElsewhereEvery > 0 && frames % drawElsewhereEvery == 0)
+                {
+                    _ = Rand.Value;
+                }
+
                 loop.RunFrame();
+
+                // Where the thumb was, frame by frame, folded into one number.
+                thumb += (backend.PointerPosition.X + (3 * backend.PointerPosition.Y)) * ((frames % 97) + 1);
             }
 
             var result = Assert.Single(StageResults.All);
-            return (result.Result, result.GameSeconds, bot.SteeringFrames);
+            return (result.Result, result.GameSeconds, bot.SteeringFrames, thumb);
         }
         finally
         {

@@ -40,7 +40,7 @@ internal static class StagePlayer
         try
         {
             loop.LoadFirstScene("Game");
-            var bot = PlayerBot.Attach(loop, backend, style)!;
+            var bot = PlayerBot.Attach(loop, backend, style with { Seed = seed })!;
             var frames = 0;
             while (frames < FramesPerTry * maxTries && watcher.Tries.Count < maxTries && !watcher.Cleared)
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Granwalk.App.Bot;
 using Granwalk.Engine.Cameras;
+using Granwalk.Engine.Physics;
 using Granwalk.Engine.Scene;
 
 namespace Granwalk.Difficulty;
@@ -9,7 +10,7 @@ namespace Granwalk.Difficulty;
 /// <param name="Cleared">She reached the end.</param>
 /// <param name="Closest">Least distance on the ground from an obstacle's centre to hers while she walked.</param>
 /// <param name="Cause">The kind that struck her ("scenery" when no obstacle was near), empty on a clear.</param>
-/// <param name="Warning">Least time, over the obstacles of the try, from first showing on screen to the earliest it could touch her.</param>
+/// <param name="Warning">Least time, over the obstacles of the try, from first showing on screen to the earliest its body could touch hers.</param>
 internal sealed record TryResult(bool Cleared, float Closest, string Cause, float Warning);
 
 /// <summary>
@@ -19,11 +20,8 @@ internal sealed record TryResult(bool Cleared, float Closest, string Cause, floa
 /// </summary>
 internal sealed class TryWatcher
 {
-    /// <summary>Centre distance at which two bodies may already touch (her radius and an obstacle's half width).</summary>
-    private const float TouchDistance = 1.5f;
-
-    /// <summary>Nearer than this at a strike, an obstacle is what struck her.</summary>
-    private const float StrikeDistance = 3.5f;
+    /// <summary>A body whose edge is nearer than this to hers at a strike is what struck her.</summary>
+    private const float StrikeGap = 1.5f;
 
     private readonly HashSet<GameObject> _seen = [];
     private readonly List<TryResult> _tries = [];
@@ -73,8 +71,8 @@ internal sealed class TryWatcher
                     continue;
                 }
 
-                var speed = moving.Speed;
-                var warning = Math.Max(0f, distance - TouchDistance) / (speed + game.C_GrandMother.Speed);
+                var touch = Reach(obstacle) + Radius(game.GrandMother_Obj);
+                var warning = Math.Max(0f, distance - touch) / (moving.Speed + game.C_GrandMother.Speed);
                 _warning = Math.Min(_warning, warning);
             }
         }
@@ -89,19 +87,22 @@ internal sealed class TryWatcher
         {
             var game = Managers.Game;
             var her = game.GrandMother_Obj.Transform.Position;
-            var nearest = StrikeDistance;
+            // By the gap between the bodies, not their centres: a bus's centre can be far off while its end strikes her.
+            var nearest = StrikeGap;
             cause = "scenery";
             foreach (var obstacle in game.PoolList)
             {
-                if (obstacle.IsAlive && obstacle.ActiveInHierarchy && obstacle.CompareTag("OBSTACLE")
-                    && Ground(obstacle.Transform.Position - her) is var d && d < nearest)
+                if (obstacle.IsAlive && obstacle.ActiveInHierarchy && obstacle.CompareTag("OBSTACLE"))
                 {
-                    nearest = d;
-                    cause = KindOf(obstacle.Name);
+                    var distance = Ground(obstacle.Transform.Position - her);
+                    _closest = Math.Min(_closest, distance);
+                    if (distance - Reach(obstacle) is var gap && gap < nearest)
+                    {
+                        nearest = gap;
+                        cause = KindOf(obstacle.Name);
+                    }
                 }
             }
-
-            _closest = Math.Min(_closest, nearest < StrikeDistance ? nearest : _closest);
         }
 
         Cleared |= cleared;
@@ -114,6 +115,21 @@ internal sealed class TryWatcher
         var clone = name.IndexOf("(Clone)", StringComparison.Ordinal);
         return (clone >= 0 ? name[..clone] : name).Trim();
     }
+
+    /// <summary>How far an obstacle's body reaches from its centre on the ground: half the long side of its box.</summary>
+    private static float Reach(GameObject obstacle)
+    {
+        if (obstacle.GetComponent<BoxCollider>() is not { } box)
+        {
+            return 0f;
+        }
+
+        var size = box.Size * obstacle.Transform.LossyScale;
+        return MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z)) / 2;
+    }
+
+    private static float Radius(GameObject her) =>
+        her.GetComponent<CapsuleCollider>() is { } capsule ? capsule.Radius * MathF.Abs(her.Transform.LossyScale.X) : 0f;
 
     private static float Ground(Vector3 v) => new Vector2(v.X, v.Z).Length();
 }

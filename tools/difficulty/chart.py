@@ -2,7 +2,9 @@
 """Draws the difficulty curve from the JSON the difficulty tool writes.
 
 Usage: python3 tools/difficulty/chart.py [docs/difficulty.json] [docs/difficulty.png]
-Needs matplotlib (Debian: python3-matplotlib).
+Needs matplotlib: on Debian `apt-get install python3-matplotlib`, then run it with the system
+interpreter (/usr/bin/python3) if another python comes first on the PATH. The chart is drawn by
+hand after a difficulty run and committed; CI does not draw it.
 """
 import json
 import sys

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Granwalk.Engine.Cameras;
-using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 
 namespace Granwalk.App.Bot;
@@ -9,14 +8,16 @@ namespace Granwalk.App.Bot;
 /// <param name="ReactionSeconds">Mean time from seeing something to acting on it.</param>
 /// <param name="AimNoiseDegrees">Typical error of a drag's direction (the spread of a rough bell curve).</param>
 /// <param name="DragSpeed">How fast the thumb moves, in pixels a second of a 1080-wide screen.</param>
-public sealed record HumanStyle(float ReactionSeconds = 0.25f, float AimNoiseDegrees = 4f, float DragSpeed = 1400f);
+/// <param name="Seed">Seed of the bot's own random numbers (the run's seed).</param>
+public sealed record HumanStyle(float ReactionSeconds = 0.25f, float AimNoiseDegrees = 4f, float DragSpeed = 1400f, int Seed = 1);
 
 /// <summary>
 /// The joystick work of a player who only has the screen: it takes a look every frame at the
 /// obstacles the camera shows, acts on what it saw a reaction time ago, sticks with the threat it
 /// chose until that one is knocked away or clearly no longer the worst, aims with a little error,
 /// and moves its thumb at a human speed. It drives the same pointer as the bot's taps. Delays and
-/// errors are drawn from the game's seeded random numbers, so a seed replays the same game.
+/// errors come from its own generator seeded with the run's seed: the game's shared one is also drawn
+/// from when late replies arrive (the cross-promotion list), which would shift every later draw.
 /// Main thread; allocates nothing per frame.
 /// </summary>
 public sealed class HumanSteering
@@ -28,6 +29,7 @@ public sealed class HumanSteering
     private readonly IBotPointer _pointer;
     private readonly HumanStyle _style;
     private readonly Sightings _sightings;
+    private readonly Random _random;
     private GameObject? _target;
     private float _lag;
     private float _aimError;
@@ -43,6 +45,7 @@ public sealed class HumanSteering
         _style = style;
         _sightings = new Sightings((style.ReactionSeconds * 1.3f) + VelocityWindow);
         _lag = style.ReactionSeconds;
+        _random = new Random(style.Seed);
     }
 
     /// <summary>Frames in which the thumb was held towards an obstacle.</summary>
@@ -136,12 +139,14 @@ public sealed class HumanSteering
     private void Decide(GameObject threat)
     {
         _target = threat;
-        _lag = _style.ReactionSeconds * Rand.Range(0.8f, 1.3f);
+        _lag = _style.ReactionSeconds * Between(0.8f, 1.3f);
 
         // Three uniform draws summed make a rough bell curve of spread one.
-        var bell = (Rand.Range(-1f, 1f) + Rand.Range(-1f, 1f) + Rand.Range(-1f, 1f)) * 0.6f;
+        var bell = (Between(-1f, 1f) + Between(-1f, 1f) + Between(-1f, 1f)) * 0.6f;
         _aimError = bell * _style.AimNoiseDegrees;
     }
+
+    private float Between(float min, float max) => min + ((max - min) * _random.NextSingle());
 
     /// <summary>Nothing seen threatens her: wait in front of her, thumb up once there.</summary>
     private void Idle(GameManager game, Vector3 her, Vector3 guard, float deltaSeconds)

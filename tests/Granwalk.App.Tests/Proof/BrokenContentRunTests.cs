@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
 using System.Text.Json;
 
 namespace Granwalk.App.Tests.Proof;
@@ -73,6 +76,24 @@ public sealed class BrokenContentRunTests : IDisposable
         Assert.Contains("falls back to the built-in", line);
     }
 
+    [WindowedFact]
+    public void AnIconOverTheSizeLimitIsLeftOutOfTheWindow()
+    {
+        // A real 8000x8000 picture: as the window's icon it was decoded whole and the X server's
+        // refusal of so large an icon ended the game.
+        const string file = "Icon/Granwalk-64.png";
+        var run = WithDamage(file, "8000x8000", () => AppRun.Start(
+            ["--frames", "30", "--data-dir", Path.Combine(_root, "data")],
+            timeoutSeconds: 60,
+            launcher: WindowedTheoryAttribute.Launcher,
+            appFolder: s_app.Value));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}");
+        var line = Assert.Single(run.Output.Split('\n'), l => l.Contains(Path.GetFileName(file), StringComparison.Ordinal));
+        Assert.StartsWith("warning: ", line);
+        Assert.Contains("picture of 8000x8000 is over the 4096 px limit", line);
+    }
+
     private static AppRun WithDamage(string file, string damage, Func<AppRun> run)
     {
         var path = Path.Combine(Content, file);
@@ -98,6 +119,9 @@ public sealed class BrokenContentRunTests : IDisposable
                 case "empty":
                     File.WriteAllBytes(path, []);
                     break;
+                case "8000x8000":
+                    WriteBlackPng(path, 8000);
+                    break;
             }
 
             return run();
@@ -106,6 +130,59 @@ public sealed class BrokenContentRunTests : IDisposable
         {
             File.WriteAllBytes(path, original);
         }
+    }
+
+    // A valid grey PNG, every pixel black: a few hundred kilobytes that decode to side x side bytes.
+    private static void WriteBlackPng(string path, int side)
+    {
+        using var file = File.Create(path);
+        file.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, side);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), side);
+        header[8] = 8;
+        Chunk(file, "IHDR", header);
+        using var pixels = new MemoryStream();
+        using (var deflate = new ZLibStream(pixels, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var row = new byte[side + 1];
+            for (var y = 0; y < side; y++)
+            {
+                deflate.Write(row);
+            }
+        }
+
+        Chunk(file, "IDAT", pixels.ToArray());
+        Chunk(file, "IEND", []);
+    }
+
+    private static void Chunk(Stream file, string type, byte[] data)
+    {
+        var length = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        file.Write(length);
+        var typed = new byte[4 + data.Length];
+        Encoding.ASCII.GetBytes(type).CopyTo(typed, 0);
+        data.CopyTo(typed, 4);
+        file.Write(typed);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
+        file.Write(crc);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+            }
+        }
+
+        return ~crc;
     }
 
     // The app's binaries (not the tests') and a content folder of its own, in a temp folder.
@@ -135,15 +212,20 @@ public sealed class WindowedTheoryAttribute : TheoryAttribute
     private static readonly string? s_xvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
         .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(path => path.Length > "xvfb-run".Length && File.Exists(path));
 
-    public WindowedTheoryAttribute()
-    {
-        if (Launcher is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "no display (DISPLAY is unset) and no xvfb-run on PATH: install xvfb, xauth and libgl1-mesa-dri";
-        }
-    }
+    public WindowedTheoryAttribute() => Skip = Unavailable;
 
     /// <summary>What the windowed app is started through: null with a display, else xvfb-run.</summary>
     public static IReadOnlyList<string>? Launcher =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || s_xvfbRun is null ? null : [s_xvfbRun, "-a"];
+
+    /// <summary>Why the windowed app cannot run here, or null when it can.</summary>
+    internal static string? Unavailable => Launcher is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        ? "no display (DISPLAY is unset) and no xvfb-run on PATH: install xvfb, xauth and libgl1-mesa-dri"
+        : null;
+}
+
+/// <summary>A fact that needs a display, run and skipped as <see cref="WindowedTheoryAttribute"/>.</summary>
+public sealed class WindowedFactAttribute : FactAttribute
+{
+    public WindowedFactAttribute() => Skip = WindowedTheoryAttribute.Unavailable;
 }

@@ -76,6 +76,33 @@ public sealed class StartUpFaultTests : IDisposable
         Assert.Empty(Directory.GetDirectories(_root));
     }
 
+    [AsAnotherUserFact]
+    public void AnOutputFileTheUserCannotWriteIsOneLineAndExitCodeTwoBeforeTheRun()
+    {
+        // Folders nobody may enter but not write in, and a data folder it may write.
+        var locked = Directory.CreateDirectory(Path.Combine(_root, "locked")).FullName;
+        var data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        File.SetUnixFileMode(_root, (UnixFileMode)0x1ED);
+        File.SetUnixFileMode(locked, (UnixFileMode)0x1ED);
+        File.SetUnixFileMode(data, (UnixFileMode)0x1FF);
+        var existing = Path.Combine(locked, "kept.log");
+        File.WriteAllText(existing, "kept");
+
+        foreach (var (flag, file) in new[] { ("--log-file", Path.Combine(locked, "run.log")), ("--report", Path.Combine(locked, "report.json")), ("--log-file", existing) })
+        {
+            var run = AppRun.Start(
+                ["--headless", "--frames", "5", "--data-dir", data, flag, file],
+                launcher: ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"]);
+
+            Assert.True(run.ExitCode == 2, $"{flag} {file}: exit {run.ExitCode}: {run.Output}");
+            Assert.Equal($"granwalk: {flag}: {file} cannot be written (Access to the path '{file}' is denied.)", Assert.Single(Lines(run)));
+        }
+
+        Assert.Equal([existing], Directory.GetFiles(locked));
+        Assert.Equal("kept", File.ReadAllText(existing));
+        Assert.Empty(Directory.GetFileSystemEntries(data));
+    }
+
     [Fact]
     public void TheDefaultDataFolderIsMadeUnderAHomeThatDoesNotExistYetNotInTheWorkingFolder()
     {

@@ -34,6 +34,7 @@ public sealed class StartUpFaultTests : IDisposable
         { "--log-file", ["--log-file", "{root}/missing/run.log"] },
         { "--report", ["--report", "{root}/missing/report.json"] },
         { "--report", ["--report", "{root}"] },
+        { "--log-file", ["--log-file", "{root}/loop"] },
         { "does not exist", ["--settings", "{root}/missing.json"] },
         { "not a regular file", ["--settings", "/dev/zero"] },
         { "not a regular file", ["--settings", "{root}/fifo"] },
@@ -50,6 +51,7 @@ public sealed class StartUpFaultTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "file"), "not a folder");
         File.WriteAllText(Path.Combine(_root, "huge.json"), "{\"adSdkKey\": \"" + new string('k', 70_000) + "\"}");
         MakeFifo(Path.Combine(_root, "fifo"));
+        File.CreateSymbolicLink(Path.Combine(_root, "loop"), Path.Combine(_root, "loop"));
         string[] arguments = [.. mistake.Select(a => a.Replace("{root}", _root, StringComparison.Ordinal))];
         string[] folder = arguments.Contains("--data-dir") ? [] : ["--data-dir", Data];
 

@@ -32,7 +32,7 @@ internal static class GameHost
         Log.AddSink(new ConsoleLogSink());
         if (options.LogFile is not null)
         {
-            Log.AddSink(new FileLogSink(options.LogFile));
+            Log.AddSink(OpenLogFile(options.LogFile));
         }
 
         if (options.DataDir is not null)
@@ -117,6 +117,19 @@ internal static class GameHost
 
         var reported = options.Report is null ? 0 : WriteReport(options.Report, report, loop, dataFolder);
         return loop.RunFailure is null ? reported : 1;
+    }
+
+    /// <summary>The log file; one that cannot be opened after the command line's check (a link loop, a race) is still the user's to fix.</summary>
+    private static FileLogSink OpenLogFile(string path)
+    {
+        try
+        {
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--log-file: {path} cannot be written ({e.Message})");
+        }
     }
 
     /// <summary>
@@ -256,7 +269,7 @@ internal static class GameHost
             report.BeginFrame();
             var before = loop.Time.FixedStepCount;
             var running = loop.RunFrame();
-            report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before, window?.LastPresentMs, loads.LoadedSinceLastCall());
+            report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before, window?.LastPresentMs, window?.LastDrawCallMs ?? 0, loads.LoadedSinceLastCall());
             for (; seenResults < StageResults.All.Count; seenResults++)
             {
                 // Sampled on clears: past the last template the stages repeat in a cycle, so every

@@ -11,15 +11,13 @@ namespace Granwalk.App.Tests.Proof;
 /// damaged font in the real window falls back to the built-in one instead of crashing the process.
 /// The copy is shared by the class; each test damages one file and puts it back.
 /// </summary>
-public sealed class BrokenContentRunTests : IDisposable
+public sealed class BrokenContentRunTests(CopiedApp app) : IDisposable, IClassFixture<CopiedApp>
 {
-    private static readonly Lazy<string> s_app = new(CopyApp);
-
     private readonly string _root = Directory.CreateTempSubdirectory("granwalk-broken-").FullName;
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
-    private static string Content => Path.Combine(s_app.Value, "content");
+    private string Content => Path.Combine(app.Folder, "content");
 
     public static TheoryData<string, string, string> MissingPieces() => new()
     {
@@ -46,7 +44,7 @@ public sealed class BrokenContentRunTests : IDisposable
         var run = WithDamage(file, damage, () => AppRun.Start(
             ["--headless", "--bot", "--seconds", "100000", "--data-dir", data, "--report", report],
             timeoutSeconds: 60,
-            appFolder: s_app.Value));
+            appFolder: app.Folder));
 
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}");
         var ending = Assert.Single(run.Output.Split('\n'), l => l.Contains("the run ends", StringComparison.Ordinal));
@@ -68,7 +66,7 @@ public sealed class BrokenContentRunTests : IDisposable
             ["--frames", "30", "--data-dir", Path.Combine(_root, "data")],
             timeoutSeconds: 60,
             launcher: WindowedTheoryAttribute.Launcher,
-            appFolder: s_app.Value));
+            appFolder: app.Folder));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}");
         var line = Assert.Single(run.Output.Split('\n'), l => l.Contains("GranwalkSans.ttf", StringComparison.Ordinal));
@@ -86,7 +84,7 @@ public sealed class BrokenContentRunTests : IDisposable
             ["--frames", "30", "--data-dir", Path.Combine(_root, "data")],
             timeoutSeconds: 60,
             launcher: WindowedTheoryAttribute.Launcher,
-            appFolder: s_app.Value));
+            appFolder: app.Folder));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}");
         var line = Assert.Single(run.Output.Split('\n'), l => l.Contains(Path.GetFileName(file), StringComparison.Ordinal));
@@ -94,7 +92,7 @@ public sealed class BrokenContentRunTests : IDisposable
         Assert.Contains("picture of 8000x8000 is over the 4096 px limit", line);
     }
 
-    private static AppRun WithDamage(string file, string damage, Func<AppRun> run)
+    private AppRun WithDamage(string file, string damage, Func<AppRun> run)
     {
         var path = Path.Combine(Content, file);
         var original = File.ReadAllBytes(path);
@@ -184,26 +182,6 @@ public sealed class BrokenContentRunTests : IDisposable
 
         return ~crc;
     }
-
-    // The app's binaries (not the tests') and a content folder of its own, in a temp folder.
-    private static string CopyApp()
-    {
-        var copy = Directory.CreateTempSubdirectory("granwalk-app-").FullName;
-        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(AppContext.BaseDirectory, file);
-            if (Path.GetFileName(relative).StartsWith("Granwalk.App.Tests", StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            var target = Path.Combine(copy, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        return copy;
-    }
 }
 
 /// <summary>A theory that needs a display: under xvfb-run when there is none; skipped with the reason without either.</summary>
@@ -228,4 +206,29 @@ public sealed class WindowedTheoryAttribute : TheoryAttribute
 public sealed class WindowedFactAttribute : FactAttribute
 {
     public WindowedFactAttribute() => Skip = WindowedTheoryAttribute.Unavailable;
+}
+
+/// <summary>The app's binaries (not the tests') with a content folder of their own, in a temp folder deleted after the class.</summary>
+public sealed class CopiedApp : IDisposable
+{
+    public CopiedApp()
+    {
+        Folder = Directory.CreateTempSubdirectory("granwalk-app-").FullName;
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(AppContext.BaseDirectory, file);
+            if (Path.GetFileName(relative).StartsWith("Granwalk.App.Tests", StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var target = Path.Combine(Folder, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public string Folder { get; }
+
+    public void Dispose() => Directory.Delete(Folder, recursive: true);
 }

@@ -25,8 +25,7 @@ internal static unsafe class BareReplay
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "bare replay");
         Raylib.SetTargetFPS(0);
-        var kinds = Enum.GetValues<PrimitiveMesh>();
-        var meshes = kinds.Select(k => SceneRenderer.Upload(MeshGeometry.For(k))).ToArray();
+        var meshes = MeshGeometry.Drawn().Select(SceneRenderer.Upload).ToArray();
         var quad = SceneRenderer.Upload(MeshGeometry.Quad());
         var (lit, litMaterial) = Instanced(Shaders.LitVertex(true), Shaders.LitFragment);
         var (soft, softMaterial) = Instanced(Shaders.SoftVertex(true), Shaders.SoftFragment);
@@ -37,12 +36,14 @@ internal static unsafe class BareReplay
         var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         var frameMs = new List<double>(count);
         var presentMs = new List<double>(count);
+        var drawCallMs = new List<double>(count);
         for (var f = 0; f < count && !Raylib.WindowShouldClose(); f++)
         {
             var start = Stopwatch.GetTimestamp();
             var frame = frames[f % frames.Count];
             Raylib.BeginDrawing();
             Raylib.ClearBackground(frame.Clear);
+            var draws = Stopwatch.GetTimestamp();
             Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
             Rlgl.SetMatrixProjection(frame.Projection);
             Rlgl.SetMatrixModelView(frame.View);
@@ -101,15 +102,18 @@ internal static unsafe class BareReplay
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
-            Ui(frame, font, textures);
+            var drawTicks = Stopwatch.GetTimestamp() - draws;
+            drawTicks += Ui(frame, font, textures);
             var present = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             presentMs.Add(Stopwatch.GetElapsedTime(present).TotalMilliseconds);
+            drawCallMs.Add(drawTicks * 1000.0 / Stopwatch.Frequency);
             frameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
 
         Raylib.CloseWindow();
         var cpu = frameMs.Zip(presentMs, (a, b) => a - b).ToList();
+        var ours = cpu.Zip(drawCallMs, (a, b) => a - b).ToList();
         var result = new Dictionary<string, double>
         {
             ["frames"] = frameMs.Count,
@@ -120,6 +124,8 @@ internal static unsafe class BareReplay
             ["framesOver33Ms"] = frameMs.Count(m => m > 33.0),
             ["cpuMsMedian"] = Stats.Median(cpu),
             ["presentMsMedian"] = Stats.Median(presentMs),
+            ["drawCallMsMedian"] = Stats.Median(drawCallMs),
+            ["ourMsMedian"] = Stats.Median(ours),
             ["peakWorkingSetMb"] = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0),
         };
         File.WriteAllText(args[4], JsonSerializer.Serialize(result));
@@ -156,7 +162,8 @@ internal static unsafe class BareReplay
         Rlgl.SetMatrixModelView(frame.View);
     }
 
-    private static void Ui(RecordedFrame frame, Font font, Dictionary<string, Texture2D> textures)
+    /// <summary>Draws the UI items; returns the ticks spent in the final flush (the draw submission).</summary>
+    private static long Ui(RecordedFrame frame, Font font, Dictionary<string, Texture2D> textures)
     {
         Rlgl.DisableBackfaceCulling();
         foreach (var item in frame.Ui)
@@ -191,7 +198,10 @@ internal static unsafe class BareReplay
             }
         }
 
+        var flush = Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
+        flush = Stopwatch.GetTimestamp() - flush;
         Rlgl.EnableBackfaceCulling();
+        return flush;
     }
 }

@@ -9,7 +9,9 @@ namespace Granwalk.Bench;
 /// The real game in its 540x960 window: the app started from the launch scene with the bot for one
 /// stage, seed 1, on the steady clock (1/60 s of game time a frame, so every run draws the same
 /// frames) and without the frame cap, reading its report: frame median, p95, p99, max, frames over
-/// 33 ms, our CPU per frame (everything before the buffer swap) and the swap, peak working set. Its
+/// 33 ms, the CPU time before the buffer swap split into the GL draw submissions (a software
+/// renderer's vertex work) and our own work (update, physics, bot, draw lists: the figure a real GPU
+/// would leave), the swap, peak working set, allocation per frame and in load frames. Its
 /// reference, run in turn with it: a bare Raylib-cs loop in its own process drawing the draw lists
 /// recorded from the same run (<see cref="BareReplay"/>). Ratios pair each run with the bare run after
 /// it. Also writes both sides' figures to bench/gameframe.json. Needs a display; without one it reruns
@@ -17,7 +19,19 @@ namespace Granwalk.Bench;
 /// </summary>
 public sealed class GameFrameBench : IBench
 {
-    private static readonly string[] s_figures = ["frameMsMedian", "frameMsP95", "frameMsP99", "frameMsMax", "framesOver33Ms", "cpuMsMedian", "presentMsMedian", "peakWorkingSetMb"];
+    private static readonly string[] s_figures = ["frameMsMedian", "frameMsP95", "frameMsP99", "frameMsMax", "framesOver33Ms", "cpuMsMedian", "drawCallMsMedian", "ourMsMedian", "presentMsMedian", "peakWorkingSetMb"];
+
+    /// <summary>Figures only the game's report has: its allocation per frame, steady and in loads, and the load frames' time.</summary>
+    private static readonly (string Name, string Unit, string Goal)[] s_gameOnly =
+    [
+        ("cpuMsP99", "ms", ""),
+        ("bytesPerFrameMean", "B", "< 16"),
+        ("bytesPerFrameP99", "B", ""),
+        ("bytesPerFrameMax", "B", ""),
+        ("loadBytesMean", "B", ""),
+        ("loadBytesMax", "B", ""),
+        ("loadFrameMsMax", "ms", "< 33"),
+    ];
 
     private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
 
@@ -38,6 +52,7 @@ public sealed class GameFrameBench : IBench
         var ratios = new List<double>();
         var p99Ratios = new List<double>();
         var extraMb = new List<double>();
+        var gameOnly = s_gameOnly.ToDictionary(f => f.Name, _ => new List<double>());
         try
         {
             // A first run records the draw lists (recording costs time, so it is not counted).
@@ -48,6 +63,11 @@ public sealed class GameFrameBench : IBench
             {
                 var perf = Game(game, folder, $"run{r}").GetProperty("perf");
                 var reference = Bare(recording, frames, Path.Combine(folder, $"bare{r}.json"));
+                foreach (var (figure, _, _) in s_gameOnly)
+                {
+                    gameOnly[figure].Add(perf.GetProperty(figure).GetDouble());
+                }
+
                 foreach (var figure in s_figures)
                 {
                     ours[figure].Add(perf.GetProperty(figure).GetDouble());
@@ -64,14 +84,24 @@ public sealed class GameFrameBench : IBench
             Directory.Delete(folder, recursive: true);
         }
 
+        foreach (var (figure, values) in gameOnly)
+        {
+            ours[figure] = values;
+        }
+
         WriteJson(ours, bare, ratios, extraMb);
-        string[] goals = ["<= 16.7", "", "<= 25", "", "0 (loads < 33 ms)", "<= 1", "", "<= bare + 40"];
+        string[] goals = ["<= 16.7", "", "<= 25", "", "0 (loads < 33 ms)", "", "", "<= 1", "", "<= bare + 40"];
         var rows = new List<BenchRow>();
         for (var i = 0; i < s_figures.Length; i++)
         {
             var unit = s_figures[i] switch { "framesOver33Ms" => "frames", "peakWorkingSetMb" => "MB", _ => "ms" };
             rows.Add(Stats.Row(Name, $"game {s_figures[i]} (ref: bare loop, same draw lists)", ours[s_figures[i]], unit, goals[i], Stats.Median(bare[s_figures[i]])));
             rows.Add(Stats.Row(Name, $"bare {s_figures[i]}", bare[s_figures[i]], unit));
+        }
+
+        foreach (var (figure, unit, goal) in s_gameOnly)
+        {
+            rows.Add(Stats.Row(Name, $"game {figure}", gameOnly[figure], unit, goal));
         }
 
         rows.Add(Stats.Row(Name, "ratio game / bare, frame median", ratios, "x"));

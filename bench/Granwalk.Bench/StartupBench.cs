@@ -34,7 +34,8 @@ public sealed class StartupBench : IBench
             string[] gameRun = [gameExe, "--frames", "1", "--data-dir", Path.Combine(data, "data")];
             Time(gameRun);
             Time([bareExe]);
-            for (var r = 0; r < Math.Max(options.Repeats, 5); r++)
+            // A pair takes under a second: three per repeat steady the medians on a shared machine.
+            for (var r = 0; r < options.Repeats * 3; r++)
             {
                 game.Add(Time(gameRun));
                 bare.Add(Time([bareExe]));

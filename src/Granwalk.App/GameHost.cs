@@ -32,7 +32,7 @@ internal static class GameHost
         Log.AddSink(new ConsoleLogSink());
         if (options.LogFile is not null)
         {
-            Log.AddSink(new FileLogSink(options.LogFile));
+            Log.AddSink(OpenLogFile(options.LogFile));
         }
 
         if (options.DataDir is not null)
@@ -72,8 +72,9 @@ internal static class GameHost
     {
         PlayerPrefs.Open(dataFolder);
         // The window's set-up is mostly waiting on the driver: meanwhile a worker indexes the type
-        // names content uses and finds the start-up hooks. The first scene waits for what is not done.
-        Task.Run(PrepareLookups).Forget();
+        // names content uses, finds the start-up hooks and makes the device id (its hash loads the
+        // system's crypto library). The first scene waits for what is not done.
+        Task.Run(PrepareFirstScene).Forget();
         StageResults.Reset();
 
         IBackend backend;
@@ -118,6 +119,19 @@ internal static class GameHost
         return loop.RunFailure is null ? reported : 1;
     }
 
+    /// <summary>The log file; one that cannot be opened after the command line's check (a link loop, a race) is still the user's to fix.</summary>
+    private static FileLogSink OpenLogFile(string path)
+    {
+        try
+        {
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--log-file: {path} cannot be written ({e.Message})");
+        }
+    }
+
     /// <summary>
     /// A <c>--scene</c> naming no scene file is the user's mistake, told before anything runs; a scene
     /// file that is there but broken is the content's fault and ends the run when it loads.
@@ -137,11 +151,12 @@ internal static class GameHost
         }
     }
 
-    private static void PrepareLookups()
+    private static void PrepareFirstScene()
     {
         // The index loads every assembly of the game, so the hooks are found in all of them.
         ComponentRegistry.Prepare();
         StartupHooks.Prepare();
+        _ = AppInfo.DeviceUniqueIdentifier;
     }
 
     /// <summary>The data folder, made when missing; one that cannot be made is the user's to fix.</summary>
@@ -254,7 +269,7 @@ internal static class GameHost
             report.BeginFrame();
             var before = loop.Time.FixedStepCount;
             var running = loop.RunFrame();
-            report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before, window?.LastPresentMs, loads.LoadedSinceLastCall());
+            report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before, window?.LastPresentMs, window?.LastDrawCallMs ?? 0, loads.LoadedSinceLastCall());
             for (; seenResults < StageResults.All.Count; seenResults++)
             {
                 // Sampled on clears: past the last template the stages repeat in a cycle, so every

@@ -25,6 +25,8 @@ internal sealed class RunReport
     private readonly Histogram _frameMs = new();
     private readonly Histogram _cpuMs = new();
     private readonly Histogram _presentMs = new();
+    private readonly Histogram _drawCallMs = new();
+    private readonly Histogram _ourMs = new();
     private readonly Histogram _fixedMs = new();
     private readonly Histogram _steadyBytes = new();
     private readonly Histogram _loadBytes = new();
@@ -50,9 +52,11 @@ internal sealed class RunReport
     /// <summary>
     /// Ends the frame begun last. <paramref name="presentMs"/> is the part the backend spent handing
     /// the picture over (buffer swap and the driver work it waits for), null headless; the rest of the
-    /// frame counts as our CPU time. <paramref name="loaded"/> marks a frame in which a scene or stage loaded.
+    /// frame counts as our CPU time. <paramref name="drawCallMs"/> is the part of that spent inside the GL
+    /// draw submissions (a software renderer's vertex work); the rest is our own work alone.
+    /// <paramref name="loaded"/> marks a frame in which a scene or stage loaded.
     /// </summary>
-    public void EndFrame(double fixedStepMs, bool ranFixedStep, double? presentMs, bool loaded)
+    public void EndFrame(double fixedStepMs, bool ranFixedStep, double? presentMs, double drawCallMs, bool loaded)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesStart;
         var ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
@@ -62,10 +66,13 @@ internal sealed class RunReport
         {
             _presentMs.Add(present);
             _cpuMs.Add(ms - present);
+            _drawCallMs.Add(drawCallMs);
+            _ourMs.Add(ms - present - drawCallMs);
         }
         else
         {
             _cpuMs.Add(ms);
+            _ourMs.Add(ms);
         }
 
         if (loaded)
@@ -151,6 +158,9 @@ internal sealed class RunReport
         json.WriteNumber("cpuMsMedian", Round(_cpuMs.Percentile(0.5)));
         json.WriteNumber("cpuMsP99", Round(_cpuMs.Percentile(0.99)));
         json.WriteNumber("presentMsMedian", Round(_presentMs.Percentile(0.5)));
+        json.WriteNumber("drawCallMsMedian", Round(_drawCallMs.Percentile(0.5)));
+        json.WriteNumber("ourMsMedian", Round(_ourMs.Percentile(0.5)));
+        json.WriteNumber("ourMsP99", Round(_ourMs.Percentile(0.99)));
         json.WriteNumber("fixedStepMsMedian", Round(_fixedMs.Percentile(0.5)));
         json.WriteNumber("bytesPerFrameMedian", Round(_steadyBytes.Percentile(0.5)));
         json.WriteNumber("bytesPerFrameMean", Round(_steadyBytes.Mean));

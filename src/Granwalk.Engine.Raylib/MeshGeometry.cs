@@ -49,6 +49,17 @@ internal sealed class MeshGeometry
         _ => throw new ArgumentOutOfRangeException(nameof(mesh), mesh, null),
     };
 
+    /// <summary>
+    /// The meshes the scene renderer uploads, in draw order: one per <see cref="PrimitiveMesh"/>, then
+    /// the coarse sphere at <see cref="SmallSphere"/>, drawn in place of the sphere where it covers only
+    /// a few pixels (the coins along the road, far heads and tree tops): there its silhouette differs
+    /// from the fine one's by well under a pixel, at a fifth of the vertices.
+    /// </summary>
+    public static MeshGeometry[] Drawn() => [.. Enum.GetValues<PrimitiveMesh>().Select(For), Capsule(0f, 0.5f, 4, 10)];
+
+    /// <summary>The index of the coarse sphere in <see cref="Drawn"/>.</summary>
+    public static int SmallSphere { get; } = Enum.GetValues<PrimitiveMesh>().Length;
+
     /// <summary>A unit quad in the XY plane with texture coordinates, for particles and shadows.</summary>
     public static MeshGeometry Quad()
     {

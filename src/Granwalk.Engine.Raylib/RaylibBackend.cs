@@ -91,6 +91,12 @@ public sealed class RaylibBackend : IBackend
     /// </summary>
     public double LastPresentMs { get; private set; }
 
+    /// <summary>
+    /// Milliseconds the last frame spent inside its GL draw submissions before the swap (on a software
+    /// renderer, its vertex work); the frame less this and <see cref="LastPresentMs"/> is our own work.
+    /// </summary>
+    public double LastDrawCallMs { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn => _framesDrawn;
 
@@ -125,15 +131,15 @@ public sealed class RaylibBackend : IBackend
         }
 
         _audio.Update();
-        var seconds = Raylib_cs.Raylib.GetFrameTime();
+        var wall = Raylib_cs.Raylib.GetFrameTime();
+        Overlay.RecordFrame(wall, Raylib_cs.Raylib.GetTime(), Math.Max(0, (wall * 1000.0) - LastPresentMs - LastDrawCallMs));
         if (_steadyClock)
         {
             _steadyFrames++;
-            seconds = SteadyFrameSeconds;
+            return SteadyFrameSeconds;
         }
 
-        Overlay.RecordFrame(seconds, Raylib_cs.Raylib.GetTime());
-        return seconds;
+        return wall;
     }
 
     /// <summary>
@@ -187,6 +193,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         _overlayPainter.Draw(Overlay);
+        LastDrawCallMs = DrawCallClock.Take();
         var presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
         LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
@@ -217,7 +224,7 @@ public sealed class RaylibBackend : IBackend
     private void ShowTarget()
     {
         var (x, y, w, h) = _window.Letterbox.Destination;
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Raylib_cs.Rlgl.DisableColorBlend();
         Raylib_cs.Raylib.DrawTexturePro(
             _target.Texture,
@@ -226,7 +233,7 @@ public sealed class RaylibBackend : IBackend
             Vector2.Zero,
             0f,
             Raylib_cs.Color.White);
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Raylib_cs.Rlgl.EnableColorBlend();
     }
 

@@ -16,7 +16,14 @@ namespace Granwalk.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private static readonly int s_meshKinds = Enum.GetValues<PrimitiveMesh>().Length;
+    /// <summary>Meshes uploaded: every primitive kind, then the coarse sphere (see <see cref="MeshGeometry.Drawn"/>).</summary>
+    private static readonly int s_meshKinds = MeshGeometry.SmallSphere + 1;
+
+    /// <summary>
+    /// A sphere whose radius on screen is below this many pixels is drawn with the coarse mesh: its
+    /// outline then strays from a true circle by at most 0.05 of the radius, under a pixel.
+    /// </summary>
+    private const float SmallSpherePixels = 9f;
     /// <summary>
     /// How far above the ground height shadows are laid: clear of the thin road and pavement slabs
     /// streets are built from, which would otherwise fight the disc for depth.
@@ -45,6 +52,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 _projection;
     private Raylib_cs.Color _clear;
     private Vector3 _outlineColor;
+    private Vector3 _eye;
+    private Vector3 _forward;
+    private float _pixelsAtUnitDepth;
     private RenderSettingsValues? _settings;
 
     public SceneRenderer(bool preferInstancing)
@@ -53,9 +63,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshBatches = new InstanceBatch[s_meshKinds];
         _meshRadii = new float[s_meshKinds];
         _outlineBatches = new InstanceBatch[s_meshKinds];
+        var geometries = MeshGeometry.Drawn();
         for (var i = 0; i < s_meshKinds; i++)
         {
-            var geometry = MeshGeometry.For((PrimitiveMesh)i);
+            var geometry = geometries[i];
             _meshes[i] = Upload(geometry);
             _meshRadii[i] = geometry.BoundingRadius;
             _meshBatches[i] = new InstanceBatch();
@@ -88,7 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var view = _view = ViewMath.View(camera.Position, camera.Rotation);
         var projection = _projection = ViewMath.Perspective(camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip);
-        Collect(frame, camera, new ViewFrustum(view, projection));
+        Collect(frame, camera, new ViewFrustum(view, projection), size.Y * 0.5f * projection.M22);
 
         Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(projection);
@@ -201,7 +212,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var top = ToRaylib(settings.SkyTopColor);
         var bottom = ToRaylib(settings.SkyBottomColor);
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
@@ -214,7 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.Vertex3f(1f, 1f, 1f);
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
@@ -223,19 +234,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The ink shells of the rim meshes: back faces only, so the mesh itself covers the inside.</summary>
     private void DrawOutlines()
     {
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.SetCullFace(0);
         for (var i = 0; i < s_meshKinds; i++)
         {
             _outline.Draw(_meshes[i], _outlineBatches[i]);
         }
 
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.SetCullFace(1);
     }
 
-    private void Collect(FrameView frame, in ViewCamera camera, in ViewFrustum frustum)
+    /// <param name="pixelsAtUnitDepth">How many pixels a unit length spans one unit in front of the camera.</param>
+    private void Collect(FrameView frame, in ViewCamera camera, in ViewFrustum frustum, float pixelsAtUnitDepth)
     {
+        _eye = camera.Position;
+        _forward = Vector3.Transform(Vector3.UnitZ, camera.Rotation);
+        _pixelsAtUnitDepth = pixelsAtUnitDepth;
         for (var i = 0; i < s_meshKinds; i++)
         {
             _meshBatches[i].Clear();
@@ -257,14 +272,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var matrix = renderer.WorldMatrix;
-            if (frustum.Sees(matrix.Translation, _meshRadii[(int)renderer.Mesh] * AxisScale(matrix)))
+            var radius = _meshRadii[(int)renderer.Mesh] * AxisScale(matrix);
+            if (frustum.Sees(matrix.Translation, radius))
             {
                 var rim = renderer.RimStrength;
                 var instance = ViewMath.Instance(matrix, renderer.Color.ToVector4() with { W = 1f + rim });
-                _meshBatches[(int)renderer.Mesh].Add(instance);
+                var mesh = MeshFor(renderer.Mesh, matrix.Translation, radius);
+                _meshBatches[mesh].Add(instance);
                 if (rim > 0f)
                 {
-                    _outlineBatches[(int)renderer.Mesh].Add(instance);
+                    _outlineBatches[mesh].Add(instance);
                 }
 
                 drawn++;
@@ -288,6 +305,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _sprites.Sort();
     }
+
+    /// <summary>The uploaded mesh to draw <paramref name="kind"/> with: the coarse sphere for a sphere only a few pixels across.</summary>
+    private int MeshFor(PrimitiveMesh kind, Vector3 position, float radius)
+        => kind == PrimitiveMesh.Sphere && radius * _pixelsAtUnitDepth < SmallSpherePixels * Vector3.Dot(position - _eye, _forward)
+            ? MeshGeometry.SmallSphere
+            : (int)kind;
 
     /// <summary>The largest length the matrix gives a unit axis (rows are the axes: row-vector convention).</summary>
     private static float AxisScale(in Matrix4x4 m)
@@ -330,21 +353,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var toWorld = system.SpaceToWorld;
         var local = system.SimulationSpace == ParticleSpace.Local;
         var scale = local ? Math.Max(system.Transform.LossyScale.X, Math.Max(system.Transform.LossyScale.Y, system.Transform.LossyScale.Z)) : 1f;
-        var meshBatch = system.RenderMode == ParticleRenderMode.Mesh ? _meshBatches[(int)system.ParticleMesh] : null;
+        var meshes = system.RenderMode == ParticleRenderMode.Mesh;
+        var meshRadius = meshes ? _meshRadii[(int)system.ParticleMesh] : QuadRadius;
         foreach (ref readonly var p in particles)
         {
             var position = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
             var size = system.SizeOf(p) * scale;
-            if (!frustum.Sees(position, size * (meshBatch is null ? QuadRadius : _meshRadii[(int)system.ParticleMesh])))
+            if (!frustum.Sees(position, size * meshRadius))
             {
                 continue;
             }
 
             var color = system.ColorOf(p).ToVector4();
-            if (meshBatch is not null)
+            if (meshes)
             {
                 var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(system.SpinOf(p)) * Matrix4x4.CreateTranslation(position);
-                meshBatch.Add(ViewMath.Instance(m, color with { W = 1f }));
+                _meshBatches[MeshFor(system.ParticleMesh, position, size * meshRadius)].Add(ViewMath.Instance(m, color with { W = 1f }));
             }
             else
             {

@@ -39,7 +39,7 @@ internal sealed class SceneSupersampler : IDisposable
     /// <summary>Filters the scene down over the whole current target, opaque (particles leave alpha below 1).</summary>
     public void Compose(Vector2 targetSize)
     {
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.DisableColorBlend();
         Raylib_cs.Raylib.DrawTexturePro(
             _scene.Texture,
@@ -48,7 +48,7 @@ internal sealed class SceneSupersampler : IDisposable
             Vector2.Zero,
             0f,
             Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.EnableColorBlend();
     }
 

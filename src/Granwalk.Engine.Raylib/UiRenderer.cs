@@ -46,7 +46,7 @@ internal sealed class UiRenderer(FontAtlas font) : IDisposable
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.EnableBackfaceCulling();
     }
 

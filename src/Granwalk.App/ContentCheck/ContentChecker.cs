@@ -2,7 +2,6 @@ using Granwalk.Engine.Audio;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Content.Validation;
 using Granwalk.Engine.Platform;
-using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
 

@@ -1,5 +1,6 @@
 using Granwalk.Engine.Backends;
 using Granwalk.Engine.Cameras;
+using Granwalk.Engine.Content;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Rendering;
@@ -50,7 +51,7 @@ public sealed class PlayerLoop
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner();
         Cameras = new CameraSystem();
-        Scenes = new SceneLoader(this);
+        Scenes = new SceneLoader(this, Resources.LoadScene);
         Audio = new Audio.AudioSystem(this);
         _frameView = new FrameView(this);
         MainThread.Install(Tasks.Context);

@@ -45,6 +45,9 @@ public static class UrlOpener
         }
     }
 
+    /// <summary>The browser link <see cref="Open"/> would hand to the opener, or null when it refuses <paramref name="url"/>.</summary>
+    public static string? BrowserLink(string url) => TryPrepare(url, out var target, out _) ? target : null;
+
     /// <summary>The link that would be opened for <paramref name="url"/>, or the reason it is refused.</summary>
     internal static bool TryPrepare(string? url, out string target, out string problem)
     {

@@ -1,6 +1,6 @@
 using Granwalk.Engine.Loop;
-using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
 
 /// <summary>
 /// The scene service: finds the current scene component and changes scenes behind the transition's

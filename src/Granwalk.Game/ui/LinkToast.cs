@@ -18,6 +18,7 @@ public sealed class LinkToast : Behaviour
 
     private const int SortingOrder = 900;
 
+    private GameObject? _box;
     private Text? _text;
     private float _left;
 
@@ -27,19 +28,25 @@ public sealed class LinkToast : Behaviour
     /// <summary>Shows <paramref name="url"/> for <see cref="ShowSeconds"/>.</summary>
     public static LinkToast Show(string url)
     {
+        // The root stays active while its note is hidden, so it is found again instead of built anew.
         var toast = GameObject.Find("[LinkToast]")?.GetComponent<LinkToast>() ?? Build();
         toast._text!.Value = Lead + url;
         toast._left = ShowSeconds;
-        toast.GameObject.SetActive(true);
+        toast._box!.SetActive(true);
         return toast;
     }
 
     protected override void Update()
     {
+        if (_left <= 0f)
+        {
+            return;
+        }
+
         _left -= Time.UnscaledDeltaTime;
         if (_left <= 0f)
         {
-            GameObject.SetActive(false);
+            _box!.SetActive(false);
         }
     }
 
@@ -51,7 +58,7 @@ public sealed class LinkToast : Behaviour
         canvas.OverrideSorting = true;
         canvas.SortingOrder = SortingOrder;
 
-        var box = new GameObject("Box");
+        var box = new GameObject("LinkToastBox");
         box.Transform.SetParent(root.Transform, false);
         box.AddComponent<RectTransform>().SetLayout(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(1000, 110));
         var back = box.AddComponent<Image>();
@@ -69,6 +76,7 @@ public sealed class LinkToast : Behaviour
         text.RaycastTarget = false;
 
         var toast = root.AddComponent<LinkToast>();
+        toast._box = box;
         toast._text = text;
         return toast;
     }

@@ -10,7 +10,7 @@ using Granwalk.Engine.UI;
 /// <summary>
 /// What play shows besides the street, none of it catching the pointer: the fever meter (punches 0 to
 /// 10, then a FEVER banner), the giant phase's countdown ring, and an arrow at the screen's edge for
-/// each obstacle still off screen that will reach the grandmother within <see cref="ThreatSeconds"/>.
+/// each obstacle out of sight that will reach the grandmother within <see cref="ThreatSeconds"/>.
 /// Built once on the settings overlay that stays up during play; updates without allocating.
 /// </summary>
 public sealed class PlayHud : Behaviour
@@ -50,7 +50,7 @@ public sealed class PlayHud : Behaviour
     private int _shownPunches = -1;
     private int _shownSeconds = -1;
 
-    /// <summary>Arrows shown in the last frame (for tests and the overlay).</summary>
+    /// <summary>How many threat arrows the last frame showed.</summary>
     public int ArrowsShown { get; private set; }
 
     /// <summary>The fever meter's text as shown now.</summary>
@@ -150,7 +150,7 @@ public sealed class PlayHud : Behaviour
             labels[i] = "出拳 " + i.ToString(CultureInfo.InvariantCulture) + "/" + PowerUps.FeverContacts.ToString(CultureInfo.InvariantCulture);
         }
 
-        labels[^1] = "FEVER!";
+        labels[^1] = "FEVER ×" + PowerUps.FeverMultiplier.ToString(CultureInfo.InvariantCulture);
         return labels;
     }
 
@@ -225,7 +225,12 @@ public sealed class PlayHud : Behaviour
     private void ShowThreats(GameManager game)
     {
         var shown = 0;
-        if (!game.IsEnd && Camera.Main is { } camera && game.GrandMother_Obj is { } grandMother)
+        if (game.IsEnd)
+        {
+            // She is placed anew at the next walk: no pace from across the jump.
+            _herSeen = false;
+        }
+        else if (Camera.Main is { } camera && game.GrandMother_Obj is { } grandMother)
         {
             var her = grandMother.Transform.Position;
             TrackHer(her);

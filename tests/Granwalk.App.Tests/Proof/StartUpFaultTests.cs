@@ -34,6 +34,7 @@ public sealed class StartUpFaultTests : IDisposable
         { "--log-file", ["--log-file", "{root}/missing/run.log"] },
         { "--report", ["--report", "{root}/missing/report.json"] },
         { "--report", ["--report", "{root}"] },
+        { "--log-file", ["--log-file", "{root}/loop"] },
         { "does not exist", ["--settings", "{root}/missing.json"] },
         { "not a regular file", ["--settings", "/dev/zero"] },
         { "not a regular file", ["--settings", "{root}/fifo"] },
@@ -50,6 +51,7 @@ public sealed class StartUpFaultTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "file"), "not a folder");
         File.WriteAllText(Path.Combine(_root, "huge.json"), "{\"adSdkKey\": \"" + new string('k', 70_000) + "\"}");
         MakeFifo(Path.Combine(_root, "fifo"));
+        File.CreateSymbolicLink(Path.Combine(_root, "loop"), Path.Combine(_root, "loop"));
         string[] arguments = [.. mistake.Select(a => a.Replace("{root}", _root, StringComparison.Ordinal))];
         string[] folder = arguments.Contains("--data-dir") ? [] : ["--data-dir", Data];
 
@@ -74,6 +76,33 @@ public sealed class StartUpFaultTests : IDisposable
         Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}: {run.Output}");
         Assert.Contains("not valid UTF-8", Assert.Single(Lines(run)));
         Assert.Empty(Directory.GetDirectories(_root));
+    }
+
+    [AsAnotherUserFact]
+    public void AnOutputFileTheUserCannotWriteIsOneLineAndExitCodeTwoBeforeTheRun()
+    {
+        // Folders nobody may enter but not write in, and a data folder it may write.
+        var locked = Directory.CreateDirectory(Path.Combine(_root, "locked")).FullName;
+        var data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        File.SetUnixFileMode(_root, (UnixFileMode)0x1ED);
+        File.SetUnixFileMode(locked, (UnixFileMode)0x1ED);
+        File.SetUnixFileMode(data, (UnixFileMode)0x1FF);
+        var existing = Path.Combine(locked, "kept.log");
+        File.WriteAllText(existing, "kept");
+
+        foreach (var (flag, file) in new[] { ("--log-file", Path.Combine(locked, "run.log")), ("--report", Path.Combine(locked, "report.json")), ("--log-file", existing) })
+        {
+            var run = AppRun.Start(
+                ["--headless", "--frames", "5", "--data-dir", data, flag, file],
+                launcher: ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"]);
+
+            Assert.True(run.ExitCode == 2, $"{flag} {file}: exit {run.ExitCode}: {run.Output}");
+            Assert.Equal($"granwalk: {flag}: {file} cannot be written (Access to the path '{file}' is denied.)", Assert.Single(Lines(run)));
+        }
+
+        Assert.Equal([existing], Directory.GetFiles(locked));
+        Assert.Equal("kept", File.ReadAllText(existing));
+        Assert.Empty(Directory.GetFileSystemEntries(data));
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Granwalk.Engine.Raylib.Tests.Probe;
 /// <summary>
 /// Entry point of the windowed probe: opens the real backend, draws the probe scene for some frames,
 /// saves a screenshot and prints where the cube's centre landed, in image pixels (top-left origin).
-/// Usage: Granwalk.Engine.Raylib.Tests --probe OUT.png [FRAMES] [--per-model] [--window-capture CAPTURE.png [--through-target]] [--render-scale S]
+/// Usage: Granwalk.Engine.Raylib.Tests --probe OUT.png [FRAMES] [--per-model] [--window-capture CAPTURE.png [--through-target]] [--render-scale S],
+/// or --fonts DIR to load every font in DIR through the real font atlas (see <see cref="FontProbe"/>).
 /// With a window capture, the window as the X server holds it after the last frame is written to
 /// CAPTURE.png (ImageMagick's <c>import</c>), with the window's place on the screen printed; the
 /// screenshot is of that same frame, drawn straight into the window, or with --through-target into the
@@ -20,6 +21,11 @@ internal static class ProbeProgram
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--fonts")
+        {
+            return FontProbe.Run(args[1]);
+        }
+
         if (args.Length < 2 || args[0] != "--probe")
         {
             Console.Error.WriteLine("usage: --probe OUT.png [FRAMES]");

@@ -3,7 +3,6 @@ using System.Text;
 using Granwalk.Engine.Audio;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
-using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Tests.Support;
 using Granwalk.Engine.UI;
 

@@ -72,6 +72,42 @@ public sealed class FontCheckTests
         Assert.Contains("over the", FontCheck.Problem(path, s_game));
     }
 
+    [Fact]
+    public void TheCheckItselfNeverThrowsOnDamagedCopies()
+    {
+        // Flips, cuts and extreme fields with a fixed seed; an exception here would end the game at start-up.
+        var random = new Random(20261225);
+        var faults = new List<string>();
+        for (var i = 0; i < 3000; i++)
+        {
+            var font = (byte[])s_font.Clone();
+            for (var f = random.Next(1, 17); f > 0; f--)
+            {
+                var at = random.Next(font.Length - 1);
+                if (random.Next(2) == 0)
+                {
+                    font[at] ^= (byte)random.Next(1, 256);
+                }
+                else
+                {
+                    BinaryPrimitives.WriteUInt16BigEndian(font.AsSpan(at), (ushort)(random.Next(2) == 0 ? 0xFFFF : random.Next(4)));
+                }
+            }
+
+            var kept = random.Next(4) == 0 ? random.Next(font.Length) : font.Length;
+            try
+            {
+                FontCheck.Problem(font.AsSpan(0, kept), s_game);
+            }
+            catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or OverflowException or InvalidOperationException)
+            {
+                faults.Add($"copy {i}: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(10)));
+    }
+
     private static byte[] Damaged(string damage)
     {
         var font = (byte[])s_font.Clone();

@@ -30,7 +30,7 @@ public sealed class PlayHudTests : GameTest
         {
             Managers.Game.ActiveFever(bodyguard);
             _driver.Frames(1);
-            Assert.Equal(i < 10 ? $"出拳 {i}/10" : "FEVER!", Hud.FeverText);
+            Assert.Equal(i < 10 ? $"出拳 {i}/10" : "FEVER ×3", Hud.FeverText);
         }
 
         Assert.False(Hud.GiantRingShown);

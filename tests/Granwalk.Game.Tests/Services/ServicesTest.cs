@@ -29,13 +29,17 @@ public abstract class ServicesTest : EngineTest
 
     protected string DataFolder { get; }
 
-    private static int ClosedPort()
+    // A loopback port that refuses every connection for the whole test run: bound but never listening,
+    // so no other test or process on the machine can be handed the same port and answer on it.
+    private static readonly System.Net.Sockets.Socket s_refusing = BindWithoutListening();
+
+    private static int ClosedPort() => ((System.Net.IPEndPoint)s_refusing.LocalEndPoint!).Port;
+
+    private static System.Net.Sockets.Socket BindWithoutListening()
     {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return socket;
     }
 
     /// <summary>Records of one stand-in's file, oldest first.</summary>

@@ -1,9 +1,8 @@
 using System.Text.Json;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
-using Granwalk.Engine.UI;
 
-namespace Granwalk.Engine.Rendering;
+namespace Granwalk.Engine.UI;
 
 /// <summary>
 /// A short silent video as a frame strip: one PNG holding every frame side by side, left to right, in

@@ -48,6 +48,11 @@ internal static class OutputPaths
                 {
                     using var existing = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
                 }
+                else if (new FileInfo(full).LinkTarget is not null)
+                {
+                    // A link loop throws here; a link to nothing yet is made when written.
+                    File.ResolveLinkTarget(full, returnFinalTarget: true);
+                }
 
                 return null;
             }

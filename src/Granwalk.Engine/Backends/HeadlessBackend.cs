@@ -1,7 +1,5 @@
 using System.Numerics;
 using Granwalk.Engine.Audio;
-using Granwalk.Engine.Loop;
-using Granwalk.Engine.Rendering;
 
 namespace Granwalk.Engine.Backends;
 

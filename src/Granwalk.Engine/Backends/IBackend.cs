@@ -1,5 +1,4 @@
 using Granwalk.Engine.Audio;
-using Granwalk.Engine.Loop;
 
 namespace Granwalk.Engine.Backends;
 

@@ -53,7 +53,7 @@ public sealed class PlayerLoop
         Cameras = new CameraSystem();
         Scenes = new SceneLoader(this, Resources.LoadScene);
         Audio = new Audio.AudioSystem(this);
-        _frameView = new FrameView(this);
+        _frameView = new FrameView(Cameras, Rendering, UI, Graph);
         MainThread.Install(Tasks.Context);
     }
 

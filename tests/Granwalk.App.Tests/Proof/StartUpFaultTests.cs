@@ -35,6 +35,7 @@ public sealed class StartUpFaultTests : IDisposable
         { "--report", ["--report", "{root}/missing/report.json"] },
         { "--report", ["--report", "{root}"] },
         { "--log-file", ["--log-file", "{root}/loop"] },
+        { "--report", ["--report", "{root}/loop"] },
         { "does not exist", ["--settings", "{root}/missing.json"] },
         { "not a regular file", ["--settings", "/dev/zero"] },
         { "not a regular file", ["--settings", "{root}/fifo"] },

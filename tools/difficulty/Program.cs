@@ -11,6 +11,9 @@ var stages = Value("--stages") is { } list ? StageList(list) : [.. Enumerable.Ra
 var seeds = Number("--seeds", 20);
 var maxTries = Number("--max-tries", 8);
 var style = new HumanStyle(Number("--reaction-ms", 250) / 1000f, (float)Real("--aim-noise", 4));
+
+// --plain plays with the default bot instead, to check that it still clears what was tuned for the human-like one.
+var plain = args.Contains("--plain");
 var content = Path.GetFullPath(Value("--content") ?? "content");
 
 if (Value("--play-stage") is { } one)
@@ -18,7 +21,7 @@ if (Value("--play-stage") is { } one)
     var stage = int.Parse(one, CultureInfo.InvariantCulture);
     for (var seed = 1; seed <= seeds; seed++)
     {
-        var result = StagePlayer.Play(content, stage, seed, maxTries, style);
+        var result = StagePlayer.Play(content, stage, seed, maxTries, plain ? null : style);
         Console.WriteLine(JsonSerializer.Serialize(result));
     }
 
@@ -46,7 +49,8 @@ Parallel.ForEach(stages, new ParallelOptions { MaxDegreeOfParallelism = jobs }, 
 
 var curve = CurveTable.From(results, content, maxTries);
 Console.WriteLine(curve.Markdown());
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{stages.Count} stages x {seeds} seeds, reaction {style.ReactionSeconds * 1000:0} ms, aim noise {style.AimNoiseDegrees:0.#} deg, {jobs} processes, {watch.Elapsed.TotalSeconds:0.0} s wall"));
+var player = plain ? "the default bot" : string.Create(CultureInfo.InvariantCulture, $"reaction {style.ReactionSeconds * 1000:0} ms, aim noise {style.AimNoiseDegrees:0.#} deg");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{stages.Count} stages x {seeds} seeds, {player}, {jobs} processes, {watch.Elapsed.TotalSeconds:0.0} s wall"));
 var json = Value("--json") ?? Path.Combine("docs", "difficulty.json");
 File.WriteAllText(json, JsonSerializer.Serialize(curve.Rows, new JsonSerializerOptions { WriteIndented = true }));
 Console.Error.WriteLine($"wrote {json}");
@@ -81,6 +85,11 @@ List<SeedResult>? PlayInChild(int stage)
         "--reaction-ms", Text((int)MathF.Round(style.ReactionSeconds * 1000)), "--aim-noise", style.AimNoiseDegrees.ToString(CultureInfo.InvariantCulture), "--content", content])
     {
         info.ArgumentList.Add(arg);
+    }
+
+    if (plain)
+    {
+        info.ArgumentList.Add("--plain");
     }
 
     using var process = new Process { StartInfo = info };

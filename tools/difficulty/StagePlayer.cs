@@ -11,15 +11,16 @@ namespace Granwalk.Difficulty;
 internal sealed record SeedResult(int Stage, int Seed, IReadOnlyList<TryResult> Tries);
 
 /// <summary>
-/// Plays one stage headless with the human-like bot, from a fresh data folder whose saved progress
-/// starts at that stage, retrying until it is cleared or the cap of tries is reached. Each call
-/// builds and shuts down its own game on this thread, so calls run one after another.
+/// Plays one stage headless with the human-like bot (the default one when no style is given), from a
+/// fresh data folder whose saved progress starts at that stage, retrying until it is cleared or the
+/// cap of tries is reached. Each call builds and shuts down its own game on this thread, so calls run
+/// one after another.
 /// </summary>
 internal static class StagePlayer
 {
     private const int FramesPerTry = 60 * 240;
 
-    public static SeedResult Play(string contentRoot, int stage, int seed, int maxTries, HumanStyle style)
+    public static SeedResult Play(string contentRoot, int stage, int seed, int maxTries, HumanStyle? style)
     {
         var data = Directory.CreateTempSubdirectory("granwalk-difficulty-").FullName;
         Log.Reset();
@@ -40,7 +41,7 @@ internal static class StagePlayer
         try
         {
             loop.LoadFirstScene("Game");
-            var bot = PlayerBot.Attach(loop, backend, style with { Seed = seed })!;
+            var bot = PlayerBot.Attach(loop, backend, style is null ? null : style with { Seed = seed })!;
             var frames = 0;
             while (frames < FramesPerTry * maxTries && watcher.Tries.Count < maxTries && !watcher.Cleared)
             {

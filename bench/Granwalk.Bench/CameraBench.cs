@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Loop;
-using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 
 namespace Granwalk.Bench;

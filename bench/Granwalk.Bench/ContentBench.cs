@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
-using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 
 namespace Granwalk.Bench;

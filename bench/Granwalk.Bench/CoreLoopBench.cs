@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Loop;
-using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 
 namespace Granwalk.Bench;

@@ -7,8 +7,8 @@ namespace Granwalk.Bench;
 
 /// <summary>
 /// The live stage the frame benches measure, on any backend: stage 19 with the grandmother walking,
-/// the bodyguard riding with her, and ten passers-by walking beside the road. Its spawners and finish
-/// gate are switched off, so the walk outlasts a measurement.
+/// the bodyguard riding with her, and ten passers-by walking beside the road. Unless asked for its
+/// hazards, its spawners and finish gate are switched off, so the walk outlasts a measurement.
 /// </summary>
 internal static class LiveStage
 {
@@ -30,8 +30,11 @@ internal static class LiveStage
         loop.Run(60);
     }
 
-    /// <summary>Starts the stage from the title and waits for her walk; then the walkers join.</summary>
-    public static void Walk(PlayerLoop loop)
+    /// <summary>
+    /// Starts the stage from the title and waits for her walk; then the walkers join. With
+    /// <paramref name="hazards"/> the stage's spawners and end trigger stay on, as in play.
+    /// </summary>
+    public static void Walk(PlayerLoop loop, bool hazards = false)
     {
         Managers.Game.TitleStart();
         for (var i = 0; i < 1200 && Managers.Game.IsEnd; i++)
@@ -44,12 +47,15 @@ internal static class LiveStage
             throw new InvalidOperationException("The grandmother never set off.");
         }
 
-        foreach (var spawner in GameObject.Find("STAGE" + Stage)!.GetComponentsInChildren<ActiveObstacle>())
+        if (!hazards)
         {
-            spawner.GameObject.SetActive(false);
-        }
+            foreach (var spawner in GameObject.Find("STAGE" + Stage)!.GetComponentsInChildren<ActiveObstacle>())
+            {
+                spawner.GameObject.SetActive(false);
+            }
 
-        GameObject.FindWithTag("END")?.SetActive(false);
+            GameObject.FindWithTag("END")?.SetActive(false);
+        }
 
         var start = Managers.Game.GrandMother_Obj.Transform.Position;
         for (var i = 0; i < 10; i++)

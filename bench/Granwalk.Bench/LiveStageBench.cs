@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
@@ -8,10 +9,13 @@ using Granwalk.Engine.Scene;
 namespace Granwalk.Bench;
 
 /// <summary>
-/// A live stage headless: stage 1 with the grandmother walking, the bodyguard riding with her and
-/// steered by a held joystick, and ten passers-by walking and bobbing on the grass beside the road.
-/// Managed bytes per frame (goal 0 in steady state) and simulated seconds per wall second (goal 500),
-/// with the title screen's frame (hub, services and UI, no stage) as the reference of the frame cost.
+/// A live stage headless: a long stage with its spawners and end trigger on, seed 1, the grandmother
+/// walking, the bodyguard steered by the player bot, and ten more passers-by walking and bobbing on
+/// the grass beside the road; measured until the frame count or until the stage ends. Managed bytes per frame
+/// (goal 0 in steady state) and simulated seconds per wall second, against two references: the title
+/// screen's frame (hub, services and UI, no stage) for the frame cost, and the same stage world's
+/// physics stepped alone, right after, for as many steps as the run took (goal: the run at least 0.7
+/// of that speed).
 /// </summary>
 public sealed class LiveStageBench : IBench
 {
@@ -26,13 +30,17 @@ public sealed class LiveStageBench : IBench
         var speed = new List<double>();
         var frameMicro = new List<double>();
         var titleMicro = new List<double>();
+        var physicsOnly = new List<double>();
+        var share = new List<double>();
         var data = Directory.CreateTempSubdirectory("granwalk-bench-stage-").FullName;
         Resources.ContentRoot = LiveStage.ContentFolder();
         for (var r = 0; r < Math.Max(1, options.Repeats); r++)
         {
-            var (b, s, us, title) = Measure(frames, data);
+            var (b, s, us, title, physics) = Measure(frames, data);
             bytes.Add(b);
             speed.Add(s);
+            physicsOnly.Add(physics);
+            share.Add(s / physics);
             frameMicro.Add(us);
             titleMicro.Add(title);
         }
@@ -40,13 +48,16 @@ public sealed class LiveStageBench : IBench
         return
         [
             Stats.Row(Name, "live stage frame, 10 obstacles moving (bytes/frame)", bytes, "B", "0"),
-            Stats.Row(Name, "live stage, simulated s per wall s", speed, "x", ">= 500"),
+            Stats.Row(Name, "live stage, simulated s per wall s (ref: its physics alone)", speed, "x", "", Stats.Median(physicsOnly)),
+            Stats.Row(Name, "same stage world, physics steps alone, simulated s per wall s", physicsOnly, "x"),
+            Stats.Row(Name, "live stage speed over its physics alone", share, "x", ">= 0.7"),
             Stats.Row(Name, "live stage frame (reference: title screen frame)", frameMicro, "us/frame", "", Stats.Median(titleMicro)),
         ];
     }
 
-    private static (double Bytes, double Speed, double Micro, double TitleMicro) Measure(int frames, string data)
+    private static (double Bytes, double Speed, double Micro, double TitleMicro, double PhysicsOnly) Measure(int frames, string data)
     {
+        Rand.Seed(1);
         var backend = new HeadlessBackend();
         var loop = new PlayerLoop(backend);
         try
@@ -55,31 +66,40 @@ public sealed class LiveStageBench : IBench
             var title = Stopwatch.StartNew();
             loop.Run(frames);
             title.Stop();
-            LiveStage.Walk(loop);
+            LiveStage.Walk(loop, hazards: true);
 
-            // A thumb on the joystick, pointing ahead: the bodyguard runs to the front of the play area.
-            backend.PointerDown(new Vector2(540f, 420f));
-            loop.Run(2);
-            backend.PointerMove(new Vector2(540f, 500f));
+            var bot = Granwalk.App.Bot.PlayerBot.Attach(loop, backend)!;
             loop.Run(120);
 
             var gameBefore = loop.Time.GameTime;
+            var stepsBefore = loop.Time.FixedStepCount;
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
-            for (var i = 0; i < frames; i++)
+            var ran = 0;
+            for (; ran < frames && !Managers.Game.IsEnd; ran++)
             {
                 loop.RunFrame();
             }
 
             watch.Stop();
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-            if (Managers.Game.IsEnd)
+            if (ran < frames / 3)
             {
-                throw new InvalidOperationException("The stage ended during the measurement.");
+                throw new InvalidOperationException($"The stage ended after {ran} of {frames} frames.");
             }
 
             var simulated = loop.Time.GameTime - gameBefore;
-            return (allocated / (double)frames, simulated / watch.Elapsed.TotalSeconds, watch.Elapsed.TotalMicroseconds / frames, title.Elapsed.TotalMicroseconds / frames);
+            var steps = (int)(loop.Time.FixedStepCount - stepsBefore);
+            var step = loop.Time.FixedDeltaTime;
+            var physics = Stopwatch.StartNew();
+            for (var i = 0; i < steps; i++)
+            {
+                loop.Physics.Step(step);
+            }
+
+            physics.Stop();
+            bot.Detach();
+            return (allocated / (double)ran, simulated / watch.Elapsed.TotalSeconds, watch.Elapsed.TotalMicroseconds / ran, title.Elapsed.TotalMicroseconds / frames, steps * step / physics.Elapsed.TotalSeconds);
         }
         finally
         {

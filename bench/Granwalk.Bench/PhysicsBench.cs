@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Physics;
-using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 using Jitter2;
 using Jitter2.Collision.Shapes;

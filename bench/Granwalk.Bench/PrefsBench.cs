@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 

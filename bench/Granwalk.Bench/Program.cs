@@ -3,6 +3,11 @@ using System.Reflection;
 using System.Text.Json;
 using Granwalk.Bench;
 
+if (args is ["--bare-replay", ..])
+{
+    return BareReplay.Replay(args);
+}
+
 var quick = args.Contains("--quick");
 var only = Value("--only");
 var jsonPath = Value("--json") ?? Path.Combine("bench", "results.json");

@@ -1,15 +1,16 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Granwalk.Bench;
 
 /// <summary>
-/// Start-up in a window: wall time from starting the process to its exit right after its first
-/// presented frame, for the game (its game scene, one frame) as built and as published ahead-of-time
-/// compiled (ReadyToRun, the way it ships), and for a bare Raylib-cs program that opens a window of the
-/// same size and presents one frame (bench/Granwalk.BareWindow). All start through the same dotnet
-/// host, in turn, after one unmeasured run each. Needs a display; without one it reruns itself under
-/// xvfb-run.
+/// Start-up in a window, as a player starts the game: wall time from starting the process to its exit
+/// right after its first presented frame, for the game from its launch scene and for a bare Raylib-cs
+/// program that opens a window of the same size and presents one frame (bench/Granwalk.BareWindow).
+/// Both are published the way the game ships (the Release publish profile: self-contained,
+/// ReadyToRun, trimmed) for this machine's runtime and started as their own executables, in turn,
+/// after one unmeasured run each. Needs a display; without one it reruns itself under xvfb-run.
 /// </summary>
 public sealed class StartupBench : IBench
 {
@@ -22,34 +23,23 @@ public sealed class StartupBench : IBench
             return DisplayRun.UnderXvfb(Name, options);
         }
 
-        var game = Built("GameDll");
-        var bare = Built("BareWindowDll");
         var data = Directory.CreateTempSubdirectory("granwalk-startup-bench-").FullName;
-        var published = Path.Combine(data, "published");
-        var shipped = Publish(published) ? Path.Combine(published, "Granwalk.dll") : null;
-        string[] GameArgs(string dll) => [dll, "--scene", "Game", "--frames", "1", "--data-dir", Path.Combine(data, "data")];
-        var built = new List<double>();
-        var ahead = new List<double>();
-        var reference = new List<double>();
+        var game = new List<double>();
+        var bare = new List<double>();
         var ratios = new List<double>();
         try
         {
-            Time(GameArgs(game));
-            Time([bare]);
-            if (shipped is not null)
+            var gameExe = Publish("GameProject", Path.Combine(data, "game"), "Granwalk");
+            var bareExe = Publish("BareWindowProject", Path.Combine(data, "bare"), "Granwalk.BareWindow");
+            string[] gameRun = [gameExe, "--frames", "1", "--data-dir", Path.Combine(data, "data")];
+            Time(gameRun);
+            Time([bareExe]);
+            // A pair takes under a second: three per repeat steady the medians on a shared machine.
+            for (var r = 0; r < options.Repeats * 3; r++)
             {
-                Time(GameArgs(shipped));
-            }
-
-            for (var r = 0; r < Math.Max(options.Repeats, 5); r++)
-            {
-                built.Add(Time(GameArgs(game)));
-                reference.Add(Time([bare]));
-                if (shipped is not null)
-                {
-                    ahead.Add(Time(GameArgs(shipped)));
-                    ratios.Add(ahead[^1] / reference[^1]);
-                }
+                game.Add(Time(gameRun));
+                bare.Add(Time([bareExe]));
+                ratios.Add(game[^1] / bare[^1]);
             }
         }
         finally
@@ -57,62 +47,32 @@ public sealed class StartupBench : IBench
             Directory.Delete(data, recursive: true);
         }
 
-        var rows = new List<BenchRow>
-        {
-            Stats.Row(Name, "process start to first frame and exit, game as built", built, "ms", "", Stats.Median(reference)),
-        };
-        if (ahead.Count > 0)
-        {
-            rows.Add(Stats.Row(Name, "same, game published ReadyToRun", ahead, "ms", "< 1000", Stats.Median(reference)));
-            rows.Add(Stats.Row(Name, "ratio published game / bare raylib window", ratios, "x", "< 2"));
-        }
-
-        rows.Add(Stats.Row(Name, "same, bare raylib window", reference, "ms"));
-        return rows;
+        return
+        [
+            Stats.Row(Name, "process start to first frame and exit, game as shipped, launch scene", game, "ms", "< 400", Stats.Median(bare)),
+            Stats.Row(Name, "same, bare raylib window published the same way", bare, "ms"),
+            Stats.Row(Name, "ratio game / bare window, each pair in turn", ratios, "x", "< 1.5"),
+        ];
     }
 
-    /// <summary>Publishes the app ahead-of-time compiled into <paramref name="folder"/>; false (with a line why) when that fails.</summary>
-    private static bool Publish(string folder)
+    /// <summary>Publishes the project named by build metadata <paramref name="key"/> into <paramref name="folder"/>; the executable's path.</summary>
+    private static string Publish(string key, string folder, string executable)
     {
-        var project = typeof(StartupBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "GameProject").Value!;
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in new[] { "publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", folder })
-        {
-            info.ArgumentList.Add(argument);
-        }
-
-        var text = new System.Text.StringBuilder();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => Keep(text, e.Data);
-        process.ErrorDataReceived += (_, e) => Keep(text, e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        process.WaitForExit();
-        if (process.ExitCode == 0 && File.Exists(Path.Combine(folder, "Granwalk.dll")))
-        {
-            return true;
-        }
-
-        Console.Error.WriteLine("startup bench: publishing the ReadyToRun build failed: " + text);
-        return false;
-    }
-
-    private static string Built(string key)
-    {
-        var path = typeof(StartupBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
-        return File.Exists(path) ? path : throw new FileNotFoundException($"{key} is not built", path);
+        var project = typeof(StartupBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+        Time([Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", "publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "-p:PublishProfile=Release", "--artifacts-path", Path.Combine(folder, "..", "build"), "-o", folder]);
+        var path = Path.Combine(folder, OperatingSystem.IsWindows() ? executable + ".exe" : executable);
+        return File.Exists(path) ? path : throw new FileNotFoundException($"publishing {project} made no {executable}", path);
     }
 
     private static double Time(string[] arguments)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var info = new ProcessStartInfo(arguments[0])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var argument in arguments)
+        foreach (var argument in arguments.Skip(1))
         {
             info.ArgumentList.Add(argument);
         }

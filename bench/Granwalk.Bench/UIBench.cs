@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Loop;
-using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
 

@@ -11,6 +11,9 @@ internal sealed record AppOptions
 
     public bool Bot { get; init; }
 
+    /// <summary>With <see cref="Bot"/>: the human-like bot's style ("--bot human"), else null.</summary>
+    public Bot.HumanStyle? Human { get; init; }
+
     public int? Stages { get; init; }
 
     public int Seed { get; init; }
@@ -28,6 +31,15 @@ internal sealed record AppOptions
     public string? Report { get; init; }
 
     public bool Fullscreen { get; init; }
+
+    /// <summary>The window's clocks advance 1/60 s per frame (repeatable windowed runs).</summary>
+    public bool SteadyClock { get; init; }
+
+    /// <summary>Every tenth frame's draw list is written to this file (for the frame benchmark).</summary>
+    public string? RecordDraws { get; init; }
+
+    /// <summary>Ignore the game's frame-rate cap in the window (frame-cost measurements).</summary>
+    public bool Uncapped { get; init; }
 
     public int WindowWidth { get; init; } = 540;
 

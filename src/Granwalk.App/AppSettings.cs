@@ -171,7 +171,9 @@ internal sealed partial class AppSettings
                 throw new UsageException($"settings: {file} is over {MaxFileBytes / 1024} KB, too big for a settings file");
             }
 
-            return Encoding.UTF8.GetString(buffer, 0, length);
+            // An editor's byte order mark (Notepad writes one) is no JSON: it would discard every key.
+            var bom = buffer.AsSpan(0, length).StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+            return Encoding.UTF8.GetString(buffer, bom, length - bom);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

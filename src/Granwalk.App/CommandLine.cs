@@ -15,7 +15,9 @@ internal static partial class CommandLine
         var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual clock (1/60 s per frame)." };
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames." };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of game time." };
-        var bot = new Option<bool>("--bot") { Description = "Let the bot play through the real pointer path." };
+        var bot = new Option<string?>("--bot") { Description = "Let the bot play through the real pointer path; \"--bot human\" plays from what the screen shows, with a reaction time and an unsteady aim.", Arity = ArgumentArity.ZeroOrOne };
+        var reaction = new Option<int>("--bot-reaction-ms") { Description = "The human-like bot's mean reaction time in milliseconds (default 250).", DefaultValueFactory = _ => 250 };
+        var aimNoise = new Option<float>("--bot-aim-noise") { Description = "The human-like bot's typical aiming error in degrees (default 4).", DefaultValueFactory = _ => 4f };
         var stages = new Option<int?>("--stages") { Description = "Stop after N stage results." };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random numbers.", DefaultValueFactory = _ => 1 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for prefs, logs and SDK records (default: the user's data folder)." };
@@ -25,6 +27,9 @@ internal static partial class CommandLine
         var screenshotAt = new Option<string[]>("--screenshot-at") { Description = "FRAME:FILE, save a PNG at that frame (repeatable).", AllowMultipleArgumentsPerToken = false };
         var report = new Option<string?>("--report") { Description = "Write a JSON run report at exit." };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
+        var recordDraws = new Option<string?>("--record-draws") { Description = "Write every tenth frame's draw list to FILE (the frame benchmark's bare loop replays it)." };
+        var steadyClock = new Option<bool>("--steady-clock") { Description = "In the window, advance game time 1/60 s per frame whatever the wall clock says (repeatable runs)." };
+        var uncapped = new Option<bool>("--uncapped") { Description = "Draw frames as fast as the machine allows (for measuring frame cost)." };
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the launch scene." };
         var soakEvery = new Option<int>("--soak-every") { Description = "Sample live objects, pooled copies, routines, tweens and the heap every N cleared stages (default 50).", DefaultValueFactory = _ => 50 };
@@ -32,7 +37,7 @@ internal static partial class CommandLine
 
         var root = new RootCommand("Granwalk: walk grandma home safely.")
         {
-            headless, frames, seconds, bot, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, window, scene, checkContent, soakEvery,
+            headless, frames, seconds, bot, reaction, aimNoise, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, steadyClock, recordDraws, uncapped, window, scene, checkContent, soakEvery,
         };
 
         root.SetAction(parse =>
@@ -45,7 +50,8 @@ internal static partial class CommandLine
                     Headless = parse.GetValue(headless),
                     Frames = AtLeast("--frames", parse.GetValue(frames), 0),
                     Seconds = GameSeconds(parse.GetValue(seconds)),
-                    Bot = parse.GetValue(bot),
+                    Bot = parse.GetResult(bot) is not null,
+                    Human = ParseBot(parse.GetValue(bot), parse.GetValue(reaction), parse.GetValue(aimNoise), parse.GetValue(seed)),
                     Stages = AtLeast("--stages", parse.GetValue(stages), 0),
                     Seed = parse.GetValue(seed),
                     DataDir = parse.GetValue(dataDir),
@@ -55,6 +61,9 @@ internal static partial class CommandLine
                     ScreenshotsAt = [.. (parse.GetValue(screenshotAt) ?? []).Select(ParseShot)],
                     Report = parse.GetValue(report),
                     Fullscreen = parse.GetValue(fullscreen),
+                    SteadyClock = parse.GetValue(steadyClock),
+                    RecordDraws = parse.GetValue(recordDraws),
+                    Uncapped = parse.GetValue(uncapped),
                     WindowWidth = w,
                     WindowHeight = h,
                     Scene = parse.GetValue(scene),
@@ -96,10 +105,17 @@ internal static partial class CommandLine
 
     private static void CheckPaths(AppOptions options)
     {
+        if (options.Headless && (options.Screenshot is not null || options.ScreenshotsAt.Count > 0))
+        {
+            // Taking it silently would end the run with exit 0 and no picture.
+            throw new UsageException("--screenshot and --screenshot-at need the window: a headless run draws nothing");
+        }
+
         OutputPaths.CheckDataFolder(options.DataDir);
         OutputPaths.CheckWritable("--log-file", options.LogFile);
         OutputPaths.CheckWritable("--report", options.Report);
         OutputPaths.CheckWritable("--screenshot", options.Screenshot);
+        OutputPaths.CheckWritable("--record-draws", options.RecordDraws);
         foreach (var (_, file) in options.ScreenshotsAt)
         {
             OutputPaths.CheckWritable("--screenshot-at", file);
@@ -113,6 +129,27 @@ internal static partial class CommandLine
         value is { } s && !(double.IsFinite(s) && s >= 0)
             ? throw new UsageException($"--seconds expects a number of seconds of 0 or more, not {s.ToString(CultureInfo.InvariantCulture)}")
             : value;
+
+    /// <summary>The human-like bot's style for "--bot human", null for the plain bot.</summary>
+    private static Bot.HumanStyle? ParseBot(string? kind, int reactionMs, float aimNoise, int seed)
+    {
+        if (string.IsNullOrEmpty(kind))
+        {
+            return null;
+        }
+
+        if (kind != "human")
+        {
+            throw new UsageException($"--bot takes nothing or \"human\", not \"{kind}\"");
+        }
+
+        if (reactionMs is < 0 or > 2000 || !float.IsFinite(aimNoise) || aimNoise is < 0f or > 45f)
+        {
+            throw new UsageException("--bot-reaction-ms expects 0 to 2000 and --bot-aim-noise 0 to 45 degrees");
+        }
+
+        return new Bot.HumanStyle(reactionMs / 1000f, aimNoise, Seed: seed);
+    }
 
     private static (int Width, int Height) ParseWindow(string? text)
     {

@@ -1,14 +1,23 @@
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+
 namespace Granwalk.App;
 
 /// <summary>
 /// Whether a window can be opened at all, asked before any native call: without a display the
 /// windowing library crashes the process instead of failing the call.
 /// </summary>
-internal static class DisplayCheck
+internal static partial class DisplayCheck
 {
     public const string NoDisplay = "no display: run with --headless, or under xvfb-run";
 
-    /// <summary>Why no window can open here, or null. Only X11 and Wayland systems need a display variable.</summary>
+    /// <summary>
+    /// Why no window can open here, or null. Only Linux and the other Unix systems need a display
+    /// variable, and it is DISPLAY even on a Wayland desktop: the bundled windowing library speaks X11
+    /// only (Wayland desktops give it XWayland). A local X display (":N") must also answer on its
+    /// socket. Remote displays, and a display without OpenGL, are left to the window's opening.
+    /// </summary>
     public static string? Problem(Func<string, string?> environment)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
@@ -16,6 +25,40 @@ internal static class DisplayCheck
             return null;
         }
 
-        return string.IsNullOrEmpty(environment("DISPLAY")) && string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")) ? NoDisplay : null;
+        var x11 = environment("DISPLAY");
+        if (string.IsNullOrEmpty(x11))
+        {
+            return string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))
+                ? NoDisplay
+                : "no display: the window needs X11 (DISPLAY, which a Wayland desktop gives through XWayland); run with --headless, or under xvfb-run";
+        }
+
+        return LocalDisplay().Match(x11) is { Success: true } local && !Answers(int.Parse(local.Groups[1].Value, CultureInfo.InvariantCulture))
+            ? $"no display: the X display {x11} does not answer; run with --headless, or under xvfb-run"
+            : null;
     }
+
+    /// <summary>True when an X server listens on display <paramref name="number"/>'s socket (the file or the abstract one).</summary>
+    private static bool Answers(int number)
+    {
+        var path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
+        foreach (var name in new[] { path, "\0" + path })
+        {
+            try
+            {
+                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                socket.Connect(new UnixDomainSocketEndPoint(name));
+                return true;
+            }
+            catch (SocketException)
+            {
+                // Try the other name.
+            }
+        }
+
+        return false;
+    }
+
+    [GeneratedRegex(@"^(?:unix)?:(\d{1,5})(?:\.\d+)?$")]
+    private static partial Regex LocalDisplay();
 }

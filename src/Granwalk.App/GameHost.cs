@@ -1,4 +1,5 @@
 using Granwalk.App.Bot;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
@@ -31,7 +32,7 @@ internal static class GameHost
         Log.AddSink(new ConsoleLogSink());
         if (options.LogFile is not null)
         {
-            Log.AddSink(new FileLogSink(options.LogFile));
+            Log.AddSink(OpenLogFile(options.LogFile));
         }
 
         if (options.DataDir is not null)
@@ -52,6 +53,7 @@ internal static class GameHost
         }
 
         Resources.ContentRoot = content;
+        CheckSceneNamed(options.Scene, content);
         if (options.CheckContent)
         {
             return CheckContent();
@@ -69,6 +71,10 @@ internal static class GameHost
     private static int Play(AppOptions options, AppSettings settings, string dataFolder)
     {
         PlayerPrefs.Open(dataFolder);
+        // The window's set-up is mostly waiting on the driver: meanwhile a worker indexes the type
+        // names content uses, finds the start-up hooks and makes the device id (its hash loads the
+        // system's crypto library). The first scene waits for what is not done.
+        Task.Run(PrepareFirstScene).Forget();
         StageResults.Reset();
 
         IBackend backend;
@@ -92,8 +98,8 @@ internal static class GameHost
                 window.Overlay.Lines = lines => OverlayLines(loop, lines);
             }
 
-            var bot = options.Bot ? PlayerBot.Attach(loop, backend) : null;
-            loop.LoadFirstScene(options.Scene ?? FirstScene());
+            var bot = options.Bot ? PlayerBot.Attach(loop, backend, options.Human) : null;
+            loop.LoadFirstScene(options.Scene ?? "Launch");
             if (PlayerPrefs.NotSavingReason is not null)
             {
                 StoreNotice.Show();
@@ -109,7 +115,48 @@ internal static class GameHost
             backend.Dispose();
         }
 
-        return options.Report is null ? 0 : WriteReport(options.Report, report, loop, dataFolder);
+        var reported = options.Report is null ? 0 : WriteReport(options.Report, report, loop, dataFolder);
+        return loop.RunFailure is null ? reported : 1;
+    }
+
+    /// <summary>The log file; one that cannot be opened after the command line's check (a link loop, a race) is still the user's to fix.</summary>
+    private static FileLogSink OpenLogFile(string path)
+    {
+        try
+        {
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--log-file: {path} cannot be written ({e.Message})");
+        }
+    }
+
+    /// <summary>
+    /// A <c>--scene</c> naming no scene file is the user's mistake, told before anything runs; a scene
+    /// file that is there but broken is the content's fault and ends the run when it loads.
+    /// </summary>
+    private static void CheckSceneNamed(string? scene, string content)
+    {
+        if (scene is null)
+        {
+            return;
+        }
+
+        var scenes = Path.GetFullPath(Path.Combine(content, "Scenes"));
+        var file = Path.GetFullPath(Path.Combine(scenes, scene + ".json"));
+        if (!file.StartsWith(scenes + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(file))
+        {
+            throw new UsageException($"--scene: there is no scene \"{scene}\" in {scenes}");
+        }
+    }
+
+    private static void PrepareFirstScene()
+    {
+        // The index loads every assembly of the game, so the hooks are found in all of them.
+        ComponentRegistry.Prepare();
+        StartupHooks.Prepare();
+        _ = AppInfo.DeviceUniqueIdentifier;
     }
 
     /// <summary>The data folder, made when missing; one that cannot be made is the user's to fix.</summary>
@@ -148,16 +195,18 @@ internal static class GameHost
     }
 
     /// <summary>Another game holds the folder: one line, and in windowed mode a short message a player can see.</summary>
+    private const int InUseExitCode = 3;
+
     private static int FolderInUse(string dataFolder, AppOptions options)
     {
         const string Line = "the data folder is in use by another Granwalk; close it first, or give another folder with --data-dir";
         Console.Error.WriteLine($"granwalk: {Line} ({dataFolder})");
         if (!options.Headless)
         {
-            MessageWindow.Show("Granwalk", ["Granwalk is already running.", "Close the other game first."]);
+            MessageWindow.Show("Granwalk", ["Granwalk is already running.", "Close the other game first."], InUseExitCode);
         }
 
-        return 3;
+        return InUseExitCode;
     }
 
     /// <summary>Writes the report; a full disk or a vanished folder at exit is one error line and exit code 1.</summary>
@@ -203,6 +252,8 @@ internal static class GameHost
         var seenResults = 0;
         var clears = 0;
         var sampleDue = 0;
+        var loads = new LoadWatch(loop);
+        var window = loop.Backend as RaylibBackend;
         while (report.Frames < maxFrames)
         {
             if (options.Seconds is { } seconds && loop.Time.GameTime + 1e-9 >= seconds)
@@ -218,7 +269,7 @@ internal static class GameHost
             report.BeginFrame();
             var before = loop.Time.FixedStepCount;
             var running = loop.RunFrame();
-            report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before);
+            report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before, window?.LastPresentMs, window?.LastDrawCallMs ?? 0, loads.LoadedSinceLastCall());
             for (; seenResults < StageResults.All.Count; seenResults++)
             {
                 // Sampled on clears: past the last template the stages repeat in a cycle, so every
@@ -231,7 +282,7 @@ internal static class GameHost
 
             if (sampleDue > 0 && StageSpawnsReleased())
             {
-                report.AddSoakSample(SoakSampleOf(loop, report, sampleDue));
+                report.AddSoakSample(SoakSampleOf(loop, sampleDue));
                 sampleDue = 0;
             }
 
@@ -249,7 +300,7 @@ internal static class GameHost
     private static bool StageSpawnsReleased() => GameObject.Find("@Managers") is not null && Managers.Game.PoolList.Count <= 1;
 
     /// <summary>What a leak would grow, after a full collection; outside the frame's measured time.</summary>
-    private static SoakSample SoakSampleOf(PlayerLoop loop, RunReport report, int clears)
+    private static SoakSample SoakSampleOf(PlayerLoop loop, int clears)
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -263,7 +314,7 @@ internal static class GameHost
             }
         }
 
-        var heap = GC.GetTotalMemory(forceFullCollection: true) - report.SampleBufferBytes;
+        var heap = GC.GetTotalMemory(forceFullCollection: true);
         return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap);
     }
 
@@ -279,6 +330,9 @@ internal static class GameHost
             WindowWidth = options.WindowWidth,
             WindowHeight = options.WindowHeight,
             Fullscreen = options.Fullscreen,
+            SteadyClock = options.SteadyClock,
+            DrawListRecording = options.RecordDraws,
+            Uncapped = options.Uncapped,
             ScreenshotAtExit = options.Screenshot,
             RenderScale = settings.RenderScale,
             IconPath = Path.Combine(Resources.ContentRoot, "Icon", "Granwalk-64.png"),
@@ -302,6 +356,4 @@ internal static class GameHost
             lines.Add(record.Length > 60 ? record[..60] + "…" : record);
         }
     }
-
-    private static string FirstScene() => File.Exists(Path.Combine(Resources.ContentRoot, "Scenes", "Launch.json")) ? "Launch" : "Demo";
 }

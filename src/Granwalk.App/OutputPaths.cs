@@ -1,3 +1,5 @@
+using Granwalk.Engine.Platform;
+
 namespace Granwalk.App;
 
 /// <summary>Checks, before the run starts, that the paths given on the command line can be used.</summary>
@@ -23,6 +25,48 @@ internal static class OutputPaths
         if (folder is not null && !Directory.Exists(folder))
         {
             throw new UsageException($"{flag}: the folder {folder} does not exist");
+        }
+
+        if (WriteRefusal(full) is { } refusal)
+        {
+            throw new UsageException($"{flag}: {path} cannot be written ({refusal})");
+        }
+    }
+
+    /// <summary>
+    /// Why the file cannot be written, found now rather than after the whole run: an existing regular
+    /// file is opened for writing without being changed, a new one is made and removed again. A pipe
+    /// or device (/dev/stdout) is taken as given: opening a FIFO would wait for its reader.
+    /// </summary>
+    private static string? WriteRefusal(string full)
+    {
+        try
+        {
+            if (File.Exists(full))
+            {
+                if (FileKind.IsRegularFile(full))
+                {
+                    using var existing = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+                }
+                else if (new FileInfo(full).LinkTarget is not null)
+                {
+                    // A link loop throws here; a link to nothing yet is made when written.
+                    File.ResolveLinkTarget(full, returnFinalTarget: true);
+                }
+
+                return null;
+            }
+
+            using (new FileStream(full, FileMode.CreateNew, FileAccess.Write))
+            {
+            }
+
+            File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
         }
     }
 

@@ -5,26 +5,40 @@ using Granwalk.Engine.Platform;
 namespace Granwalk.App;
 
 /// <summary>
-/// Collects the run's figures frame by frame (wall time and managed bytes per frame, fixed-step
-/// time) and writes the JSON report at exit. Sampling allocates nothing: the buffers are preallocated
-/// and grow only by doubling.
+/// Collects the run's figures frame by frame (wall time, the backend's present time and managed bytes
+/// per frame, fixed-step time) into fixed-size histograms and writes the JSON report at exit. Memory
+/// stays the same at any run length; sampling allocates nothing. Frames in which a scene or a stage
+/// loads are kept apart from the steady frames, with the first loads listed one by one.
 /// </summary>
 internal sealed class RunReport
 {
+    /// <summary>Start-up frames (first loads, JIT) left out of the steady allocation figures.</summary>
+    private const int WarmupFrames = 60;
+
+    /// <summary>How many loads are listed one by one; later loads count in the load histograms only.</summary>
+    private const int ListedLoads = 32;
+
+    /// <summary>A frame longer than this is a visible hitch (two frames missed at 60 per second).</summary>
+    private const double HitchMs = 33.0;
+
     private readonly Stopwatch _wall = Stopwatch.StartNew();
-    private double[] _frameMs = new double[4096];
-    private double[] _frameBytes = new double[4096];
-    private double[] _fixedMs = new double[4096];
+    private readonly Histogram _frameMs = new();
+    private readonly Histogram _cpuMs = new();
+    private readonly Histogram _presentMs = new();
+    private readonly Histogram _drawCallMs = new();
+    private readonly Histogram _ourMs = new();
+    private readonly Histogram _fixedMs = new();
+    private readonly Histogram _steadyBytes = new();
+    private readonly Histogram _loadBytes = new();
+    private readonly Histogram _loadFrameMs = new();
+    private readonly List<LoadFrame> _loads = new(ListedLoads);
     private readonly List<SoakSample> _soak = [];
     private int _frames;
-    private int _fixedSamples;
+    private int _framesOver33Ms;
     private long _frameStart;
     private long _bytesStart;
 
     public int Frames => _frames;
-
-    /// <summary>Bytes of the per-frame sample buffers, which grow with the run and are left out of soak heap figures.</summary>
-    public long SampleBufferBytes => (long)(_frameMs.Length + _frameBytes.Length + _fixedMs.Length) * sizeof(double);
 
     /// <summary>Adds one soak sample; the host takes one every few cleared stages.</summary>
     public void AddSoakSample(SoakSample sample) => _soak.Add(sample);
@@ -35,27 +49,50 @@ internal sealed class RunReport
         _bytesStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    public void EndFrame(double fixedStepMs, bool ranFixedStep)
+    /// <summary>
+    /// Ends the frame begun last. <paramref name="presentMs"/> is the part the backend spent handing
+    /// the picture over (buffer swap and the driver work it waits for), null headless; the rest of the
+    /// frame counts as our CPU time. <paramref name="drawCallMs"/> is the part of that spent inside the GL
+    /// draw submissions (a software renderer's vertex work); the rest is our own work alone.
+    /// <paramref name="loaded"/> marks a frame in which a scene or stage loaded.
+    /// </summary>
+    public void EndFrame(double fixedStepMs, bool ranFixedStep, double? presentMs, double drawCallMs, bool loaded)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesStart;
         var ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
-        if (_frames == _frameMs.Length)
+        _frameMs.Add(ms);
+        _framesOver33Ms += ms > HitchMs ? 1 : 0;
+        if (presentMs is { } present)
         {
-            Array.Resize(ref _frameMs, _frames * 2);
-            Array.Resize(ref _frameBytes, _frames * 2);
+            _presentMs.Add(present);
+            _cpuMs.Add(ms - present);
+            _drawCallMs.Add(drawCallMs);
+            _ourMs.Add(ms - present - drawCallMs);
+        }
+        else
+        {
+            _cpuMs.Add(ms);
+            _ourMs.Add(ms);
         }
 
-        _frameMs[_frames] = ms;
-        _frameBytes[_frames] = bytes;
+        if (loaded)
+        {
+            _loadBytes.Add(bytes);
+            _loadFrameMs.Add(ms);
+            if (_loads.Count < ListedLoads)
+            {
+                _loads.Add(new LoadFrame(_frames, bytes, ms));
+            }
+        }
+        else if (_frames >= WarmupFrames)
+        {
+            _steadyBytes.Add(bytes);
+        }
+
         _frames++;
         if (ranFixedStep)
         {
-            if (_fixedSamples == _fixedMs.Length)
-            {
-                Array.Resize(ref _fixedMs, _fixedSamples * 2);
-            }
-
-            _fixedMs[_fixedSamples++] = fixedStepMs;
+            _fixedMs.Add(fixedStepMs);
         }
     }
 
@@ -113,14 +150,37 @@ internal sealed class RunReport
         }
 
         json.WriteStartObject("perf");
-        var frameMs = _frameMs.AsSpan(0, _frames).ToArray();
-        var bytes = _frameBytes.AsSpan(0, _frames).ToArray();
-        var fixedMs = _fixedMs.AsSpan(0, _fixedSamples).ToArray();
-        json.WriteNumber("frameMsMedian", Round(Percentile(frameMs, 0.5)));
-        json.WriteNumber("frameMsP99", Round(Percentile(frameMs, 0.99)));
-        json.WriteNumber("fixedStepMsMedian", Round(Percentile(fixedMs, 0.5)));
-        json.WriteNumber("bytesPerFrameMedian", Percentile(SteadyState(bytes), 0.5));
-        json.WriteNumber("bytesPerFrameP99", Percentile(SteadyState(bytes), 0.99));
+        json.WriteNumber("frameMsMedian", Round(_frameMs.Percentile(0.5)));
+        json.WriteNumber("frameMsP95", Round(_frameMs.Percentile(0.95)));
+        json.WriteNumber("frameMsP99", Round(_frameMs.Percentile(0.99)));
+        json.WriteNumber("frameMsMax", Round(_frameMs.Max));
+        json.WriteNumber("framesOver33Ms", _framesOver33Ms);
+        json.WriteNumber("cpuMsMedian", Round(_cpuMs.Percentile(0.5)));
+        json.WriteNumber("cpuMsP99", Round(_cpuMs.Percentile(0.99)));
+        json.WriteNumber("presentMsMedian", Round(_presentMs.Percentile(0.5)));
+        json.WriteNumber("drawCallMsMedian", Round(_drawCallMs.Percentile(0.5)));
+        json.WriteNumber("ourMsMedian", Round(_ourMs.Percentile(0.5)));
+        json.WriteNumber("ourMsP99", Round(_ourMs.Percentile(0.99)));
+        json.WriteNumber("fixedStepMsMedian", Round(_fixedMs.Percentile(0.5)));
+        json.WriteNumber("bytesPerFrameMedian", Round(_steadyBytes.Percentile(0.5)));
+        json.WriteNumber("bytesPerFrameMean", Round(_steadyBytes.Mean));
+        json.WriteNumber("bytesPerFrameP99", Round(_steadyBytes.Percentile(0.99)));
+        json.WriteNumber("bytesPerFrameMax", Round(_steadyBytes.Max));
+        json.WriteNumber("loadFrames", _loadBytes.Count);
+        json.WriteNumber("loadBytesMean", Round(_loadBytes.Mean));
+        json.WriteNumber("loadBytesMax", Round(_loadBytes.Max));
+        json.WriteNumber("loadFrameMsMax", Round(_loadFrameMs.Max));
+        json.WriteStartArray("loads");
+        foreach (var load in _loads)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("frame", load.Frame);
+            json.WriteNumber("bytes", load.Bytes);
+            json.WriteNumber("ms", Round(load.Milliseconds));
+            json.WriteEndObject();
+        }
+
+        json.WriteEndArray();
         json.WriteNumber("peakWorkingSetMb", Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0)));
         json.WriteEndObject();
         json.WriteStartArray("soak");
@@ -140,27 +200,14 @@ internal sealed class RunReport
         json.WriteEndObject();
     }
 
-    /// <summary>The frames after the first second, when start-up work (first loads, JIT) is over.</summary>
-    private static double[] SteadyState(double[] samples) => samples.Length > 120 ? samples[60..] : samples;
-
     private static double Round(double value) => double.IsNaN(value) ? 0 : Math.Round(value, 4);
 
-    private static double Percentile(double[] samples, double p)
-    {
-        if (samples.Length == 0)
-        {
-            return 0;
-        }
-
-        var sorted = (double[])samples.Clone();
-        Array.Sort(sorted);
-        return sorted[(int)Math.Clamp(Math.Round(p * (sorted.Length - 1)), 0, sorted.Length - 1)];
-    }
+    /// <summary>One listed load: the frame it happened in, what it allocated and how long the frame took.</summary>
+    private readonly record struct LoadFrame(int Frame, long Bytes, double Milliseconds);
 }
 
 /// <summary>
 /// What the run holds after a number of cleared stages, after a full collection: live scene objects,
-/// copies parked in pools, running frame routines and tweens, and the managed heap in bytes (less the
-/// report's own sample buffers).
+/// copies parked in pools, running frame routines and tweens, and the managed heap in bytes.
 /// </summary>
 internal readonly record struct SoakSample(int Cleared, int LiveObjects, int PooledCopies, int Routines, int Tweens, long HeapBytes);

@@ -13,7 +13,7 @@ internal static class StoreNotice
 {
     public const string ObjectName = "@StoreNotice";
 
-    public const string Message = "Progress cannot be saved this time: the save file could not be read.";
+    public const string Message = "这次进度不会保存：存档文件读不出来";
 
     public static GameObject Show()
     {

@@ -1,5 +1,5 @@
 using Granwalk.Engine.Cameras;
-using Granwalk.Engine.Loop;
+using Granwalk.Engine.Backends;
 
 namespace Granwalk.Engine.Raylib;
 
@@ -7,9 +7,9 @@ namespace Granwalk.Engine.Raylib;
 internal static class CameraSource
 {
     /// <summary>The scene's main camera (its brain has placed it by now), or the default view when there is none.</summary>
-    public static ViewCamera Current(PlayerLoop loop)
+    public static ViewCamera Current(FrameView frame)
     {
-        var camera = loop.Cameras.Main;
+        var camera = frame.MainCamera;
         if (camera is null)
         {
             return ViewCamera.Default;
@@ -20,5 +20,5 @@ internal static class CameraSource
     }
 
     /// <summary>The colour the target is cleared to before the sky is laid over it.</summary>
-    public static Rendering.Color Background(PlayerLoop loop) => loop.Cameras.Main?.BackgroundColor ?? Rendering.Color.Black;
+    public static Rendering.Color Background(FrameView frame) => frame.MainCamera?.BackgroundColor ?? Rendering.Color.Black;
 }

@@ -4,7 +4,8 @@ using System.Numerics;
 namespace Granwalk.Engine.Raylib;
 
 /// <summary>
-/// The F3 overlay: the median frame time over the last second, what the scene holds, and whatever
+/// The F3 overlay: the median frame time over the last second and the part of it that is our own work
+/// (the frame less its GL draw submissions and the buffer swap), what the scene holds, and whatever
 /// lines the app adds through <see cref="Lines"/> (fixed-step time, bodies, pools, SDK records). The
 /// text is rebuilt four times a second while shown, so a hidden overlay costs nothing.
 /// </summary>
@@ -14,6 +15,8 @@ public sealed class DebugOverlay
 
     private readonly double[] _frameSeconds = new double[HistoryLength];
     private readonly double[] _frameEnds = new double[HistoryLength];
+    private readonly double[] _ourMs = new double[HistoryLength];
+    private readonly double[] _ourScratch = new double[HistoryLength];
     private readonly double[] _scratch = new double[HistoryLength];
     private readonly List<string> _lines = [];
     private readonly List<string> _appLines = [];
@@ -35,9 +38,13 @@ public sealed class DebugOverlay
 
     internal IReadOnlyList<string> Text => _lines;
 
-    internal void RecordFrame(double seconds, double now)
+    /// <summary>The median of our own milliseconds a frame over the same second (see the class).</summary>
+    public double MedianOurMilliseconds { get; private set; }
+
+    internal void RecordFrame(double seconds, double now, double ourMs)
     {
         _frameSeconds[_head] = seconds;
+        _ourMs[_head] = ourMs;
         _frameEnds[_head] = now;
         _head = (_head + 1) % HistoryLength;
         _filled = Math.Min(_filled + 1, HistoryLength);
@@ -60,13 +67,17 @@ public sealed class DebugOverlay
                 break;
             }
 
+            _ourScratch[count] = _ourMs[index];
             _scratch[count++] = _frameSeconds[index];
         }
 
         Array.Sort(_scratch, 0, count);
+        Array.Sort(_ourScratch, 0, count);
         MedianFrameMilliseconds = count == 0 ? 0 : _scratch[count / 2] * 1000.0;
+        MedianOurMilliseconds = count == 0 ? 0 : _ourScratch[count / 2];
         _lines.Clear();
         _lines.Add(string.Create(CultureInfo.InvariantCulture, $"frame {MedianFrameMilliseconds:0.00} ms (median of {count})"));
+        _lines.Add(string.Create(CultureInfo.InvariantCulture, $"ours {MedianOurMilliseconds:0.00} ms (without draw calls and swap)"));
         _lines.Add(string.Create(CultureInfo.InvariantCulture, $"objects {liveObjects}  meshes {renderers}  particles {particles}"));
         _lines.Add(instanced ? "draw: instanced" : "draw: per model");
         _appLines.Clear();

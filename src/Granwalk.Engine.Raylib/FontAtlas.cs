@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Granwalk.Engine.Content.Validation;
 using Granwalk.Engine.Platform;
 using Raylib_cs;
 
@@ -22,7 +23,14 @@ internal sealed unsafe class FontAtlas : IDisposable
         RasterSize = rasterSize;
         if (fontPath is not null && File.Exists(fontPath))
         {
-            var codepoints = Codepoints(Path.ChangeExtension(fontPath, ".chars.txt"));
+            var codepoints = FontCheck.GameCodepoints(fontPath);
+            if (FontCheck.Problem(fontPath, codepoints) is { } problem)
+            {
+                Log.Error($"{fontPath}: {problem}; text falls back to the built-in Latin font.");
+                Font = Raylib_cs.Raylib.GetFontDefault();
+                return;
+            }
+
             Font = Raylib_cs.Raylib.LoadFontEx(fontPath, rasterSize, codepoints, codepoints.Length);
             Raylib_cs.Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
             _owned = true;
@@ -110,29 +118,6 @@ internal sealed unsafe class FontAtlas : IDisposable
     private const float LineSpacing = 1.2f;
 
     private static float Spacing(float size) => size * 0.02f;
-
-    private static int[] Codepoints(string charsFile)
-    {
-        var set = new SortedSet<int>();
-        for (var c = 0x20; c < 0x7F; c++)
-        {
-            set.Add(c);
-        }
-
-        if (File.Exists(charsFile))
-        {
-            var text = File.ReadAllText(charsFile, Encoding.UTF8);
-            foreach (var rune in text.EnumerateRunes())
-            {
-                if (rune.Value >= 0x20)
-                {
-                    set.Add(rune.Value);
-                }
-            }
-        }
-
-        return [.. set];
-    }
 
     /// <summary>The text's lines as zero-terminated UTF-8, encoded once per distinct string.</summary>
     private byte[][] Lines(string text)

@@ -15,7 +15,6 @@ internal sealed class GameWindow : IDisposable
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
     public GameWindow(RaylibBackendOptions options, Vector2 gameSize)
     {
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.VSync)
         {
@@ -23,10 +22,10 @@ internal sealed class GameWindow : IDisposable
         }
 
         Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        WindowOpening.Open(options.WindowWidth, options.WindowHeight, options.Title, TraceLogLevel.Warning, exitCode: 1);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("No window could be opened: is there a display (DISPLAY, or run under xvfb-run)?");
+            throw new InvalidOperationException(WindowOpening.Refused + ": is there a display with OpenGL? Run with --headless, or under xvfb-run.");
         }
 
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -51,6 +50,14 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>The window's size in screen pixels.</summary>
     public static Vector2 Size => new(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+
+    /// <summary>
+    /// True while the window's drawable is exactly the game's picture size (no bars, no scaling): the
+    /// game can then draw straight into the window instead of into a target that is copied over.
+    /// </summary>
+    public bool ShowsGameUnscaled
+        => Raylib_cs.Raylib.GetRenderWidth() == (int)GameSize.X && Raylib_cs.Raylib.GetRenderHeight() == (int)GameSize.Y
+            && Raylib_cs.Raylib.GetScreenWidth() == (int)GameSize.X && Raylib_cs.Raylib.GetScreenHeight() == (int)GameSize.Y;
 
     /// <summary>Where the game's picture sits in the window as it is now sized.</summary>
     public Letterbox Letterbox => Letterbox.Fit(GameSize, Size);

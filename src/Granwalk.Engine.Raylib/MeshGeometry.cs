@@ -23,6 +23,21 @@ internal sealed class MeshGeometry
 
     public IReadOnlyList<ushort> Indices => _indices;
 
+    /// <summary>The distance from the mesh's origin to its farthest vertex.</summary>
+    public float BoundingRadius
+    {
+        get
+        {
+            var squared = 0f;
+            foreach (var p in _positions)
+            {
+                squared = Math.Max(squared, p.LengthSquared());
+            }
+
+            return MathF.Sqrt(squared);
+        }
+    }
+
     public static MeshGeometry For(PrimitiveMesh mesh) => mesh switch
     {
         PrimitiveMesh.Cube => Cube(),
@@ -33,6 +48,17 @@ internal sealed class MeshGeometry
         PrimitiveMesh.Cone => Cone(),
         _ => throw new ArgumentOutOfRangeException(nameof(mesh), mesh, null),
     };
+
+    /// <summary>
+    /// The meshes the scene renderer uploads, in draw order: one per <see cref="PrimitiveMesh"/>, then
+    /// the coarse sphere at <see cref="SmallSphere"/>, drawn in place of the sphere where it covers only
+    /// a few pixels (the coins along the road, far heads and tree tops): there its silhouette differs
+    /// from the fine one's by well under a pixel, at a fifth of the vertices.
+    /// </summary>
+    public static MeshGeometry[] Drawn() => [.. Enum.GetValues<PrimitiveMesh>().Select(For), Capsule(0f, 0.5f, 4, 10)];
+
+    /// <summary>The index of the coarse sphere in <see cref="Drawn"/>.</summary>
+    public static int SmallSphere { get; } = Enum.GetValues<PrimitiveMesh>().Length;
 
     /// <summary>A unit quad in the XY plane with texture coordinates, for particles and shadows.</summary>
     public static MeshGeometry Quad()

@@ -12,11 +12,13 @@ public static class MessageWindow
     private const int Height = 140;
     private const int FontSize = 20;
 
-    /// <summary>Shows the lines; returns false when no window could be opened. Blocks for up to <paramref name="seconds"/>.</summary>
-    public static bool Show(string title, IReadOnlyList<string> lines, double seconds = 4)
+    /// <summary>
+    /// Shows the lines; returns false when no window could be opened. Blocks for up to <paramref name="seconds"/>.
+    /// A window system that refuses the window outright ends the process with <paramref name="exitCode"/>.
+    /// </summary>
+    public static bool Show(string title, IReadOnlyList<string> lines, int exitCode, double seconds = 4)
     {
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib_cs.Raylib.InitWindow(Width, Height, title);
+        WindowOpening.Open(Width, Height, title, TraceLogLevel.Error, exitCode);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             return false;

@@ -1,5 +1,6 @@
 using Granwalk.Engine.Audio;
 using Granwalk.Engine.Content;
+using Granwalk.Engine.Content.Validation;
 using Granwalk.Engine.Platform;
 using Raylib_cs;
 
@@ -291,11 +292,23 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         return null;
     }
 
+    // The file when its headers pass the check, else null (the clip plays as silence) and one error line.
+    private static string? Checked(string? file)
+    {
+        if (file is not null && SoundCheck.Problem(file) is { } problem)
+        {
+            Log.Error($"{file}: {problem}; it plays as silence.");
+            return null;
+        }
+
+        return file;
+    }
+
     private SoundVoices? LoadSound(string clipPath)
     {
         if (!_sounds.TryGetValue(clipPath, out var voices))
         {
-            var file = Resolve(clipPath);
+            var file = Checked(Resolve(clipPath));
             voices = file is null ? null : SoundVoices.Load(file);
             _sounds[clipPath] = voices;
         }
@@ -307,7 +320,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (!_music.TryGetValue(clipPath, out var music))
         {
-            var file = Resolve(clipPath);
+            var file = Checked(Resolve(clipPath));
             if (file is not null)
             {
                 var loaded = Raylib_cs.Raylib.LoadMusicStream(file);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Granwalk.Engine.Audio;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Rendering;
@@ -23,6 +24,11 @@ public sealed class RaylibBackend : IBackend
     private readonly WindowInput _input;
     private readonly Screenshots _screenshots;
     private readonly OverlayPainter _overlayPainter;
+    private readonly bool _uncapped;
+    private readonly DrawListRecorder? _recorder;
+    private const float SteadyFrameSeconds = 1f / 60f;
+    private readonly bool _steadyClock;
+    private long _steadyFrames;
     private int _targetFrameRate = -1;
     private int _framesDrawn;
     private bool _disposed;
@@ -32,6 +38,9 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
         options ??= new RaylibBackendOptions();
+        _steadyClock = options.SteadyClock;
+        _uncapped = options.Uncapped;
+        _recorder = options.DrawListRecording is { } recording ? new DrawListRecorder(recording, 10) : null;
         var width = options.GameWidth ?? options.WindowWidth;
         var height = options.GameHeight ?? options.WindowHeight;
         ScreenSize = new Vector2(width, height);
@@ -49,7 +58,7 @@ public sealed class RaylibBackend : IBackend
     }
 
     /// <inheritdoc />
-    public double RealtimeSeconds => Raylib_cs.Raylib.GetTime();
+    public double RealtimeSeconds => _steadyClock ? _steadyFrames * SteadyFrameSeconds : Raylib_cs.Raylib.GetTime();
 
     /// <inheritdoc />
     public Vector2 ScreenSize { get; }
@@ -76,6 +85,18 @@ public sealed class RaylibBackend : IBackend
     /// <summary>True when meshes are drawn instanced (false: the per-model fallback).</summary>
     public bool InstancedDrawing => _scene.Instanced;
 
+    /// <summary>
+    /// Milliseconds the last frame spent handing its picture to the window (the buffer swap, the
+    /// driver's rendering it waits for, and the frame-rate wait when capped); the rest of a frame is ours.
+    /// </summary>
+    public double LastPresentMs { get; private set; }
+
+    /// <summary>
+    /// Milliseconds the last frame spent inside its GL draw submissions before the swap (on a software
+    /// renderer, its vertex work); the frame less this and <see cref="LastPresentMs"/> is our own work.
+    /// </summary>
+    public double LastDrawCallMs { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn => _framesDrawn;
 
@@ -88,6 +109,11 @@ public sealed class RaylibBackend : IBackend
     /// <inheritdoc />
     public double BeginFrame(int targetFrameRate)
     {
+        if (_uncapped)
+        {
+            targetFrameRate = 0;
+        }
+
         if (targetFrameRate != _targetFrameRate)
         {
             _targetFrameRate = targetFrameRate;
@@ -105,9 +131,15 @@ public sealed class RaylibBackend : IBackend
         }
 
         _audio.Update();
-        var seconds = Raylib_cs.Raylib.GetFrameTime();
-        Overlay.RecordFrame(seconds, Raylib_cs.Raylib.GetTime());
-        return seconds;
+        var wall = Raylib_cs.Raylib.GetFrameTime();
+        Overlay.RecordFrame(wall, Raylib_cs.Raylib.GetTime(), Math.Max(0, (wall * 1000.0) - LastPresentMs - LastDrawCallMs));
+        if (_steadyClock)
+        {
+            _steadyFrames++;
+            return SteadyFrameSeconds;
+        }
+
+        return wall;
     }
 
     /// <summary>
@@ -127,33 +159,73 @@ public sealed class RaylibBackend : IBackend
     public void ReadInput(InputState input) => _input.Read(input);
 
     /// <inheritdoc />
-    public void Render(PlayerLoop loop)
+    /// <remarks>
+    /// While the window shows the picture unscaled, the game draws straight into the window (one pass);
+    /// otherwise into its render target, copied over letterboxed and opaque. Both give the same pixels.
+    /// </remarks>
+    public void Render(FrameView frame)
     {
-        var camera = CameraSource.Current(loop);
-        _supersampler?.DrawScene(_scene, loop, camera);
-        Raylib_cs.Raylib.BeginTextureMode(_target);
+        var camera = CameraSource.Current(frame);
+        _supersampler?.DrawScene(_scene, frame, camera);
+        LastFrameDirect = _window.ShowsGameUnscaled && !_screenshots.KeepsLastFrame;
+        if (LastFrameDirect)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            DrawPicture(frame, camera);
+            _framesDrawn++;
+            _screenshots.TakeDue(_framesDrawn, fromWindow: true);
+        }
+        else
+        {
+            Raylib_cs.Raylib.BeginTextureMode(_target);
+            DrawPicture(frame, camera);
+            Raylib_cs.Raylib.EndTextureMode();
+            _framesDrawn++;
+            _screenshots.TakeDue(_framesDrawn, fromWindow: false);
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            ShowTarget();
+        }
+
+        if (Overlay.Visible)
+        {
+            Overlay.Rebuild(Raylib_cs.Raylib.GetTime(), frame.LiveObjectCount, _scene.LastDrawnObjects, CountParticles(frame), _scene.Instanced);
+        }
+
+        _overlayPainter.Draw(Overlay);
+        LastDrawCallMs = DrawCallClock.Take();
+        var presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.EndDrawing();
+        LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+    }
+
+    /// <summary>True when the last frame was drawn straight into the window (false: through the render target).</summary>
+    public bool LastFrameDirect { get; private set; }
+
+    private void DrawPicture(FrameView frame, in ViewCamera camera)
+    {
         if (_supersampler is not null)
         {
             _supersampler.Compose(ScreenSize);
         }
         else
         {
-            _scene.Draw(loop, ScreenSize, camera);
+            _scene.Draw(frame, ScreenSize, camera);
         }
 
-        _ui.Draw(loop, ScreenSize);
-        Raylib_cs.Raylib.EndTextureMode();
-        _framesDrawn++;
-        _screenshots.TakeDue(_framesDrawn);
+        _ui.Draw(frame, ScreenSize);
+        _recorder?.Capture(_framesDrawn + 1, _scene, _ui, ScreenSize);
+    }
 
-        if (Overlay.Visible)
-        {
-            Overlay.Rebuild(Raylib_cs.Raylib.GetTime(), loop.Graph.CountLive(), _scene.LastDrawnObjects, CountParticles(loop), _scene.Instanced);
-        }
-
-        Raylib_cs.Raylib.BeginDrawing();
-        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+    /// <summary>
+    /// Copies the render target into the window without blending: the target's alpha is what blending
+    /// left behind, and composing it over the black bars would darken the picture.
+    /// </summary>
+    private void ShowTarget()
+    {
         var (x, y, w, h) = _window.Letterbox.Destination;
+        DrawCallClock.Flush();
+        Raylib_cs.Rlgl.DisableColorBlend();
         Raylib_cs.Raylib.DrawTexturePro(
             _target.Texture,
             new Raylib_cs.Rectangle(0, 0, ScreenSize.X, -ScreenSize.Y),
@@ -161,12 +233,9 @@ public sealed class RaylibBackend : IBackend
             Vector2.Zero,
             0f,
             Raylib_cs.Color.White);
-        _overlayPainter.Draw(Overlay);
-        Raylib_cs.Raylib.EndDrawing();
+        DrawCallClock.Flush();
+        Raylib_cs.Rlgl.EnableColorBlend();
     }
-
-    /// <summary>Writes a PNG of the game's render target as last drawn (not of the desktop).</summary>
-    public void Screenshot(string path) => _screenshots.Take(path);
 
     /// <summary>Takes the exit screenshot (when asked for), then closes audio and the window.</summary>
     public void Dispose()
@@ -178,6 +247,7 @@ public sealed class RaylibBackend : IBackend
 
         _disposed = true;
         _screenshots.TakeAtExit(_framesDrawn);
+        _recorder?.Dispose();
         _audio.Dispose();
         _ui.Dispose();
         _font.Dispose();
@@ -187,13 +257,12 @@ public sealed class RaylibBackend : IBackend
         _window.Dispose();
     }
 
-    private static int CountParticles(PlayerLoop loop)
+    private static int CountParticles(FrameView frame)
     {
-        var systems = loop.Rendering.ParticleSystems;
         var total = 0;
-        for (var i = 0; i < systems.Count; i++)
+        foreach (var system in frame.ParticleSystems)
         {
-            total += systems[i].ParticleCount;
+            total += system.ParticleCount;
         }
 
         return total;

@@ -26,6 +26,18 @@ public sealed class RaylibBackendOptions
     /// <summary>Ask the driver for vertical sync.</summary>
     public bool VSync { get; set; } = true;
 
+    /// <summary>Ignore the game's target frame rate and draw as fast as the machine allows (benchmarks).</summary>
+    public bool Uncapped { get; set; }
+
+    /// <summary>
+    /// Advance the clocks by exactly 1/60 s per frame, whatever the wall clock says, so a windowed run
+    /// repeats frame for frame (screenshots to compare, benchmarks). Off: real time.
+    /// </summary>
+    public bool SteadyClock { get; set; }
+
+    /// <summary>Every tenth frame's draw list is written here (the frame benchmark's bare reference replays it); null: off.</summary>
+    public string? DrawListRecording { get; set; }
+
     /// <summary>Draw meshes instanced when the driver allows it; false forces one draw per model.</summary>
     public bool PreferInstancing { get; set; } = true;
 

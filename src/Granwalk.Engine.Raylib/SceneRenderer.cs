@@ -1,5 +1,5 @@
 using System.Numerics;
-using Granwalk.Engine.Loop;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
@@ -9,22 +9,36 @@ using EngineColor = Granwalk.Engine.Rendering.Color;
 namespace Granwalk.Engine.Raylib;
 
 /// <summary>
-/// Draws the engine's render list into the current render target: the sky gradient, lit meshes batched
-/// by mesh into one instanced draw each, blob shadows and particles as soft sprites. Main thread only,
-/// between BeginTextureMode and EndTextureMode. Steady-state frames allocate nothing managed.
+/// Draws the engine's render list into the current render target: lit meshes batched by mesh into one
+/// instanced draw each, the sky gradient behind them, blob shadows and particles as soft sprites.
+/// Whatever lies wholly outside the camera's view is left out of the batches. Main thread only.
+/// Steady-state frames allocate nothing managed.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private static readonly int s_meshKinds = Enum.GetValues<PrimitiveMesh>().Length;
+    /// <summary>Meshes uploaded: every primitive kind, then the coarse sphere (see <see cref="MeshGeometry.Drawn"/>).</summary>
+    private static readonly int s_meshKinds = MeshGeometry.SmallSphere + 1;
+
+    /// <summary>
+    /// A sphere whose radius on screen is below this many pixels is drawn with the coarse mesh: its
+    /// outline then strays from a true circle by at most 0.05 of the radius, under a pixel.
+    /// </summary>
+    private const float SmallSpherePixels = 9f;
     /// <summary>
     /// How far above the ground height shadows are laid: clear of the thin road and pavement slabs
     /// streets are built from, which would otherwise fight the disc for depth.
     /// </summary>
     private const float ShadowLift = 0.09f;
 
+    /// <summary>Half the diagonal of the unit quad sprites and shadows are drawn with.</summary>
+    private const float QuadRadius = 0.7072f;
+
     private static readonly Vector3 s_defaultLight = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
 
     private readonly Mesh[] _meshes;
+
+    /// <summary>Per mesh kind, the radius around its origin that holds every vertex (for view tests).</summary>
+    private readonly float[] _meshRadii;
     private readonly Mesh _quad;
     private readonly ShaderProgram _lit;
     private readonly ShaderProgram _soft;
@@ -33,15 +47,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceBatch[] _outlineBatches;
     private readonly InstanceBatch _shadows = new();
     private readonly InstanceBatch _sprites = new();
+    private readonly Vector3[] _uniforms = new Vector3[RecordedFrame.VectorNames.Length];
+    private Matrix4x4 _view;
+    private Matrix4x4 _projection;
+    private Raylib_cs.Color _clear;
+    private Vector3 _outlineColor;
+    private Vector3 _eye;
+    private Vector3 _forward;
+    private float _pixelsAtUnitDepth;
+    private RenderSettingsValues? _settings;
 
     public SceneRenderer(bool preferInstancing)
     {
         _meshes = new Mesh[s_meshKinds];
         _meshBatches = new InstanceBatch[s_meshKinds];
+        _meshRadii = new float[s_meshKinds];
         _outlineBatches = new InstanceBatch[s_meshKinds];
+        var geometries = MeshGeometry.Drawn();
         for (var i = 0; i < s_meshKinds; i++)
         {
-            _meshes[i] = Upload(MeshGeometry.For((PrimitiveMesh)i));
+            var geometry = geometries[i];
+            _meshes[i] = Upload(geometry);
+            _meshRadii[i] = geometry.BoundingRadius;
             _meshBatches[i] = new InstanceBatch();
             _outlineBatches[i] = new InstanceBatch();
         }
@@ -63,21 +90,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int LastDrawnObjects { get; private set; }
 
     /// <summary>Draws the scene into the current target of <paramref name="size"/> pixels.</summary>
-    public void Draw(PlayerLoop loop, Vector2 size, in ViewCamera camera)
+    public void Draw(FrameView frame, Vector2 size, in ViewCamera camera)
     {
-        var world = loop.Rendering;
-        var settings = world.Settings;
-        Raylib_cs.Raylib.ClearBackground(ToRaylib(CameraSource.Background(loop)));
-        Raylib_cs.Raylib.DrawRectangleGradientV(0, 0, (int)size.X, (int)size.Y, ToRaylib(settings.SkyTopColor), ToRaylib(settings.SkyBottomColor));
+        var settings = frame.Settings;
+        _clear = ToRaylib(CameraSource.Background(frame));
+        _settings = settings;
+        Raylib_cs.Raylib.ClearBackground(_clear);
 
-        var view = ViewMath.View(camera.Position, camera.Rotation);
-        var projection = ViewMath.Perspective(camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip);
-        Collect(world, camera);
+        var view = _view = ViewMath.View(camera.Position, camera.Rotation);
+        var projection = _projection = ViewMath.Perspective(camera.FieldOfView, size.X / size.Y, camera.NearClip, camera.FarClip);
+        Collect(frame, camera, new ViewFrustum(view, projection), size.Y * 0.5f * projection.M22);
 
         Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
-        SetFrameUniforms(world, camera.Position);
+        SetFrameUniforms(frame, camera.Position);
 
         for (var i = 0; i < s_meshKinds; i++)
         {
@@ -89,6 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawOutlines();
         }
 
+        DrawSky(settings, view, projection);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _soft.SetFloat("softness", 1f);
@@ -100,6 +128,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib_cs.Raylib.EndMode3D();
+    }
+
+    /// <summary>Copies the last frame's camera, uniforms and batches into <paramref name="frame"/> (recording only).</summary>
+    public void Snapshot(RecordedFrame frame)
+    {
+        frame.View = _view;
+        frame.Projection = _projection;
+        frame.Clear = _clear;
+        frame.SkyTop = ToRaylib(_settings?.SkyTopColor ?? EngineColor.Black);
+        frame.SkyBottom = ToRaylib(_settings?.SkyBottomColor ?? EngineColor.Black);
+        _uniforms.CopyTo(frame.Vectors, 0);
+        frame.FogDensity = _settings?.FogDensity ?? 0f;
+        frame.OutlineWidth = _settings?.OutlineWidth ?? 0f;
+        frame.OutlineColor = _outlineColor;
+        frame.Meshes = new Matrix4x4[s_meshKinds][];
+        frame.Outlines = new Matrix4x4[s_meshKinds][];
+        for (var i = 0; i < s_meshKinds; i++)
+        {
+            frame.Meshes[i] = _meshBatches[i].Items[.._meshBatches[i].Count];
+            frame.Outlines[i] = frame.OutlineWidth > 0f ? _outlineBatches[i].Items[.._outlineBatches[i].Count] : [];
+        }
+
+        frame.Shadows = _shadows.Items[.._shadows.Count];
+        frame.Sprites = _sprites.Items[.._sprites.Count];
     }
 
     public void Dispose()
@@ -151,22 +203,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return mesh;
     }
 
+    /// <summary>
+    /// The sky gradient as a full-view quad on the far plane, drawn after the opaque meshes with the depth
+    /// test on, so only the pixels no mesh covered are shaded (on a street view that is few or none).
+    /// The same screen-space gradient as a rectangle drawn first.
+    /// </summary>
+    private static void DrawSky(RenderSettingsValues settings, in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        var top = ToRaylib(settings.SkyTopColor);
+        var bottom = ToRaylib(settings.SkyBottomColor);
+        DrawCallClock.Flush();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        DrawCallClock.Flush();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+    }
+
     /// <summary>The ink shells of the rim meshes: back faces only, so the mesh itself covers the inside.</summary>
     private void DrawOutlines()
     {
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.SetCullFace(0);
         for (var i = 0; i < s_meshKinds; i++)
         {
             _outline.Draw(_meshes[i], _outlineBatches[i]);
         }
 
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.SetCullFace(1);
     }
 
-    private void Collect(RenderWorld world, in ViewCamera camera)
+    /// <param name="pixelsAtUnitDepth">How many pixels a unit length spans one unit in front of the camera.</param>
+    private void Collect(FrameView frame, in ViewCamera camera, in ViewFrustum frustum, float pixelsAtUnitDepth)
     {
+        _eye = camera.Position;
+        _forward = Vector3.Transform(Vector3.UnitZ, camera.Rotation);
+        _pixelsAtUnitDepth = pixelsAtUnitDepth;
         for (var i = 0; i < s_meshKinds; i++)
         {
             _meshBatches[i].Clear();
@@ -176,10 +260,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Clear();
         _sprites.Clear();
 
-        var ground = world.Settings.GroundHeight;
-        var renderers = world.Renderers;
+        var ground = frame.Settings.GroundHeight;
+        var renderers = frame.Renderers;
         var drawn = 0;
-        for (var i = 0; i < renderers.Count; i++)
+        for (var i = 0; i < renderers.Length; i++)
         {
             var renderer = renderers[i];
             if (!renderer.Visible)
@@ -188,18 +272,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var matrix = renderer.WorldMatrix;
-            var rim = renderer.RimStrength;
-            var instance = ViewMath.Instance(matrix, renderer.Color.ToVector4() with { W = 1f + rim });
-            _meshBatches[(int)renderer.Mesh].Add(instance);
-            if (rim > 0f)
+            var radius = _meshRadii[(int)renderer.Mesh] * AxisScale(matrix);
+            if (frustum.Sees(matrix.Translation, radius))
             {
-                _outlineBatches[(int)renderer.Mesh].Add(instance);
+                var rim = renderer.RimStrength;
+                var instance = ViewMath.Instance(matrix, renderer.Color.ToVector4() with { W = 1f + rim });
+                var mesh = MeshFor(renderer.Mesh, matrix.Translation, radius);
+                _meshBatches[mesh].Add(instance);
+                if (rim > 0f)
+                {
+                    _outlineBatches[mesh].Add(instance);
+                }
+
+                drawn++;
             }
 
-            drawn++;
             if (renderer.BlobShadow)
             {
-                AddShadow(matrix, renderer.ShadowRadius, ground);
+                AddShadow(matrix, renderer.ShadowRadius, ground, frustum);
             }
         }
 
@@ -207,16 +297,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cameraRight = Vector3.Transform(Vector3.UnitX, camera.Rotation);
         var cameraUp = Vector3.Transform(Vector3.UnitY, camera.Rotation);
         var cameraForward = Vector3.Transform(Vector3.UnitZ, camera.Rotation);
-        var systems = world.ParticleSystems;
-        for (var i = 0; i < systems.Count; i++)
+        var systems = frame.ParticleSystems;
+        for (var i = 0; i < systems.Length; i++)
         {
-            AddParticles(systems[i], camera.Position, cameraRight, cameraUp, cameraForward);
+            AddParticles(systems[i], camera.Position, cameraRight, cameraUp, cameraForward, frustum);
         }
 
         _sprites.Sort();
     }
 
-    private void AddShadow(in Matrix4x4 world, float radius, float ground)
+    /// <summary>The uploaded mesh to draw <paramref name="kind"/> with: the coarse sphere for a sphere only a few pixels across.</summary>
+    private int MeshFor(PrimitiveMesh kind, Vector3 position, float radius)
+        => kind == PrimitiveMesh.Sphere && radius * _pixelsAtUnitDepth < SmallSpherePixels * Vector3.Dot(position - _eye, _forward)
+            ? MeshGeometry.SmallSphere
+            : (int)kind;
+
+    /// <summary>The largest length the matrix gives a unit axis (rows are the axes: row-vector convention).</summary>
+    private static float AxisScale(in Matrix4x4 m)
+        => MathF.Sqrt(Math.Max(
+            new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+            Math.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    private void AddShadow(in Matrix4x4 world, float radius, float ground, in ViewFrustum frustum)
     {
         var position = world.Translation;
         var height = position.Y - ground;
@@ -230,11 +332,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Fainter and a little wider the higher the object floats.
         var fade = Math.Clamp(1f - (height / ((r * 6f) + 2f)), 0f, 1f);
         var d = 2f * r * (1f + ((1f - fade) * 0.3f));
+        var centre = new Vector3(position.X, ground + ShadowLift, position.Z);
+        if (!frustum.Sees(centre, d * QuadRadius))
+        {
+            return;
+        }
+
         var m = new Matrix4x4(d, 0, 0, 0, 0, 0, d, 0, 0, 1, 0, 0, position.X, ground + ShadowLift, position.Z, 1);
         _shadows.Add(ViewMath.Instance(m, new Vector4(0.06f, 0.07f, 0.12f, 0.5f * fade)));
     }
 
-    private void AddParticles(ParticleSystem system, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward)
+    private void AddParticles(ParticleSystem system, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, in ViewFrustum frustum)
     {
         var particles = system.Particles;
         if (particles.Length == 0)
@@ -245,16 +353,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var toWorld = system.SpaceToWorld;
         var local = system.SimulationSpace == ParticleSpace.Local;
         var scale = local ? Math.Max(system.Transform.LossyScale.X, Math.Max(system.Transform.LossyScale.Y, system.Transform.LossyScale.Z)) : 1f;
-        var meshBatch = system.RenderMode == ParticleRenderMode.Mesh ? _meshBatches[(int)system.ParticleMesh] : null;
+        var meshes = system.RenderMode == ParticleRenderMode.Mesh;
+        var meshRadius = meshes ? _meshRadii[(int)system.ParticleMesh] : QuadRadius;
         foreach (ref readonly var p in particles)
         {
             var position = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
             var size = system.SizeOf(p) * scale;
+            if (!frustum.Sees(position, size * meshRadius))
+            {
+                continue;
+            }
+
             var color = system.ColorOf(p).ToVector4();
-            if (meshBatch is not null)
+            if (meshes)
             {
                 var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(system.SpinOf(p)) * Matrix4x4.CreateTranslation(position);
-                meshBatch.Add(ViewMath.Instance(m, color with { W = 1f }));
+                _meshBatches[MeshFor(system.ParticleMesh, position, size * meshRadius)].Add(ViewMath.Instance(m, color with { W = 1f }));
             }
             else
             {
@@ -275,14 +389,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return across.LengthSquared() < 1e-6f ? -Vector3.UnitY : Vector3.Normalize(Vector3.Normalize(across) + new Vector3(0f, -0.35f, 0f));
     }
 
-    private void SetFrameUniforms(RenderWorld world, Vector3 viewPosition)
+    private void SetFrameUniforms(FrameView frame, Vector3 viewPosition)
     {
-        var settings = world.Settings;
+        var settings = frame.Settings;
         Vector3 direction;
         Vector3 lightColor;
-        if (world.Lights.Count > 0)
+        if (frame.Lights.Length > 0)
         {
-            var light = world.Lights[0];
+            var light = frame.Lights[0];
             direction = Vector3.Normalize(light.Direction);
             lightColor = Linear(light.Color, light.Intensity);
         }
@@ -293,16 +407,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var fog = Linear(settings.FogColor);
-        _lit.SetVector("lightDir", direction);
-        _lit.SetVector("lightColor", lightColor);
-        _lit.SetVector("fillDir", FillDirection(direction));
-        _lit.SetVector("fillColor", Linear(settings.FillLightColor));
-        _lit.SetVector("ambientColor", Linear(settings.AmbientColor));
-        _lit.SetVector("fogColor", fog);
+        _uniforms[0] = direction;
+        _uniforms[1] = lightColor;
+        _uniforms[2] = FillDirection(direction);
+        _uniforms[3] = Linear(settings.FillLightColor);
+        _uniforms[4] = Linear(settings.AmbientColor);
+        _uniforms[5] = fog;
+        _uniforms[6] = viewPosition;
+        for (var i = 0; i < _uniforms.Length; i++)
+        {
+            _lit.SetVector(RecordedFrame.VectorNames[i], _uniforms[i]);
+        }
+
         _lit.SetFloat("fogDensity", settings.FogDensity);
-        _lit.SetVector("viewPos", viewPosition);
+        _outlineColor = new Vector3(settings.OutlineColor.R, settings.OutlineColor.G, settings.OutlineColor.B);
         _outline.SetFloat("outlineWidth", settings.OutlineWidth);
-        _outline.SetVector("outlineColor", new Vector3(settings.OutlineColor.R, settings.OutlineColor.G, settings.OutlineColor.B));
+        _outline.SetVector("outlineColor", _outlineColor);
         _soft.SetVector("fogColor", fog);
         _soft.SetFloat("fogDensity", settings.FogDensity);
         _soft.SetVector("viewPos", viewPosition);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Granwalk.Engine.Loop;
+using Granwalk.Engine.Backends;
 using Raylib_cs;
 
 namespace Granwalk.Engine.Raylib;
@@ -29,17 +29,17 @@ internal sealed class SceneSupersampler : IDisposable
         => scale > 1f ? new SceneSupersampler(new Vector2(MathF.Round(gameSize.X * scale), MathF.Round(gameSize.Y * scale))) : null;
 
     /// <summary>Draws the scene into the internal texture. Call outside any other texture mode.</summary>
-    public void DrawScene(SceneRenderer scene, PlayerLoop loop, in ViewCamera camera)
+    public void DrawScene(SceneRenderer scene, FrameView frame, in ViewCamera camera)
     {
         Raylib_cs.Raylib.BeginTextureMode(_scene);
-        scene.Draw(loop, Size, camera);
+        scene.Draw(frame, Size, camera);
         Raylib_cs.Raylib.EndTextureMode();
     }
 
     /// <summary>Filters the scene down over the whole current target, opaque (particles leave alpha below 1).</summary>
     public void Compose(Vector2 targetSize)
     {
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.DisableColorBlend();
         Raylib_cs.Raylib.DrawTexturePro(
             _scene.Texture,
@@ -48,7 +48,7 @@ internal sealed class SceneSupersampler : IDisposable
             Vector2.Zero,
             0f,
             Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.EnableColorBlend();
     }
 

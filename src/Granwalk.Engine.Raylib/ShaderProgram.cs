@@ -66,20 +66,23 @@ internal sealed unsafe class ShaderProgram : IDisposable
             return;
         }
 
+        var start = DrawCallClock.Start();
         if (Instanced)
         {
             fixed (Matrix4x4* instances = batch.Items)
             {
                 Raylib_cs.Raylib.DrawMeshInstanced(mesh, _material, instances, batch.Count);
             }
-
-            return;
         }
-
-        for (var i = 0; i < batch.Count; i++)
+        else
         {
-            Raylib_cs.Raylib.DrawMesh(mesh, _material, batch.Items[i]);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                Raylib_cs.Raylib.DrawMesh(mesh, _material, batch.Items[i]);
+            }
         }
+
+        DrawCallClock.Stop(start);
     }
 
     public void Dispose() => Raylib_cs.Raylib.UnloadMaterial(_material);

@@ -2,8 +2,9 @@ namespace Granwalk.Engine.Raylib;
 
 /// <summary>
 /// The GLSL of our own look. Every draw reads a per-instance matrix whose bottom row carries the
-/// instance colour; lighting and fog are worked out per vertex (cheap on software renderers) in
-/// linear space, and the fragment stage only encodes back to sRGB.
+/// instance colour; lighting and fog are worked out per vertex in linear space and encoded back to
+/// sRGB there too, so the fragment stages do no maths beyond a sprite's round edge: on a software
+/// renderer the fragments are the frame's cost.
 /// </summary>
 internal static class Shaders
 {
@@ -49,7 +50,7 @@ internal static class Shaders
             vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
             vec3 lit = albedo * (ambient + lightColor * key + fillColor * fill) + edge * (0.25 * lightColor + 0.45 * fillColor);
             float fog = 1.0 - exp(-fogDensity * length(world.xyz - viewPos));
-            fragColor = mix(lit, fogColor, fog);
+            fragColor = pow(mix(lit, fogColor, fog), vec3(1.0 / 2.2));
             gl_Position = matProjection * matView * world;
         }
         """;
@@ -60,7 +61,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(pow(fragColor, vec3(1.0 / 2.2)), 1.0);
+            finalColor = vec4(fragColor, 1.0);
         }
         """;
 
@@ -115,7 +116,8 @@ internal static class Shaders
         """ + Decode + """
             vec4 world = m * vec4(vertexPosition, 1.0);
             float fog = 1.0 - exp(-fogDensity * length(world.xyz - viewPos));
-            spriteColor = vec4(mix(pow(tint.rgb, vec3(2.2)), fogColor, fog * (1.0 - fogFades)), tint.a * (1.0 - fog * fogFades));
+            vec3 rgb = mix(pow(tint.rgb, vec3(2.2)), fogColor, fog * (1.0 - fogFades));
+            spriteColor = vec4(pow(rgb, vec3(1.0 / 2.2)), tint.a * (1.0 - fog * fogFades));
             uv = vertexTexCoord * 2.0 - 1.0;
             gl_Position = matProjection * matView * world;
         }
@@ -132,7 +134,7 @@ internal static class Shaders
             float d = length(uv);
             float a = spriteColor.a * (1.0 - smoothstep(1.0 - softness, 1.0, d));
             if (a <= 0.003) discard;
-            finalColor = vec4(pow(spriteColor.rgb, vec3(1.0 / 2.2)), a);
+            finalColor = vec4(spriteColor.rgb, a);
         }
         """;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Granwalk.Engine.Loop;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.UI;
 using Raylib_cs;
@@ -22,9 +22,9 @@ internal sealed class UiRenderer(FontAtlas font) : IDisposable
     /// <summary>Items drawn in the last frame.</summary>
     public int LastDrawnItems => _items.Count;
 
-    public void Draw(PlayerLoop loop, Vector2 screen)
+    public void Draw(FrameView frame, Vector2 screen)
     {
-        UIDrawList.Collect(loop, _items);
+        frame.CollectUI(_items);
         Rlgl.DisableBackfaceCulling();
         foreach (var item in _items)
         {
@@ -46,8 +46,26 @@ internal sealed class UiRenderer(FontAtlas font) : IDisposable
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
+        DrawCallClock.Flush();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Copies the last frame's drawn items into <paramref name="frame"/> (recording only).</summary>
+    public void Snapshot(RecordedFrame frame, Vector2 screen)
+    {
+        foreach (var item in _items)
+        {
+            var r = item.ScreenRect;
+            var color = SceneRenderer.ToRaylib(item.Color);
+            if (color.A == 0 || r.Width <= 0f || r.Height <= 0f)
+            {
+                continue;
+            }
+
+            var (alignX, alignY) = AlignmentFractions(item.Alignment);
+            var sprite = item.Sprite is { } s && TextureOf(s) is not null ? s.FullPath : null;
+            frame.Ui.Add(new RecordedUiItem(item.Kind, r.X, screen.Y - (r.Y + r.Height), r.Width, r.Height, color, item.Text, item.FontSize, alignX, alignY, sprite, item.UvRect, item.CornerRadius));
+        }
     }
 
     public void Dispose()

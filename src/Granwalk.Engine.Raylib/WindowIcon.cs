@@ -1,14 +1,25 @@
+using Granwalk.Engine.Content.Validation;
+using Granwalk.Engine.Platform;
 using Raylib_cs;
 
 namespace Granwalk.Engine.Raylib;
 
-/// <summary>Sets the window's icon from a PNG, once, right after the window opens. Main thread.</summary>
+/// <summary>
+/// Sets the window's icon from a PNG, once, right after the window opens; a picture whose header fails
+/// the check is one warning and the window keeps the system's icon. Main thread.
+/// </summary>
 internal static class WindowIcon
 {
     public static void Apply(string? path)
     {
         if (path is null || !File.Exists(path))
         {
+            return;
+        }
+
+        if (PictureCheck.Problem(path) is { } problem)
+        {
+            Log.Warning($"{path}: {problem}; the window keeps the system's icon.");
             return;
         }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Granwalk.App.Bot;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;

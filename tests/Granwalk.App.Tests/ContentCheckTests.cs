@@ -67,6 +67,68 @@ public sealed class ContentCheckTests : IDisposable
         Assert.All(problems, p => Assert.DoesNotContain('\n', p));
     }
 
+    [Fact]
+    public void DamagedFontsPicturesSoundsStripsAndLinksAreEachOneLineNamingTheFile()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var file in Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(_root, Path.GetRelativePath(content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        var font = File.ReadAllBytes(Path.Combine(_root, "Fonts", "GranwalkSans.ttf"));
+        var noise = new byte[4096];
+        new Random(139).NextBytes(noise);
+        File.WriteAllBytes(Path.Combine(_root, "Fonts", "GranwalkSans.ttf"), noise);
+        File.WriteAllBytes(Path.Combine(_root, "Fonts", "Cut.ttf"), font[..(font.Length / 2)]);
+        File.WriteAllBytes(Path.Combine(_root, "Fonts", "Empty.ttf"), []);
+        File.WriteAllBytes(Path.Combine(_root, "Sprites", "UI", "Huge.png"), PngHeader(20000, 20000));
+        File.WriteAllBytes(Path.Combine(_root, "Sounds", "Punch.wav"), noise);
+        Write("Videos/Crowded.video", """{"strip": "PromoTinyFerry.png", "frames": 5000, "fps": 12}""");
+        var list = File.ReadAllText(Path.Combine(_root, "VideoList.asset"))
+            .Replace("https://apps.larkmoor.example/tiny-ferry", "file:///etc/passwd", StringComparison.Ordinal)
+            .Replace("market://details?id=com.larkmoor.pebblestack", "javascript:alert(1)", StringComparison.Ordinal)
+            .Replace("https://apps.larkmoor.example/lantern-orchard", "http://apps.larkmoor.example/lantern-orchard", StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(_root, "VideoList.asset"), list);
+        File.Delete(Path.Combine(_root, "Scenes", "Launch.json"));
+
+        var problems = ContentChecker.Run(_root);
+
+        string[] expected =
+        [
+            "Fonts/GranwalkSans.ttf: not a TrueType font",
+            "Fonts/Cut.ttf: table ",
+            "Fonts/Empty.ttf: too short for a font",
+            "Sprites/UI/Huge.png: picture of 20000x20000 is over the 4096 px limit",
+            "Sounds/Punch.wav: not a readable sound file",
+            "Videos/Crowded.video: Video Videos/Crowded.video has 5000 frames in a strip 3072 px wide",
+            "VideoList.asset: \"Tiny Ferry\" iosUrl: store link \"file:///etc/passwd\" is refused",
+            "VideoList.asset: \"Pebble Stack\" androidUrl: store link \"javascript:alert(1)\" is refused",
+            "VideoList.asset: \"Lantern Orchard\" iosUrl: store link \"http://apps.larkmoor.example/lantern-orchard\" is http:",
+            "Scenes/Launch.json: missing",
+        ];
+        var all = string.Join("\n", problems);
+        foreach (var start in expected)
+        {
+            Assert.True(problems.Count(p => p.StartsWith(start, StringComparison.Ordinal)) == 1, $"not one \"{start}\" in:\n{all}");
+        }
+        Assert.DoesNotContain(problems, p => p.Contains(_root, StringComparison.Ordinal));
+        Assert.Equal(expected.Length, problems.Count);
+    }
+
+    // A PNG signature and IHDR chunk claiming the size; nothing after them.
+    private static byte[] PngHeader(int width, int height)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13 }.CopyTo(bytes, 0);
+        "IHDR"u8.CopyTo(bytes.AsSpan(12));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
+        return bytes;
+    }
+
     private void Write(string relative, string text)
     {
         var path = Path.Combine(_root, relative);

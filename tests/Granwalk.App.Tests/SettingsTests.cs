@@ -93,6 +93,26 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void AFileSavedWithAByteOrderMarkIsReadWhole()
+    {
+        var folder = Directory.CreateTempSubdirectory("granwalk-settings-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, AppSettings.FileName);
+            System.IO.File.WriteAllText(file, "{\"adSdkKey\": \"key-1\", \"adFillRate\": 0.5}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+            var settings = AppSettings.Load(null, folder);
+
+            Assert.Equal("key-1", settings.AdSdkKey);
+            Assert.Empty(_log.Lines);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void TheReadmeTableTheSettingsAndThePublisherDefaultsAgree()
     {
         var table = ReadmeSettingsTable();

@@ -9,14 +9,15 @@ public sealed class GeometryTests
 {
     private static readonly Matrix4x4 s_projection = ViewMath.Perspective(60f, 540f / 960f, 0.3f, 500f);
 
-    public static TheoryData<PrimitiveMesh> Meshes => new(Enum.GetValues<PrimitiveMesh>());
+    /// <summary>Every uploaded mesh by its index: the primitive kinds, then the coarse sphere.</summary>
+    public static TheoryData<int> Meshes => new(Enumerable.Range(0, MeshGeometry.Drawn().Length));
 
     [Theory]
     [MemberData(nameof(Meshes))]
-    public void EveryTriangleFacesTheCameraThatSeesItsOutside(PrimitiveMesh kind)
+    public void EveryTriangleFacesTheCameraThatSeesItsOutside(int kind)
     {
         // A triangle faces the viewer when it is counter-clockwise on screen, as GL culls.
-        var geometry = MeshGeometry.For(kind);
+        var geometry = MeshGeometry.Drawn()[kind];
         var camera = new Vector3(0.3f, 9f, -14f);
         var view = ViewMath.View(camera, MathEx.LookRotation(-camera, Vector3.UnitY));
         var checkedFaces = 0;

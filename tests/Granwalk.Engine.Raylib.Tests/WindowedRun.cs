@@ -15,10 +15,35 @@ internal static class WindowedRun
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Runs the probe and returns its exit code and standard output.</summary>
-    public static async Task<(int ExitCode, string Output, string Errors)> ProbeAsync(string screenshot, int frames, bool perModel = false, float renderScale = 1f)
+    public static Task<(int ExitCode, string Output, string Errors)> ProbeAsync(string screenshot, int frames, bool perModel = false, string? windowCapture = null, bool throughTarget = false, float renderScale = 1f)
+    {
+        var arguments = new List<string> { "--probe", screenshot, frames.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (perModel)
+        {
+            arguments.Add("--per-model");
+        }
+
+        if (windowCapture is not null)
+        {
+            arguments.AddRange(["--window-capture", windowCapture]);
+            if (throughTarget)
+            {
+                arguments.Add("--through-target");
+            }
+        }
+
+        if (renderScale != 1f)
+        {
+            arguments.AddRange(["--render-scale", renderScale.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        }
+
+        return RunAsync(arguments);
+    }
+
+    /// <summary>Runs this assembly as a windowed program with <paramref name="arguments"/>; its exit code and both streams.</summary>
+    public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(IEnumerable<string> arguments)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var assembly = typeof(ProbeProgram).Assembly.Location;
         var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -38,20 +63,12 @@ internal static class WindowedRun
             start.ArgumentList.Add(dotnet);
         }
 
-        start.ArgumentList.Add(assembly);
-        start.ArgumentList.Add("--probe");
-        start.ArgumentList.Add(screenshot);
-        start.ArgumentList.Add(frames.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (perModel)
+        start.ArgumentList.Add(typeof(ProbeProgram).Assembly.Location);
+        foreach (var argument in arguments)
         {
-            start.ArgumentList.Add("--per-model");
+            start.ArgumentList.Add(argument);
         }
 
-        if (renderScale != 1f)
-        {
-            start.ArgumentList.Add("--render-scale");
-            start.ArgumentList.Add(renderScale.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

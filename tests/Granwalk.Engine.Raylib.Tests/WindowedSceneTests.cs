@@ -58,6 +58,52 @@ public sealed class WindowedSceneTests(ITestOutputHelper output)
         }
     }
 
+    [WindowedTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheWindowShowsTheScreenshotsColoursAndBothAreOpaque(bool throughTarget)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"granwalk-probe-{Guid.NewGuid():N}.png");
+        var capture = Path.Combine(Path.GetTempPath(), $"granwalk-window-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (exitCode, stdout, stderr) = await WindowedRun.ProbeAsync(shot, 30, windowCapture: capture, throughTarget: throughTarget);
+            output.WriteLine(stdout);
+            output.WriteLine(stderr);
+            Assert.Equal(0, exitCode);
+            var window = stdout.Split('\n').Select(l => l.Trim().Split(' ')).Single(p => p.Length == 6 && p[1] == "window");
+            Assert.Equal(throughTarget ? "False" : "True", window[5]);
+            var (wx, wy) = (int.Parse(window[2], CultureInfo.InvariantCulture), int.Parse(window[3], CultureInfo.InvariantCulture));
+
+            using var picture = new Picture(shot);
+            using var screen = new Picture(capture);
+            Assert.Equal(0, picture.Count(0, 0, picture.Width, picture.Height, c => c.A != 255));
+
+            // Sky, meshes, shadow, panel and text alike: the window holds the screenshot's colours.
+            var compared = 0;
+            var differing = new List<string>();
+            for (var y = 2; y < picture.Height; y += 17)
+            {
+                for (var x = 2; x < picture.Width; x += 13)
+                {
+                    var (a, b) = (picture[x, y], screen[wx + x, wy + y]);
+                    compared++;
+                    if (Math.Abs(a.R - b.R) > 1 || Math.Abs(a.G - b.G) > 1 || Math.Abs(a.B - b.B) > 1)
+                    {
+                        differing.Add($"({x},{y}) shot {a} window {b}");
+                    }
+                }
+            }
+
+            Assert.True(differing.Count == 0, $"{differing.Count} of {compared} points differ, first: {string.Join("; ", differing.Take(5))}");
+        }
+        finally
+        {
+            File.Delete(shot);
+            File.Delete(capture);
+        }
+    }
+
     [WindowedFact]
     public async Task ARenderScaleOfTwoSoftensTheSceneEdgesAndKeepsItOpaque()
     {

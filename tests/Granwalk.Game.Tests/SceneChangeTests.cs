@@ -1,6 +1,5 @@
 using System.Collections;
 using Granwalk.Engine.Audio;
-using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
 using Granwalk.Game.Tests.Support;

@@ -5,11 +5,13 @@
 # Each is the Release publish profile (self-contained, ReadyToRun, framework trimmed) with the
 # content, the player README and the licences of what ships.
 #
-# Usage: tools/release/build.sh [VERSION] [--targets RID,RID,...] [--out DIR]
+# Usage: tools/release/build.sh [VERSION] [--targets RID,RID,...] [--out DIR] [--jobs N]
 #   VERSION   stamped into the build (--version, the F3 overlay, the run report); default from
 #             `git describe` of a vMAJOR.MINOR.PATCH tag, else 0.0.0-g<commit>.
 #   --targets a subset of linux-x64,win-x64,osx-x64,osx-arm64 (default: all four).
 #   --out     where the archives go (default: artifacts/ in the repository).
+#   --jobs    targets built at once (default 2; each ahead-of-time compile of the framework takes
+#             a few GB of memory and most of a minute).
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)
@@ -17,10 +19,12 @@ root=$(cd "$here/../.." && pwd)
 version=""
 targets="linux-x64,win-x64,osx-x64,osx-arm64"
 out="$root/artifacts"
+jobs=2
 while [ $# -gt 0 ]; do
   case "$1" in
     --targets) targets=$2; shift 2 ;;
     --out) out=$2; shift 2 ;;
+    --jobs) jobs=$2; shift 2 ;;
     -*) echo "unknown option: $1" >&2; exit 2 ;;
     *) version=$1; shift ;;
   esac
@@ -79,12 +83,24 @@ for rid in "${rids[@]}"; do
     linux-x64|win-x64|osx-x64|osx-arm64) ;;
     *) echo "unknown target: $rid" >&2; exit 2 ;;
   esac
-  name="Granwalk-$version-$rid"
-  published="$work/publish-$rid"
+done
+if ! [[ "$jobs" =~ ^[1-9][0-9]*$ ]]; then
+  echo "not a number of jobs: '$jobs'" >&2
+  exit 2
+fi
+
+# build_target RID: publishes and packs one target into $out.
+build_target() {
+  local rid=$1
+  local name="Granwalk-$version-$rid"
+  local published="$work/publish-$rid"
   echo "== $name"
+  # A build folder of its own per target: nothing stale from the checkout's obj/ (a trimmed,
+  # ahead-of-time compiled build left behind by an earlier one can crash at start), the checkout's
+  # builds are left as they are, and targets built at once never share an obj/ folder.
   dotnet publish "$root/src/Granwalk.App" -c Release -r "$rid" -p:PublishProfile=Release \
-    -p:Version="$version" -o "$published" -nologo -v:quiet
-  folder="$work/$rid/$name"
+    -p:Version="$version" --artifacts-path "$work/build-$rid" -o "$published" -nologo -v:quiet
+  local folder="$work/$rid/$name"
   mkdir -p "$folder"
   case "$rid" in
     linux-x64)
@@ -103,7 +119,7 @@ for rid in "${rids[@]}"; do
       (cd "$work/$rid" && rm -f "$out/$name.zip" && zip -q -r -9 "$out/$name.zip" "$name")
       ;;
     osx-*)
-      app="$folder/Granwalk.app/Contents"
+      local app="$folder/Granwalk.app/Contents"
       mkdir -p "$app/MacOS" "$app/Resources"
       cp -a "$published/." "$app/MacOS/"
       # The game looks for its content in the bundle's Resources when it runs from Contents/MacOS.
@@ -116,7 +132,26 @@ for rid in "${rids[@]}"; do
       (cd "$work/$rid" && rm -f "$out/$name.zip" && zip -q -r -9 -y "$out/$name.zip" "$name")
       ;;
   esac
+}
+
+# Up to $jobs targets at once, each with its own log, shown whole when it ends (in target order).
+for rid in "${rids[@]}"; do
+  while [ "$(jobs -rp | wc -l)" -ge "$jobs" ]; do
+    wait -n || true
+  done
+  ( set -euo pipefail; build_target "$rid"; echo ok > "$work/$rid.done" ) > "$work/$rid.log" 2>&1 &
 done
+wait || true
+
+failed=0
+for rid in "${rids[@]}"; do
+  cat "$work/$rid.log"
+  if [ ! -f "$work/$rid.done" ]; then
+    echo "building $rid failed" >&2
+    failed=1
+  fi
+done
+[ "$failed" -eq 0 ] || exit 1
 
 for rid in "${rids[@]}"; do
   ls -l "$out"/Granwalk-"$version-$rid".*

@@ -1,9 +1,10 @@
 #!/usr/bin/env python3
-"""Draws the UI pictures: the settings bar's switches (sound and vibration, on and off) and the clear star.
+"""Draws the UI pictures: the settings bar's switches (sound and vibration, on and off), the clear star
+and the ring that the giant countdown fills.
 
 Usage: python3 tools/sprite-maker/make_sprites.py [content folder]   (default: ./content)
-Writes Sprites/UI/SoundOn.png, SoundOff.png, VibrationOn.png, VibrationOff.png and Star.png
-(128x128 RGBA).
+Writes Sprites/UI/SoundOn.png, SoundOff.png, VibrationOn.png, VibrationOff.png, Star.png and
+Ring.png (128x128 RGBA; the ring is white, tinted where it is drawn).
 Shapes are drawn with 4x4 supersampling for smooth edges. Pure standard library; the output is
 committed.
 """
@@ -136,6 +137,7 @@ def main():
         "SoundOff": badge(OFF) + [(WHITE, speaker()), (SLASH, slash)],
         "VibrationOn": badge(ON) + [(WHITE, phone), (WHITE, buzz)],
         "VibrationOff": badge(OFF) + [(WHITE, phone), (SLASH, slash)],
+        "Ring": [(WHITE, lambda x, y: 0.36 <= math.hypot(x - 0.5, y - 0.5) < 0.49)],
         "Star": [((214, 137, 16), star_shape(0.48, cy=0.55)), ((255, 205, 60), star_shape(0.44)), ((255, 232, 140), star_shape(0.2, 0.44, 0.42))],
     }
     for name, layers in icons.items():

@@ -25,7 +25,9 @@ ground plane as x,z (x right, z forward); the route runs mostly towards +z.
 
 Every direct child of a stage root is a route point, so everything else hangs under the first route
 point in a group that cancels its offset ("Point0/Map"); inside the map, positions are world positions.
-The tool refuses scenery on the route, spawners whose path runs through scenery, and unknown kinds.
+The tool refuses scenery on the route, spawners whose path runs through scenery, unknown kinds, and
+obstacles that show on screen less than MIN_WARNING seconds before they could reach her (seen through
+the grandmother camera of content/Scenes/Game.json, on a portrait screen).
 """
 import json
 import math
@@ -42,6 +44,9 @@ START_DELAY = {"Dog": 2.0, "GiantDog": 2.0}
 GRANDMOTHER_SPEED = 2.0
 ROAD_HALF_WIDTH = 3.0
 SCENERY_CLEARANCE = 4.5  # from the route's centre line to the nearest face of a scenery body
+MIN_WARNING = 1.5  # seconds an obstacle is on screen before it could first touch her
+HER_RADIUS = 0.4
+SCREEN_ASPECT = 1080 / 1920
 
 GRASS = "#7CC66A"
 ROAD = "#5B5F6B"
@@ -127,11 +132,11 @@ def rect_dist_to_segment(center, half, a, b):
 
 
 class Stage:
-    def __init__(self, index, path, speeds, pivots):
+    def __init__(self, index, path, kinds, camera):
         self.index = index
+        self.camera = camera
         self.path = path
-        self.speeds = speeds
-        self.pivots = pivots
+        self.speeds, self.pivots, self.reach = kinds
         self.title = ""
         self.challenge = False
         self.route = []
@@ -318,6 +323,31 @@ class Stage:
                 return False
         return all(rect_dist_to_segment(center, half, a, b) >= SCENERY_CLEARANCE for a, b in self.route_segments())
 
+    # --- what the player sees ---------------------------------------------------------------
+    def warning(self, spawn, camera):
+        """Seconds from the obstacle first showing on screen to the earliest it could touch her.
+
+        She walks on from the moment she enters the spawner; the obstacle goes from its start
+        towards its target after its start delay. The earliest touch assumes it and she close in
+        on each other at full speed from where it was first seen.
+        """
+        speed = self.speeds[spawn["kind"]]
+        delay = START_DELAY.get(spawn["kind"], 0.0)
+        (fx, fz), (tx, tz) = spawn["from"], spawn["to"]
+        length = math.hypot(tx - fx, tz - fz) or 1.0
+        ux, uz = (tx - fx) / length, (tz - fz) / length
+        entry = self.walk_position(spawn["at"], -0.6 / GRANDMOTHER_SPEED)
+        step = 1 / 50
+        for k in range(int(30 / step)):
+            t = k * step
+            her = self.walk_position(entry, t)
+            travel = max(0.0, t - delay) * speed
+            p = (fx + ux * travel, fz + uz * travel)
+            if camera.shows(p, her):
+                gap = math.hypot(p[0] - her[0], p[1] - her[1]) - self.reach[spawn["kind"]] - HER_RADIUS
+                return max(0.0, gap) / (speed + GRANDMOTHER_SPEED)
+        return 0.0
+
     # --- checks ------------------------------------------------------------------------------
     def validate(self):
         for kind, c, half, _, _, _ in self.scenery:
@@ -335,6 +365,10 @@ class Stage:
         for g in self.giants:
             if self.route_distance(g) < 2.5:
                 raise StageError(f"{self.path}: giant pick-up at {g} lies on the route")
+        late = [f"{s['kind']} from {s['from']} shows {seen:.2f} s" for s in self.spawns
+                if (seen := self.warning(s, self.camera)) < MIN_WARNING]
+        if late:
+            raise StageError(f"{self.path}: obstacles must show at least {MIN_WARNING} s before they could reach her: " + "; ".join(late))
 
     # --- output ------------------------------------------------------------------------------
     def build(self):
@@ -541,9 +575,43 @@ def fmt_number(v):
     return repr(round(v, 3)) if isinstance(v, float) else str(v)
 
 
+class GroundCamera:
+    """The grandmother camera as it follows her: which ground points it shows."""
+
+    def __init__(self, content):
+        offset, pitch, fov = (0.0, 18.0, -12.5), 50.0, 60.0
+        try:
+            with open(os.path.join(content, "Scenes", "Game.json"), encoding="utf-8") as f:
+                scene = json.load(f)
+            for o in scene["objects"]:
+                for child in o.get("children", []):
+                    if child.get("name") == "GrandMotherCam":
+                        fields = child["components"][0]["fields"]
+                        offset = tuple(fields["FollowOffset"])
+                        pitch = child.get("rotation", [pitch])[0]
+                        fov = fields.get("FieldOfView", fov)
+        except (OSError, ValueError, KeyError, IndexError):
+            pass
+        self.offset = offset
+        a = math.radians(pitch)
+        self.forward = (0.0, -math.sin(a), math.cos(a))
+        self.up = (0.0, math.cos(a), math.sin(a))
+        self.tan = math.tan(math.radians(fov) / 2)
+
+    def shows(self, point, her):
+        v = (point[0] - her[0] - self.offset[0], 0.5 - self.offset[1], point[1] - her[1] - self.offset[2])
+        depth = sum(a * b for a, b in zip(v, self.forward))
+        if depth <= 0:
+            return False
+        x = v[0] / (depth * self.tan * SCREEN_ASPECT)
+        y = sum(a * b for a, b in zip(v, self.up)) / (depth * self.tan)
+        return abs(x) <= 1 and abs(y) <= 1
+
+
 def read_kinds(content):
-    """Each obstacle template's speed and the height of its pivot above the ground it stands on."""
-    speeds, pivots = dict(DEFAULT_SPEED), {kind: 0.5 for kind in KINDS}
+    """Each obstacle template's speed, the height of its pivot above the ground it stands on, and
+    the reach of its body from its centre on the ground."""
+    speeds, pivots, reach = dict(DEFAULT_SPEED), {kind: 0.5 for kind in KINDS}, {kind: 1.0 for kind in KINDS}
     for kind in KINDS:
         path = os.path.join(content, "Prefabs", "Obstacle", kind + ".json")
         try:
@@ -551,7 +619,8 @@ def read_kinds(content):
                 template = json.load(f)
         except (OSError, ValueError):
             continue
-        scale_y = template.get("scale", [1, 1, 1])[1]
+        scale = template.get("scale", [1, 1, 1])
+        scale_y = scale[1]
         for component in template.get("components", []):
             fields = component.get("fields", {})
             value = fields.get("_speed")
@@ -560,7 +629,8 @@ def read_kinds(content):
             if component.get("type") == "BoxCollider":
                 center, size = fields.get("Center", [0, 0, 0]), fields.get("Size", [1, 1, 1])
                 pivots[kind] = round(-(center[1] - size[1] / 2) * scale_y, 3)
-    return speeds, pivots
+                reach[kind] = max(size[0] * scale[0], size[2] * scale[2]) / 2
+    return speeds, pivots, reach
 
 
 def main():
@@ -569,13 +639,14 @@ def main():
     folder = os.path.join(here, "stages")
     out = os.path.join(content, "Prefabs", "Stage")
     os.makedirs(out, exist_ok=True)
-    speeds, pivots = read_kinds(content)
+    kinds = read_kinds(content)
+    camera = GroundCamera(content)
     names = sorted((f for f in os.listdir(folder) if f.endswith(".txt")), key=lambda f: int("".join(c for c in f if c.isdigit())))
     for expected, name in enumerate(names, 1):
         index = int("".join(c for c in name if c.isdigit()))
         if index != expected:
             raise SystemExit(f"stage descriptions must be numbered 1, 2, 3 ... without gaps: found {name} where {expected} was due")
-        stage = Stage(index, os.path.join(folder, name), speeds, pivots)
+        stage = Stage(index, os.path.join(folder, name), kinds, camera)
         try:
             stage.parse()
             template = stage.build()

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Granwalk.Engine.Platform;
+using Granwalk.Engine.Backends;
 
 namespace Granwalk.App.Bot;
 

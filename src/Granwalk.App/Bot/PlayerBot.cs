@@ -1,4 +1,5 @@
 using System.Numerics;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
@@ -16,22 +17,30 @@ namespace Granwalk.App.Bot;
 /// </summary>
 public sealed class PlayerBot
 {
-    private const float Reach = 70f;            // joystick drag, in pixels of a 1080-wide screen
+    internal const float Reach = 70f;           // joystick drag, in pixels of a 1080-wide screen
     private const int SettleFrames = 50;        // a person waits for a popup (and the fade) to land before tapping
     private const int TapCooldownFrames = 30;
     private const float ThreatHorizon = 3.5f;   // seconds ahead the bot looks for a collision course
     private const float ThreatRadius = 2.6f;    // miss distance counted as a hit on her
     private const float HuntRadius = 16f;       // alligators hunt: any within this is a threat
-    private const float KnockedSpeed = 14f;     // faster than this an obstacle is flying, not walking
+    internal const float KnockedSpeed = 14f;    // faster than this an obstacle is flying, not walking
     private const float BodyguardSpeed = 9f;
     private const float PickUpReach = 8f;       // a giant pick-up this close is worth fetching
     private const int PickUpLookupFrames = 30;
 
     private static readonly string[] s_buttons = ["Close", "NotNow", "RetryBtn", "NextStageBtn", "StartBtn"];
 
+    // Indexes into the lookup: the two covering popups, the hub, then the flow buttons in order.
+    private const int TestAd = 0;
+    private const int ReviewDialog = 1;
+    private const int Hub = 2;
+    private const int FirstButton = 3;
+
     private readonly PlayerLoop _loop;
     private readonly IBotPointer _pointer;
+    private readonly HumanSteering? _human;
     private readonly Dictionary<GameObject, Vector3> _lastPositions = [];
+    private readonly SceneLookup _lookup = new(["[TestAd]", "[ReviewDialog]", "@Managers", .. s_buttons]);
     private GameObject? _seenButton;
     private int _seenFrames;
     private int _cooldown;
@@ -40,25 +49,31 @@ public sealed class PlayerBot
     private Vector2 _anchor;
     private ItemSizeUp? _pickUp;
     private int _pickUpLookup;
+    private int _steeringFrames;
 
-    private PlayerBot(PlayerLoop loop, IBotPointer pointer)
+    private PlayerBot(PlayerLoop loop, IBotPointer pointer, HumanStyle? human)
     {
         _loop = loop;
         _pointer = pointer;
+        _human = human is null ? null : new HumanSteering(pointer, human);
     }
 
     /// <summary>Taps made so far (each a press and a release on a button).</summary>
     public int Taps { get; private set; }
 
     /// <summary>Frames in which the bot held the joystick towards an obstacle.</summary>
-    public int SteeringFrames { get; private set; }
+    public int SteeringFrames => _human?.SteeringFrames ?? _steeringFrames;
 
-    /// <summary>Starts a bot on <paramref name="loop"/>; it runs after every frame until <see cref="Detach"/>.</summary>
-    public static PlayerBot Attach(PlayerLoop loop, IBotPointer pointer)
+    /// <summary>
+    /// Starts a bot on <paramref name="loop"/>; it runs after every frame until <see cref="Detach"/>.
+    /// With <paramref name="human"/> it steers as <see cref="HumanSteering"/> does, from what the
+    /// screen shows; without, from the whole scene.
+    /// </summary>
+    public static PlayerBot Attach(PlayerLoop loop, IBotPointer pointer, HumanStyle? human = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
         ArgumentNullException.ThrowIfNull(pointer);
-        var bot = new PlayerBot(loop, pointer);
+        var bot = new PlayerBot(loop, pointer, human);
         loop.FrameEnded += bot.OnFrame;
         return bot;
     }
@@ -67,10 +82,10 @@ public sealed class PlayerBot
     /// Starts a bot whose finger is the backend's own scripted pointer (the headless script or the
     /// window's synthetic touch); null for a backend without one.
     /// </summary>
-    public static PlayerBot? Attach(PlayerLoop loop, Engine.Rendering.IBackend backend) => backend switch
+    public static PlayerBot? Attach(PlayerLoop loop, IBackend backend, HumanStyle? human = null) => backend switch
     {
-        Engine.Platform.HeadlessBackend headless => Attach(loop, new HeadlessBotPointer(headless)),
-        Engine.Raylib.RaylibBackend window => Attach(loop, new WindowBotPointer(window)),
+        HeadlessBackend headless => Attach(loop, new HeadlessBotPointer(headless), human),
+        Engine.Raylib.RaylibBackend window => Attach(loop, new WindowBotPointer(window), human),
         _ => null,
     };
 
@@ -130,10 +145,10 @@ public sealed class PlayerBot
     /// review dialog's "Not now", else the stage flow's button. <paramref name="blocked"/> is true when
     /// something covers the game but offers nothing to press yet.
     /// </summary>
-    private static GameObject? VisibleButton(out bool blocked)
+    private GameObject? VisibleButton(out bool blocked)
     {
         blocked = false;
-        if (GameObject.Find("[TestAd]") is { } ad)
+        if (_lookup[TestAd] is { } ad)
         {
             blocked = true;
             var countdown = ad.Transform.Find("Countdown")?.GameObject.GetComponent<Text>()?.Value ?? "";
@@ -142,15 +157,15 @@ public sealed class PlayerBot
                 : ad.Transform.Find("Close")?.GameObject;
         }
 
-        if (GameObject.Find("[ReviewDialog]") is { } review)
+        if (_lookup[ReviewDialog] is { } review)
         {
             blocked = true;
             return Descendant(review.Transform, "NotNow");
         }
 
-        foreach (var name in s_buttons)
+        for (var i = 0; i < s_buttons.Length; i++)
         {
-            if (GameObject.Find(name) is { } button && button.GetComponent<Button>() is { Interactable: true })
+            if (_lookup[FirstButton + i] is { } button && button.GetComponent<Button>() is { Interactable: true })
             {
                 return button;
             }
@@ -180,7 +195,7 @@ public sealed class PlayerBot
     private void Steer()
     {
         // The hub exists only once the game scene has started; asking for it earlier would create it.
-        if (GameObject.Find("@Managers") is null)
+        if (_lookup[Hub] is null)
         {
             Release();
             return;
@@ -191,6 +206,12 @@ public sealed class PlayerBot
         {
             Forget();
             Release();
+            return;
+        }
+
+        if (_human is not null)
+        {
+            _human.Steer(game, _loop.Time.UnscaledTime, _loop.Time.UnscaledDeltaTime);
             return;
         }
 
@@ -244,16 +265,21 @@ public sealed class PlayerBot
             return;
         }
 
-        // Lead the target: where it will be when the bodyguard gets there.
-        var meet = threatPosition;
+        _steeringFrames++;
+        Hold(Flat(Meet(threatPosition, threatVelocity, guard) - guard));
+    }
+
+    /// <summary>Leads a target: where it will be when the bodyguard, running from <paramref name="guard"/>, gets there.</summary>
+    internal static Vector3 Meet(Vector3 position, Vector3 velocity, Vector3 guard)
+    {
+        var meet = position;
         for (var i = 0; i < 3; i++)
         {
             var t = Math.Min(Flat(meet - guard).Length() / BodyguardSpeed, 1.2f);
-            meet = threatPosition + (threatVelocity * t);
+            meet = position + (velocity * t);
         }
 
-        SteeringFrames++;
-        Hold(Flat(meet - guard));
+        return meet;
     }
 
     /// <summary>A giant pick-up a few steps from her, looked up twice a second (a scene walk).</summary>
@@ -276,7 +302,7 @@ public sealed class PlayerBot
     }
 
     /// <summary>Seconds until the obstacle reaches her on its present course; MaxValue when it misses.</summary>
-    private static float TimeToHit(Vector3 offset, Vector3 relativeVelocity, bool hunts)
+    internal static float TimeToHit(Vector3 offset, Vector3 relativeVelocity, bool hunts)
     {
         var flatOffset = Flat(offset);
         var distance = flatOffset.Length();
@@ -307,8 +333,7 @@ public sealed class PlayerBot
         var scale = size.X / 1080f;
         if (!_holding)
         {
-            // Low in the middle: clear of the settings buttons at the top and the banner at the bottom.
-            _anchor = new Vector2(size.X * 0.5f, size.Y * 0.3f);
+            _anchor = JoystickAnchor(size);
             _pointer.Down(_anchor);
             _holding = true;
             return;
@@ -324,8 +349,12 @@ public sealed class PlayerBot
         _pointer.Move(_anchor + (Vector2.Normalize(screen) * Reach * scale));
     }
 
+    /// <summary>Where the thumb goes down for the joystick: low in the middle, clear of the settings buttons at the top and the banner at the bottom.</summary>
+    internal static Vector2 JoystickAnchor(Vector2 size) => new(size.X * 0.5f, size.Y * 0.3f);
+
     private void Release()
     {
+        _human?.Lift();
         if (_holding)
         {
             _pointer.Up();
@@ -335,5 +364,5 @@ public sealed class PlayerBot
 
     private void Forget() => _lastPositions.Clear();
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+    internal static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }

@@ -1,7 +1,7 @@
 using Granwalk.Engine.Audio;
 using Granwalk.Engine.Content;
+using Granwalk.Engine.Content.Validation;
 using Granwalk.Engine.Platform;
-using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
 
@@ -11,7 +11,8 @@ namespace Granwalk.App.ContentCheck;
 /// Loads every template, scene and asset of a content folder and checks what the game expects of
 /// them: the stage templates (route, end trigger, ground, scenery, spawners, pick-ups, numbering),
 /// the character, effect and obstacle templates, the popups with their named children and the game
-/// scene's "@Player" and "@Camera". Each problem is one line that names the file.
+/// scene's "@Player" and "@Camera", the launch scene, the fonts, pictures and sounds as the native
+/// library would read them, and the cross-promotion store links. Each problem is one line that names the file.
 /// Main thread; reads every file once (a second or so for the whole store).
 /// </summary>
 public static class ContentChecker
@@ -40,7 +41,8 @@ public static class ContentChecker
             store.LoadEverything();
             foreach (var sound in s_sounds)
             {
-                if (Resources.Load<AudioClip>("Sounds/" + sound) is null)
+                // A file that is there but broken was named when everything was loaded.
+                if (Resources.Load<AudioClip>("Sounds/" + sound) is null && !store.Exists("Sounds/" + sound, ".wav", ".ogg"))
                 {
                     problems.Add($"Sounds/{sound}.wav: missing (the game plays \"{sound}\")");
                 }
@@ -50,6 +52,7 @@ public static class ContentChecker
             PopupRules.Check(store);
             SceneRules.Check(store);
             StageRules.Check(store);
+            StoreLinkRules.Check(store);
         }
         finally
         {
@@ -69,6 +72,10 @@ internal sealed class ContentStore(string root, MemoryLogSink log, List<string> 
 
     public void Problem(string file, string what) => problems.Add($"{file}: {what}");
 
+    /// <summary>True when a file is stored at the path (no extension) with one of the extensions.</summary>
+    public bool Exists(string storePath, params string[] extensions) =>
+        extensions.Any(extension => File.Exists(Path.Combine(Root, storePath + extension)));
+
     /// <summary>Loads every file the engine has a loader for; a file that fails is one problem line.</summary>
     public void LoadEverything()
     {
@@ -77,6 +84,16 @@ internal sealed class ContentStore(string root, MemoryLogSink log, List<string> 
             var relative = Path.GetRelativePath(Root, full).Replace('\\', '/');
             var extension = Path.GetExtension(relative).ToLowerInvariant();
             var storePath = relative[..^extension.Length];
+            if (extension == ".ttf")
+            {
+                if (FontCheck.Problem(full, FontCheck.GameCodepoints(full)) is { } problem)
+                {
+                    Problem(relative, problem);
+                }
+
+                continue;
+            }
+
             log.Clear();
             var loaded = extension switch
             {
@@ -89,10 +106,12 @@ internal sealed class ContentStore(string root, MemoryLogSink log, List<string> 
                 _ => true,
             };
             var complaints = 0;
-            foreach (var (level, message) in log.Lines)
+            foreach (var (level, line) in log.Lines)
             {
                 if (level != LogLevel.Info)
                 {
+                    // Loaders name files by their full path: the report names them as stored.
+                    var message = line.Replace(Root + "/", "", StringComparison.Ordinal);
                     problems.Add(message.StartsWith(relative, StringComparison.Ordinal) ? message : $"{relative}: {message}");
                     complaints++;
                 }

@@ -5,13 +5,18 @@ using Granwalk.Engine.Scene;
 
 namespace Granwalk.App.ContentCheck;
 
-/// <summary>The game scene's bodyguard "@Player" and camera group "@Camera".</summary>
+/// <summary>The launch scene the run starts in, and the game scene's bodyguard "@Player" and camera group "@Camera".</summary>
 internal static class SceneRules
 {
     private const string File = "Scenes/Game.json";
 
     public static void Check(ContentStore store)
     {
+        if (!System.IO.File.Exists(Path.Combine(store.Root, "Scenes", "Launch.json")))
+        {
+            store.Problem("Scenes/Launch.json", "missing (the run starts in it)");
+        }
+
         if (Resources.LoadScene("Game") is not { } scene)
         {
             if (!System.IO.File.Exists(Path.Combine(store.Root, "Scenes", "Game.json")))

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
 
 namespace Granwalk.App.ContentCheck;
 
@@ -276,7 +277,7 @@ internal static partial class StageRules
 
         foreach (var (owner, _) in ContentQuery.Components(stage, "CoinBox"))
         {
-            var animator = owner.GetComponent<Engine.Rendering.Animator>();
+            var animator = owner.GetComponent<Engine.UI.Animator>();
             if (animator is null || (!animator.HasState("BoxHit") && !animator.Transitions.Any(t => t.Trigger == "BoxHit")))
             {
                 store.Problem(file, $"coin box {ContentQuery.PathOf(owner)} has no animator answering the trigger \"BoxHit\"");

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Granwalk.Engine.Content;
+using Granwalk.Engine.Content.Validation;
 using Granwalk.Engine.Platform;
 
 namespace Granwalk.Engine.Audio;
@@ -47,29 +48,18 @@ public sealed class AudioClip
 
     /// <summary>
     /// Reads a WAV or Ogg Vorbis file's headers (a few hundred bytes at each end; no decoding). Returns
-    /// null and logs a warning when the file is missing or not such a sound.
+    /// null and logs a warning naming the file when it is missing, not such a sound, or of a channel
+    /// count or rate no device plays (what would play it stays silent).
     /// </summary>
     public static AudioClip? Load(string fullPath, string storePath)
     {
-        try
+        if (SoundCheck.Read(fullPath, out var header) is { } problem)
         {
-            using var stream = File.OpenRead(fullPath);
-            var info = Path.GetExtension(fullPath).Equals(".ogg", StringComparison.OrdinalIgnoreCase)
-                ? SoundHeaders.ReadOgg(stream)
-                : SoundHeaders.ReadWav(stream);
-            if (info is not { } header)
-            {
-                Log.Warning($"Not a readable sound file: {fullPath}");
-                return null;
-            }
-
-            return new AudioClip(Path.GetFileNameWithoutExtension(fullPath), storePath, fullPath, header.Length, header.Channels, header.Frequency);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Cannot read sound file {fullPath}: {e.Message}");
+            Log.Warning($"{fullPath}: {problem}");
             return null;
         }
+
+        return new AudioClip(Path.GetFileNameWithoutExtension(fullPath), storePath, fullPath, header.Length, header.Channels, header.Frequency);
     }
 
     /// <inheritdoc />

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 
 namespace Granwalk.Engine.Content;
@@ -8,8 +9,9 @@ namespace Granwalk.Engine.Content;
 /// name ("Mover"; the game's own types sit in the global namespace) or by its full name
 /// ("Granwalk.Engine.UI.Image") when two share a short name. Covers every loaded assembly of the
 /// engine's own family (the first part of its assembly name, <see cref="AssemblyPrefix"/>) and the
-/// family's assemblies they reference. The index is built on first use and rebuilt when more
-/// assemblies load; lookups after that are one dictionary read.
+/// family's assemblies they reference. The index of names is built on first use from the assemblies'
+/// metadata, so a type loads only when content names it, and rebuilt when more assemblies load;
+/// lookups after that are one dictionary read.
 /// </summary>
 public static class ComponentRegistry
 {
@@ -17,7 +19,7 @@ public static class ComponentRegistry
     public static readonly string AssemblyPrefix = typeof(ComponentRegistry).Assembly.GetName().Name!.Split('.')[0];
 
     private static readonly Lock s_gate = new();
-    private static Dictionary<string, Type[]>? s_byName;
+    private static Dictionary<string, TypeEntry[]>? s_byName;
 
     static ComponentRegistry()
     {
@@ -29,6 +31,12 @@ public static class ComponentRegistry
             }
         };
     }
+
+    /// <summary>
+    /// Builds the index of names now, so that the first lookup finds it ready. Any thread: the game
+    /// calls it on a worker while the window opens; a lookup meanwhile waits for it.
+    /// </summary>
+    public static void Prepare() => Index();
 
     /// <summary>The non-abstract component type named <paramref name="name"/>; see <see cref="TryResolve"/>.</summary>
     public static Type? FindComponent(string name) => TryResolve(name, typeof(Component), out var type, out _) ? type : null;
@@ -45,11 +53,11 @@ public static class ComponentRegistry
         problem = "";
         var index = Index();
         var candidates = new List<Type>();
-        if (index.TryGetValue(name, out var types))
+        if (index.TryGetValue(name, out var entries))
         {
-            foreach (var candidate in types)
+            foreach (var entry in entries)
             {
-                if (baseType.IsAssignableFrom(candidate))
+                if (entry.Type is { } candidate && baseType.IsAssignableFrom(candidate))
                 {
                     candidates.Add(candidate);
                 }
@@ -65,13 +73,13 @@ public static class ComponentRegistry
         var kind = baseType == typeof(Component) ? "component type" : baseType.Name + " type";
         problem = candidates.Count == 0
             ? $"unknown {kind} \"{name}\""
-            : $"ambiguous {kind} \"{name}\": {string.Join(" and ", candidates.ConvertAll(DisplayName))}";
+            : $"ambiguous {kind} \"{name}\": {string.Join(" and ", candidates.ConvertAll(DisplayName).Order(StringComparer.Ordinal))}";
         return false;
     }
 
     private static string DisplayName(Type type) => type.FullName?.Replace('+', '.') ?? type.Name;
 
-    private static Dictionary<string, Type[]> Index()
+    private static Dictionary<string, TypeEntry[]> Index()
     {
         var index = Volatile.Read(ref s_byName);
         if (index is not null)
@@ -87,7 +95,7 @@ public static class ComponentRegistry
         }
     }
 
-    private static Dictionary<string, Type[]> Build()
+    private static Dictionary<string, TypeEntry[]> Build()
     {
         var assemblies = new List<Assembly>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -106,9 +114,13 @@ public static class ComponentRegistry
         }
 
         // Assemblies beside the binaries that nothing has touched yet (the game's, under a test host).
+        // A file of the family's name may be no assembly of it: the published game's ahead-of-time
+        // image is named after the game but is a "ManifestMetadata" that cannot load (and a failed
+        // load is a costly first exception at start).
         foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, AssemblyPrefix + "*.dll"))
         {
-            if (TryLoad(AssemblyName.GetAssemblyName(file)) is { } assembly && seen.Add(assembly.FullName ?? assembly.GetName().Name!))
+            if (AssemblyName.GetAssemblyName(file) is { Name: { } fileName } name && fileName.StartsWith(AssemblyPrefix, StringComparison.Ordinal)
+                && !seen.Contains(name.FullName) && TryLoad(name) is { } assembly && seen.Add(assembly.FullName ?? assembly.GetName().Name!))
             {
                 pending.Enqueue(assembly);
             }
@@ -132,31 +144,51 @@ public static class ComponentRegistry
             }
         }
 
-        var lists = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        var lists = new Dictionary<string, List<TypeEntry>>(StringComparer.Ordinal);
         foreach (var assembly in assemblies)
         {
-            foreach (var type in LoadableTypes(assembly))
+            if (TypeTable.TypesOf(assembly) is { } rows)
             {
-                if (type.IsAbstract || type.ContainsGenericParameters || !(typeof(Component).IsAssignableFrom(type) || typeof(ScriptableAsset).IsAssignableFrom(type)))
+                foreach (var row in rows)
                 {
-                    continue;
+                    if (row.Concrete)
+                    {
+                        Add(lists, row.Name, row.FullName.Replace('+', '.'), new TypeEntry(assembly, row.FullName));
+                    }
                 }
 
-                Add(lists, type.Name, type);
-                Add(lists, DisplayName(type), type);
+                continue;
+            }
+
+            foreach (var type in LoadableTypes(assembly))
+            {
+                if (!type.IsAbstract && !type.ContainsGenericParameters && (typeof(Component).IsAssignableFrom(type) || typeof(ScriptableAsset).IsAssignableFrom(type)))
+                {
+                    Add(lists, type.Name, DisplayName(type), new TypeEntry(assembly, type.FullName!, type));
+                }
             }
         }
 
-        var index = new Dictionary<string, Type[]>(lists.Count, StringComparer.Ordinal);
-        foreach (var (name, types) in lists)
+        var index = new Dictionary<string, TypeEntry[]>(lists.Count, StringComparer.Ordinal);
+        foreach (var (name, entries) in lists)
         {
-            index[name] = [.. types.Distinct()];
+            index[name] = [.. entries];
         }
 
         return index;
     }
 
-    private static void Add(Dictionary<string, List<Type>> lists, string name, Type type)
+    /// <summary>Files the entry under its short name and, when that differs, its full name.</summary>
+    private static void Add(Dictionary<string, List<TypeEntry>> lists, string name, string fullName, TypeEntry entry)
+    {
+        AddUnder(lists, name, entry);
+        if (fullName != name)
+        {
+            AddUnder(lists, fullName, entry);
+        }
+    }
+
+    private static void AddUnder(Dictionary<string, List<TypeEntry>> lists, string name, TypeEntry entry)
     {
         if (!lists.TryGetValue(name, out var list))
         {
@@ -164,7 +196,7 @@ public static class ComponentRegistry
             lists[name] = list;
         }
 
-        list.Add(type);
+        list.Add(entry);
     }
 
     private static Assembly? TryLoad(AssemblyName name)
@@ -197,4 +229,38 @@ public static class ComponentRegistry
     }
 
     private static bool IsOfFamily(Assembly assembly) => assembly.GetName().Name?.StartsWith(AssemblyPrefix, StringComparison.Ordinal) == true;
+
+    /// <summary>A type known by name, loaded the first time a lookup needs it; null when it cannot load.</summary>
+    private sealed class TypeEntry(Assembly assembly, string fullName, Type? type = null)
+    {
+        private Type? _type = type;
+        private bool _tried = type is not null;
+
+        public Type? Type
+        {
+            get
+            {
+                if (!_tried)
+                {
+                    _type = Load();
+                    _tried = true;
+                }
+
+                return _type;
+            }
+        }
+
+        private Type? Load()
+        {
+            try
+            {
+                return assembly.GetType(fullName);
+            }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or BadImageFormatException)
+            {
+                // As a type that GetTypes could not load: it names nothing.
+                return null;
+            }
+        }
+    }
 }

@@ -15,4 +15,10 @@ public static class Application
 
     /// <summary>Ends the run after the current frame (the player chose to quit).</summary>
     public static void Quit() => PlayerLoop.Current.QuitAsked = true;
+
+    /// <summary>
+    /// Ends the run because content it cannot go on without failed to load (a scene, a stage): one
+    /// error line, and no later frame runs. The host exits with an error code.
+    /// </summary>
+    public static void FailRun(string message) => PlayerLoop.Current.FailRun(message);
 }

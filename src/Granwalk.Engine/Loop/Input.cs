@@ -1,4 +1,5 @@
 using System.Numerics;
+using Granwalk.Engine.Backends;
 
 namespace Granwalk.Engine.Loop;
 

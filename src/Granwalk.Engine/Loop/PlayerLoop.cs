@@ -1,4 +1,6 @@
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Cameras;
+using Granwalk.Engine.Content;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Rendering;
@@ -35,6 +37,7 @@ public sealed class PlayerLoop
     private bool _hadFocus = true;
     private int _gameTimeHolds;
     private bool _startupRan;
+    private readonly FrameView _frameView;
 
     /// <summary>Creates a loop over a backend and makes it current.</summary>
     public PlayerLoop(IBackend backend)
@@ -48,8 +51,9 @@ public sealed class PlayerLoop
         Physics = new PhysicsWorld(this);
         Tweens = new TweenRunner();
         Cameras = new CameraSystem();
-        Scenes = new SceneLoader(this);
+        Scenes = new SceneLoader(this, Resources.LoadScene);
         Audio = new Audio.AudioSystem(this);
+        _frameView = new FrameView(Cameras, Rendering, UI, Graph);
         MainThread.Install(Tasks.Context);
     }
 
@@ -112,6 +116,9 @@ public sealed class PlayerLoop
 
     internal SceneLoader Scenes { get; }
 
+    /// <summary>Scenes activated so far; a change between frames marks a scene-load frame.</summary>
+    public int SceneActivations => Scenes.Activations;
+
     /// <summary>Wall milliseconds spent in each fixed step of the last frame that ran any (for the overlay and the report).</summary>
     public double LastFixedStepMs { get; private set; }
 
@@ -149,13 +156,35 @@ public sealed class PlayerLoop
     public void LoadFirstScene(string sceneName)
     {
         RunStartupBeforeScene();
-        Scenes.LoadNow(sceneName);
-        StartupHooks.Run(StartupTiming.AfterFirstScene);
+        if (Scenes.LoadNow(sceneName))
+        {
+            StartupHooks.Run(StartupTiming.AfterFirstScene);
+        }
     }
 
-    /// <summary>Runs one frame. Returns false once the backend asks to quit.</summary>
+    /// <summary>Why the run ended early (content it needs failed to load); null while it can go on.</summary>
+    public string? RunFailure { get; private set; }
+
+    /// <summary>Ends the run with one error line; the first failure is the one kept.</summary>
+    public void FailRun(string message)
+    {
+        if (RunFailure is not null)
+        {
+            return;
+        }
+
+        RunFailure = message;
+        Log.Error(message);
+    }
+
+    /// <summary>Runs one frame. Returns false once the backend asks to quit or the run has failed.</summary>
     public bool RunFrame()
     {
+        if (RunFailure is not null)
+        {
+            return false;
+        }
+
         var frameSeconds = Backend.BeginFrame(Time.TargetFrameRate);
         Time.RealtimeSinceStartup = Backend.RealtimeSeconds;
         Backend.ReadInput(Input);
@@ -171,9 +200,9 @@ public sealed class PlayerLoop
             }
 
             Tasks.PumpPosted();
-            Backend.Render(this);
+            Backend.Render(_frameView);
             EndFrame();
-            return !Backend.QuitRequested && !QuitAsked;
+            return !Backend.QuitRequested && !QuitAsked && RunFailure is null;
         }
 
         var unscaled = Math.Min(frameSeconds, Time.MaximumDeltaTime);
@@ -192,12 +221,12 @@ public sealed class PlayerLoop
         Tweens.Update(Time.DeltaTime);
         _late.ForEach(_callLate, this);
         Cameras.LateUpdate(Time.DeltaTime);
-        Backend.Render(this);
+        Backend.Render(_frameView);
         RunDestroys();
         Scenes.ActivateIfReady();
         RunDestroys();
         EndFrame();
-        return !Backend.QuitRequested && !QuitAsked;
+        return !Backend.QuitRequested && !QuitAsked && RunFailure is null;
     }
 
     /// <summary>Runs frames until the backend asks to quit or <paramref name="maxFrames"/> have run.</summary>

@@ -21,9 +21,15 @@ public sealed class StartupHookAttribute(StartupTiming timing) : Attribute
     public StartupTiming Timing { get; } = timing;
 }
 
-/// <summary>Finds and runs the start-up hooks of every loaded assembly.</summary>
+/// <summary>
+/// Finds and runs the start-up hooks of every loaded assembly. Each assembly is searched once per
+/// process, in its metadata rather than by loading its types (that scan was a noticeable part of the
+/// start): later runs reuse what it found.
+/// </summary>
 public static class StartupHooks
 {
+    private static readonly Dictionary<Assembly, (MethodInfo Method, StartupTiming Timing)[]> s_found = [];
+
     /// <summary>Runs every hook of the timing, in assembly then declaration order; a hook that throws is logged.</summary>
     public static void Run(StartupTiming timing)
     {
@@ -40,33 +46,67 @@ public static class StartupHooks
         }
     }
 
-    private static IEnumerable<MethodInfo> Find(StartupTiming timing)
+    /// <summary>
+    /// Finds the hooks of the loaded assemblies without running any, so that <see cref="Run"/> finds
+    /// them ready. Any thread: the game calls it on a worker while the window opens.
+    /// </summary>
+    public static void Prepare() => Find(StartupTiming.BeforeFirstScene);
+
+    private static List<MethodInfo> Find(StartupTiming timing)
     {
         var assemblies = AppDomain.CurrentDomain.GetAssemblies()
             .Where(a => !a.IsDynamic && a.GetName().Name is { } n && n.StartsWith("Granwalk", StringComparison.Ordinal))
             .OrderBy(a => a.GetName().Name, StringComparer.Ordinal);
+        var methods = new List<MethodInfo>();
         foreach (var assembly in assemblies)
         {
-            Type[] types;
-            try
+            lock (s_found)
             {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = [.. e.Types.Where(t => t is not null).Cast<Type>()];
-            }
-
-            foreach (var type in types)
-            {
-                foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                if (!s_found.TryGetValue(assembly, out var hooks))
                 {
-                    if (method.GetCustomAttribute<StartupHookAttribute>() is { } hook && hook.Timing == timing && method.GetParameters().Length == 0)
-                    {
-                        yield return method;
-                    }
+                    hooks = [.. HooksOf(assembly)];
+                    s_found[assembly] = hooks;
+                }
+
+                methods.AddRange(hooks.Where(h => h.Timing == timing).Select(h => h.Method));
+            }
+        }
+
+        return methods;
+    }
+
+    private static IEnumerable<(MethodInfo, StartupTiming)> HooksOf(Assembly assembly)
+    {
+        foreach (var type in TypesWithHooks(assembly))
+        {
+            foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (method.GetCustomAttribute<StartupHookAttribute>() is { } hook && method.GetParameters().Length == 0)
+                {
+                    yield return (method, hook.Timing);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// The types declaring a hook, found in the assembly's metadata so that only they load; every type
+    /// when the assembly has no file to read.
+    /// </summary>
+    private static IEnumerable<Type> TypesWithHooks(Assembly assembly)
+    {
+        if (TypeTable.MethodsMarkedWith(assembly, typeof(StartupHookAttribute)) is { } marked)
+        {
+            return marked.Select(m => m.TypeFullName).Distinct().Select(name => assembly.GetType(name)).OfType<Type>();
+        }
+
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.OfType<Type>();
         }
     }
 }

@@ -32,10 +32,14 @@ public static class DataPaths
     }
 
     /// <summary>The default data folder of this OS for the current user.</summary>
+    /// <remarks>
+    /// The home folder is taken as named even when it does not exist yet: .NET would otherwise answer
+    /// an empty path, and the data would land in whatever folder the game was started from.
+    /// </remarks>
     public static string DefaultDataFolder() => DefaultFor(
         OperatingSystem.IsWindows() ? OsFamily.Windows : OperatingSystem.IsMacOS() ? OsFamily.MacOS : OsFamily.Unix,
         Environment.GetEnvironmentVariable,
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     internal static string DefaultFor(OsFamily os, Func<string, string?> environment, string home)
     {

@@ -317,9 +317,9 @@ public static class PlayerPrefs
         s_dirty = false;
         s_failing = false;
         s_unreadable = null;
+        ClearLeftoverTempLocked();
         try
         {
-            fs.Delete(s_tempPath!);
             var bytes = fs.ReadAllOrNull(path);
             if (bytes is null)
             {
@@ -329,8 +329,7 @@ public static class PlayerPrefs
             switch (s_values.TryLoad(bytes, out var problem))
             {
                 case PrefsLoad.Good:
-                    // A file copied in from elsewhere may be readable by others until the next write.
-                    FileModes.RestrictToOwner(path);
+                    RestrictLoadedFileLocked(path);
                     return;
                 case PrefsLoad.Partial:
                     // The good values are written back at once, so a crash now cannot lose them.
@@ -350,6 +349,34 @@ public static class PlayerPrefs
             s_values.Clear();
             s_unreadable = $"could not read {path} ({e.Message}); playing with defaults and saving nothing until a later start can read it";
             Log.Error("PlayerPrefs: " + s_unreadable);
+        }
+    }
+
+    // What an interrupted save left. A folder that refuses the delete (read-only, another user's) still
+    // holds a readable store; the save path reports the folder once it is asked to write.
+    private static void ClearLeftoverTempLocked()
+    {
+        try
+        {
+            FileSystem.Delete(s_tempPath!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing to do here; the values load all the same.
+        }
+    }
+
+    // A file copied in from elsewhere may be readable by others until the next write. One whose mode
+    // cannot change (a read-only disk) has still been read: its values stand.
+    private static void RestrictLoadedFileLocked(string path)
+    {
+        try
+        {
+            FileModes.RestrictToOwner(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"PlayerPrefs: could not make {path} private ({e.Message})");
         }
     }
 

@@ -14,9 +14,15 @@ internal class PrefsFileSystem
     public const int MaxFileBytes = 1 << 20;
 
     /// <summary>Reads a whole file; null when it does not exist.</summary>
-    /// <exception cref="IOException">It could not be read, or is over <see cref="MaxFileBytes"/>.</exception>
+    /// <exception cref="IOException">It could not be read, is no regular file, or is over <see cref="MaxFileBytes"/>.</exception>
     public virtual byte[]? ReadAllOrNull(string path)
     {
+        // A FIFO would block the start until a writer came, and a device reads as no size at all.
+        if (File.Exists(path) && !FileKind.IsRegularFile(path))
+        {
+            throw new IOException("not a regular file");
+        }
+
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);

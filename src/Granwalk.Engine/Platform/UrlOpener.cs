@@ -45,6 +45,9 @@ public static class UrlOpener
         }
     }
 
+    /// <summary>The browser link <see cref="Open"/> would hand to the opener, or null when it refuses <paramref name="url"/>.</summary>
+    public static string? BrowserLink(string url) => TryPrepare(url, out var target, out _) ? target : null;
+
     /// <summary>The link that would be opened for <paramref name="url"/>, or the reason it is refused.</summary>
     internal static bool TryPrepare(string? url, out string target, out string problem)
     {
@@ -134,7 +137,7 @@ public static class UrlOpener
     }
 
     // Keeps a hostile link from writing extra log lines or terminal controls.
-    private static string Printable(string? url)
+    internal static string Printable(string? url)
     {
         if (url is null)
         {

@@ -35,7 +35,7 @@ public sealed class MeshRenderer : Component, IRenderSlot
     private Matrix4x4 _cachedWorld;
 
     /// <summary>The rim strength clamped to 0..1, as the backend packs it.</summary>
-    internal float RimStrength => Math.Clamp(Rim, 0f, 1f);
+    public float RimStrength => Math.Clamp(Rim, 0f, 1f);
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
 
@@ -43,7 +43,7 @@ public sealed class MeshRenderer : Component, IRenderSlot
     /// The local-to-world matrix (row-vector convention), recomputed only when the transform moved.
     /// Called by the backend while drawing.
     /// </summary>
-    internal Matrix4x4 WorldMatrix
+    public Matrix4x4 WorldMatrix
     {
         get
         {

@@ -110,7 +110,8 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
     /// <summary>Seconds into the current emission cycle.</summary>
     public float CycleTime => _cycleTime;
 
-    internal ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    /// <summary>The live particles as they stand now, for the backend to draw; valid until the next simulation step.</summary>
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     /// <summary>
     /// Starts playing: resumes a paused system where it was, otherwise starts a new cycle (live
@@ -157,19 +158,19 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
     public void Clear() => _count = 0;
 
     /// <summary>The matrix from the simulation space to the world (identity in world space).</summary>
-    internal Matrix4x4 SpaceToWorld => SimulationSpace == ParticleSpace.World ? Matrix4x4.Identity : Transform.LocalToWorld;
+    public Matrix4x4 SpaceToWorld => SimulationSpace == ParticleSpace.World ? Matrix4x4.Identity : Transform.LocalToWorld;
 
     /// <summary>How far through its life a particle is, 0..1.</summary>
-    internal static float LifeFraction(in Particle particle) => particle.Lifetime > 0f ? Math.Clamp(particle.Age / particle.Lifetime, 0f, 1f) : 1f;
+    public static float LifeFraction(in Particle particle) => particle.Lifetime > 0f ? Math.Clamp(particle.Age / particle.Lifetime, 0f, 1f) : 1f;
 
     /// <summary>A particle's size now, in the simulation space's units.</summary>
-    internal float SizeOf(in Particle particle) => (StartSize + ((EndSize - StartSize) * LifeFraction(particle))) * particle.SizeScale;
+    public float SizeOf(in Particle particle) => (StartSize + ((EndSize - StartSize) * LifeFraction(particle))) * particle.SizeScale;
 
     /// <summary>A particle's colour now.</summary>
-    internal Color ColorOf(in Particle particle) => Color.Lerp(StartColor, EndColor, LifeFraction(particle));
+    public Color ColorOf(in Particle particle) => Color.Lerp(StartColor, EndColor, LifeFraction(particle));
 
     /// <summary>A mesh particle's spin now.</summary>
-    internal Quaternion SpinOf(in Particle particle)
+    public Quaternion SpinOf(in Particle particle)
         => Quaternion.CreateFromAxisAngle(particle.SpinAxis, particle.SpinPhase + (particle.Age * SpinSpeed * (MathF.PI / 180f)));
 
     /// <inheritdoc />

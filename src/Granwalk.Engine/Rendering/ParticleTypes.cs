@@ -62,8 +62,8 @@ public enum ParticleRenderMode
     Mesh,
 }
 
-/// <summary>One live particle, in the system's simulation space.</summary>
-internal struct Particle
+/// <summary>One live particle, in the system's simulation space; the backend reads it, the system moves it.</summary>
+public struct Particle
 {
     public Vector3 Position;
     public Vector3 Velocity;

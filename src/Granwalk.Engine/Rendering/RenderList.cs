@@ -16,6 +16,9 @@ internal sealed class RenderList<T>
     /// <summary>The item at <paramref name="index"/> (0..Count-1); order changes when items leave.</summary>
     public T this[int index] => _items[index];
 
+    /// <summary>The registered items as they stand now; valid until the next add or remove.</summary>
+    public ReadOnlySpan<T> Items => _items.AsSpan(0, _count);
+
     public void Add(T item)
     {
         if (item.RenderSlot >= 0)

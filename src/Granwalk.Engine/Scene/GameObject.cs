@@ -21,7 +21,7 @@ public sealed class GameObject : EngineObject
 
     internal GameObject(string name, bool isTemplate)
     {
-        Name = name;
+        _name = name;
         IsTemplate = isTemplate;
         Transform = new Transform();
         Transform.Attach(this);
@@ -34,7 +34,25 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The object's name; find-by-name compares it exactly.</summary>
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            _name = value;
+            if (!IsTemplate && Granwalk.Engine.Loop.PlayerLoop.HasCurrent)
+            {
+                Loop.Graph.NoteFindableChange();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever what <see cref="Find"/> can return may have changed (an object became active or
+    /// inactive, was made, destroyed or renamed). Code that looks objects up every frame may keep what
+    /// it found until this changes. Main thread; O(1).
+    /// </summary>
+    public static int FindableVersion => Loop.Graph.FindableVersion;
 
     /// <summary>The object's tag ("Untagged" by default); contacts compare it.</summary>
     public string Tag { get; set; } = "Untagged";
@@ -47,6 +65,8 @@ public sealed class GameObject : EngineObject
 
     /// <summary>True when this object and every ancestor are active and the object is in a scene.</summary>
     public bool ActiveInHierarchy { get; internal set; }
+
+    private string _name;
 
     /// <summary>True for templates: objects outside every scene that are only copied.</summary>
     public bool IsTemplate { get; internal set; }

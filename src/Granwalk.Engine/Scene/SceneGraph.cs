@@ -24,6 +24,11 @@ internal sealed class SceneGraph(Loop.PlayerLoop loop)
 
     public void RemoveRoot(GameObject gameObject) => _roots.Remove(gameObject);
 
+    /// <summary>See <see cref="GameObject.FindableVersion"/>.</summary>
+    public int FindableVersion { get; private set; }
+
+    public void NoteFindableChange() => FindableVersion++;
+
     public GameObject? Find(string name)
     {
         foreach (var root in _roots)
@@ -121,6 +126,7 @@ internal sealed class SceneGraph(Loop.PlayerLoop loop)
         if (gameObject.ActiveInHierarchy != active)
         {
             gameObject.ActiveInHierarchy = active;
+            FindableVersion++;
             if (active)
             {
                 // Index loop: Awake may add components or children to this very object.

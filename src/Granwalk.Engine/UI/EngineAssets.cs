@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Granwalk.Engine.Audio;
-using Granwalk.Engine.Rendering;
 
 namespace Granwalk.Engine.UI;
 

@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using Granwalk.Engine.Content;
+using Granwalk.Engine.Content.Validation;
 using Granwalk.Engine.Platform;
 
 namespace Granwalk.Engine.UI;
@@ -12,8 +12,6 @@ namespace Granwalk.Engine.UI;
 /// </summary>
 public sealed class Sprite
 {
-    private static readonly byte[] s_signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-
     static Sprite()
     {
         AssetLoaders.Register<Sprite>(".png", Load);
@@ -51,34 +49,14 @@ public sealed class Sprite
     public float Aspect => Height == 0 ? 1f : (float)Width / Height;
 
     /// <summary>
-    /// Reads a PNG file's header. Returns null and logs a warning when the file is missing or is not a
-    /// PNG. Reads 24 bytes; no decoding.
+    /// Reads a PNG file's header. Returns null and logs a warning naming the file when it is missing,
+    /// not a PNG or over the size limit (what uses it then draws a plain colour). Reads 24 bytes; no decoding.
     /// </summary>
     public static Sprite? Load(string fullPath, string storePath)
     {
-        Span<byte> header = stackalloc byte[24];
-        try
+        if (PictureCheck.ReadSize(fullPath, out var width, out var height) is { } problem)
         {
-            using var stream = File.OpenRead(fullPath);
-            stream.ReadExactly(header);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Cannot read picture {fullPath}: {e.Message}");
-            return null;
-        }
-
-        if (!header[..8].SequenceEqual(s_signature) || !header.Slice(12, 4).SequenceEqual("IHDR"u8))
-        {
-            Log.Warning($"Not a PNG picture: {fullPath}");
-            return null;
-        }
-
-        var width = BinaryPrimitives.ReadInt32BigEndian(header.Slice(16, 4));
-        var height = BinaryPrimitives.ReadInt32BigEndian(header.Slice(20, 4));
-        if (width <= 0 || height <= 0)
-        {
-            Log.Warning($"PNG picture with an invalid size {width}x{height}: {fullPath}");
+            Log.Warning($"{fullPath}: {problem}");
             return null;
         }
 

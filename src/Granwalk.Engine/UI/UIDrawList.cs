@@ -16,12 +16,4 @@ public static class UIDrawList
         ArgumentNullException.ThrowIfNull(items);
         PlayerLoop.Current.UI.Collect(items);
     }
-
-    /// <summary>Like <see cref="Collect(List{UIDrawItem})"/> for a given loop.</summary>
-    public static void Collect(PlayerLoop loop, List<UIDrawItem> items)
-    {
-        ArgumentNullException.ThrowIfNull(loop);
-        ArgumentNullException.ThrowIfNull(items);
-        loop.UI.Collect(items);
-    }
 }

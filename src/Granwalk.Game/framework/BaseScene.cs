@@ -1,4 +1,3 @@
-using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
 

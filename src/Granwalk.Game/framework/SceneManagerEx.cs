@@ -1,6 +1,6 @@
 using Granwalk.Engine.Loop;
-using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
 
 /// <summary>
 /// The scene service: finds the current scene component and changes scenes behind the transition's
@@ -12,7 +12,9 @@ public sealed class SceneManagerEx
     private const int TransitionHoldMs = 1000;
 
     private Animator? _sceneTrasitionAni;
+#pragma warning disable IDE1006 // the game's design fixes this name
     private SceneLoadOperation? _AsyncLevelLoadingOperation;
+#pragma warning restore IDE1006
 
     /// <summary>The current scene's transition animator; each scene's <see cref="BaseScene"/> sets it when it starts.</summary>
     public Animator? SceneTrasitionAni

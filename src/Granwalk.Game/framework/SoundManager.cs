@@ -13,7 +13,9 @@ public sealed class SoundManager
 
     private readonly AudioSource?[] _audioSources = new AudioSource?[(int)Define.Sound.MaxCount];
     private readonly Dictionary<string, AudioClip?> _audioClips = [];
+#pragma warning disable IDE1006 // the game's design fixes this name
     private bool isSound = true;
+#pragma warning restore IDE1006
 
     /// <summary>Creates "@Sound" with one child source per channel (once) and reads the sound switch.</summary>
     public void Init()

@@ -9,7 +9,9 @@ public static class Util
     /// <summary>Resumes a routine at the next physics step; shared by every per-step loop.</summary>
     public static readonly WaitForFixedUpdate waitFixed = WaitForFixedUpdate.Instance;
 
+#pragma warning disable IDE1006 // the game's design fixes this name
     private static readonly Dictionary<float, WaitForSeconds> waitDic = [];
+#pragma warning restore IDE1006
 
     /// <summary>The shared wait of <paramref name="seconds"/> game seconds, made on first request.</summary>
     public static WaitForSeconds WaitGet(float seconds)

@@ -13,7 +13,9 @@ public sealed class CameraManager
     private const int InactivePriority = 0;
 
     private VirtualCamera? _grandMotherCamera;
+#pragma warning disable IDE1006 // the game's design fixes this name
     private VirtualCamera? _DaughterCamera;
+#pragma warning restore IDE1006
     private VirtualCamera? _endingCam;
     private CameraBrain? _brainCam;
     private GameObject? _cameraParents;

@@ -1,6 +1,6 @@
 using Granwalk.Engine.Physics;
-using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
 
 /// <summary>A box that plays its hit animation each time the bodyguard bumps it.</summary>
 public sealed class CoinBox : Behaviour

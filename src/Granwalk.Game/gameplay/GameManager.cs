@@ -55,8 +55,17 @@ public sealed class GameManager
     /// <summary>Multiplier of every knock-back impulse: 1, or 3 during fever.</summary>
     public float FeverPower => _powerUps?.FeverPower ?? 0f;
 
+    /// <summary>Contacts counted towards the fever this stage (0 to 10), for the HUD.</summary>
+    public int FeverCount => _powerUps?.FeverCount ?? 0;
+
+    /// <summary>Game seconds left of the giant phase (0 when not giant), for the HUD.</summary>
+    public float GiantSecondsLeft => _powerUps?.GiantSecondsLeft ?? 0f;
+
     /// <summary>The stage number shown and reported; it only grows.</summary>
     public int StageEvent => _progress?.StageEvent ?? 0;
+
+    /// <summary>Stages built so far (a retry builds its stage again); a change marks a stage-load frame.</summary>
+    public int StageLoads { get; private set; }
 
     /// <summary>The short slow motion every obstacle can start; shared, so overlapping starts end together.</summary>
     public SlowMotion SlowMotion { get; } = new();
@@ -94,11 +103,16 @@ public sealed class GameManager
         Managers.UI.ShowPopupUI<UI_Popup>("UI_Setting");
         _uiSetting = GameObject.Find("UI_Setting");
         UiSetting = _uiSetting?.GetComponent<UI_Setting>();
-        LoadStage();
+        if (!LoadStage())
+        {
+            return;
+        }
+
         DaughterLoadMap(_stage!);
         if (_uiSetting is not null)
         {
             C_PlayerControl.CreateJoyStick(_uiSetting);
+            PlayHud.Create(_uiSetting);
         }
     }
 
@@ -121,8 +135,10 @@ public sealed class GameManager
         _progress!.Advance();
         UiSetting?.NextStageText(StageEvent);
         Managers.UI.ClosePopupUI();
-        LoadStage();
-        Managers.UI.ShowPopupUI<UI_Popup>("GameStart");
+        if (LoadStage())
+        {
+            Managers.UI.ShowPopupUI<UI_Popup>("GameStart");
+        }
     }
 
     /// <summary>The game-over popup's retry button: the same stage again, the daughter at once.</summary>
@@ -130,8 +146,10 @@ public sealed class GameManager
     {
         Managers.UI.ClosePopupUI();
         DestroyStage();
-        LoadStage();
-        DaughterLoadMap(_stage!);
+        if (LoadStage())
+        {
+            DaughterLoadMap(_stage!);
+        }
     }
 
     /// <summary>The grandmother was struck: the run stops and the game-over popup follows 1 s later.</summary>
@@ -184,7 +202,8 @@ public sealed class GameManager
         _stage = null;
     }
 
-    private void LoadStage()
+    // False when the stage template cannot be loaded: the run ends, as no stage can be played without it.
+    private bool LoadStage()
     {
         UiSetting?.NextStageText(StageEvent);
         Managers.UI.ShowPopupUI<UI_Popup>("Loading");
@@ -196,7 +215,14 @@ public sealed class GameManager
         Player.Transform.SetParent(null, true);
         DestroyPoolObj();
 
+        StageLoads++;
         _stage = Managers.Resource.Instantiate("Stage/STAGE" + Stage);
+        if (_stage is null)
+        {
+            Application.FailRun($"Stage {Stage} could not be loaded (Prefabs/Stage/STAGE{Stage}.json missing or damaged): the run ends.");
+            return false;
+        }
+
         _playerParent = Managers.Resource.Instantiate("PlayerParent");
         if (_playerParent is not null)
         {
@@ -205,8 +231,9 @@ public sealed class GameManager
         }
 
         Player.Transform.LocalScale = Vector3.Zero;
-        C_GrandMother.SetMovePosAndStart(_stage!);
+        C_GrandMother.SetMovePosAndStart(_stage);
         Managers.Camera.ActiveDaugtherCamera();
+        return true;
     }
 
     private void RoutineClear() => _powerUps!.RoutineClear();

@@ -15,7 +15,8 @@ public sealed class PowerUps
     /// <summary>Knock-back multiplier while the fever lasts.</summary>
     public const float FeverMultiplier = 3f;
 
-    private const float GiantSeconds = 20f;
+    /// <summary>How long a giant phase lasts, in game seconds.</summary>
+    public const float GiantSeconds = 20f;
     private const float GrowSeconds = 0.5f;
 
     private static readonly Vector3 s_giantScale = new(3f, 3f, 3f);
@@ -27,6 +28,7 @@ public sealed class PowerUps
     private readonly SoundManager _sound;
     private readonly List<IEnumerator> _routineList = [];
     private int _feverCount;
+    private float _giantEndsAt;
 
     /// <summary>Takes the bodyguard, his fever aura (first child, kept inactive) and the stage's spawn list.</summary>
     public PowerUps(GameObject player, GameObject? feverParticle, List<GameObject> poolList, ResourceManager resource, SoundManager sound)
@@ -44,6 +46,12 @@ public sealed class PowerUps
 
     /// <summary>Multiplier of every knock-back impulse: 1, or 3 during fever.</summary>
     public float FeverPower { get; private set; }
+
+    /// <summary>Contacts counted towards the fever this stage, 0 to <see cref="FeverContacts"/>.</summary>
+    public int FeverCount => Math.Min(_feverCount, FeverContacts);
+
+    /// <summary>Game seconds left of the giant phase; 0 when he is not giant.</summary>
+    public float GiantSecondsLeft => Math.Max(0f, _giantEndsAt - Granwalk.Engine.Loop.Time.GameTime);
 
     /// <summary>Fever off: power 1, count 0, aura hidden. Every stage load starts here.</summary>
     public void ResetFever()
@@ -99,11 +107,19 @@ public sealed class PowerUps
 
         ItemReset();
         _routineList.Clear();
+        _giantEndsAt = 0f;
     }
 
     private IEnumerator Giant()
     {
         _player.Transform.TweenScale(s_giantScale, GrowSeconds).SetEase(Ease.OutBack);
+        // A pick-up during a giant phase does not extend it: the first routine's shrink still ends it.
+        var now = Granwalk.Engine.Loop.Time.GameTime;
+        if (_giantEndsAt <= now)
+        {
+            _giantEndsAt = now + GiantSeconds;
+        }
+
         yield return Util.WaitGet(GiantSeconds);
         _player.Transform.TweenScale(Vector3.One, GrowSeconds).SetEase(Ease.OutBack);
     }

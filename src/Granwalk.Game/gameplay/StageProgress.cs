@@ -1,3 +1,4 @@
+using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
 
 /// <summary>
@@ -22,7 +23,7 @@ public sealed class StageProgress
 
         // A saved index with no template (content of another version, an edited store) would leave
         // the first load without a stage: it takes the same way on as a missing next stage.
-        if (Stage != 1 && !HasTemplate(Stage))
+        if (Stage != 1 && IsMissing(Stage))
         {
             Log.Warning($"GameManager: the saved stage {Stage} has no template; playing stage {FallbackStage}.");
             Stage = FallbackStage;
@@ -37,13 +38,13 @@ public sealed class StageProgress
     /// <summary>The stage number shown and reported; it only grows.</summary>
     public int StageEvent { get; private set; }
 
-    /// <summary>Both numbers up by one, the index back to the fallback when its template is missing; then saved.</summary>
+    /// <summary>Both numbers up by one, the index back to the fallback when its template file is missing; then saved.</summary>
     public void Advance()
     {
         // Both stop at their top value instead of wrapping to a negative number.
         Stage = Stage < int.MaxValue ? Stage + 1 : Stage;
         StageEvent = StageEvent < int.MaxValue ? StageEvent + 1 : StageEvent;
-        if (!HasTemplate(Stage))
+        if (IsMissing(Stage))
         {
             Stage = FallbackStage;
         }
@@ -55,5 +56,9 @@ public sealed class StageProgress
     /// <summary>A stage number from the store; an edited file's zero or negative number counts from 1.</summary>
     private static int StoredNumber(string key) => Math.Max(1, PlayerPrefs.GetInt(key, 1));
 
-    private bool HasTemplate(int stage) => _resource.Load<Granwalk.Engine.Scene.GameObject>("Prefabs/Stage/STAGE" + stage) is not null;
+    // No template and no file: the numbering ends there. A file that is there but does not load is not
+    // skipped: loading it ends the run, rather than the player silently jumping to another stage.
+    private bool IsMissing(int stage) =>
+        _resource.Load<Granwalk.Engine.Scene.GameObject>("Prefabs/Stage/STAGE" + stage) is null
+        && !File.Exists(Path.Combine(Resources.ContentRoot, "Prefabs", "Stage", $"STAGE{stage}.json"));
 }

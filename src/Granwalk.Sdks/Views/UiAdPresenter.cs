@@ -28,9 +28,9 @@ public sealed class UiAdPresenter : IAdPresenter
 
     private sealed class Overlay : IAdOverlayView
     {
-        private static readonly Vector2 Top = new(0.5f, 1f);
-        private static readonly Vector2 Centre = new(0.5f, 0.5f);
-        private static readonly Vector2 TopRight = new(1f, 1f);
+        private static readonly Vector2 s_top = new(0.5f, 1f);
+        private static readonly Vector2 s_centre = new(0.5f, 0.5f);
+        private static readonly Vector2 s_topRight = new(1f, 1f);
 
         private readonly GameObject _root;
         private readonly Text _countdown;
@@ -42,15 +42,15 @@ public sealed class UiAdPresenter : IAdPresenter
         {
             _root = UiBuilder.Canvas("[TestAd]", OverlaySortingOrder);
             UiBuilder.Fill(_root, "Backdrop", new Color(0.07f, 0.08f, 0.11f));
-            UiBuilder.Label(_root, "Label", "TEST AD", 72, new Color(1f, 0.84f, 0.3f), Top, new Vector2(0, -200), new Vector2(900, 110));
+            UiBuilder.Label(_root, "Label", "TEST AD", 72, new Color(1f, 0.84f, 0.3f), s_top, new Vector2(0, -200), new Vector2(900, 110));
             var kind = showing.Format == AdFormat.Rewarded ? "Rewarded video" : "Interstitial";
-            UiBuilder.Label(_root, "Kind", kind, 48, Color.White, Top, new Vector2(0, -300), new Vector2(900, 80));
-            var art = UiBuilder.Panel(_root, "Art", Centre, new Vector2(0, 40), new Vector2(820, 820), new Color(0.2f, 0.45f, 0.75f), 60);
-            UiBuilder.Label(art.GameObject, "Network", showing.Info.NetworkName, 46, Color.White, Centre, new Vector2(0, 80), new Vector2(760, 90));
-            UiBuilder.Label(art.GameObject, "Unit", showing.Info.AdUnitIdentifier, 34, new Color(0.85f, 0.9f, 1f), Centre, new Vector2(0, -20), new Vector2(760, 70));
-            UiBuilder.Label(art.GameObject, "Note", "Nothing was sent anywhere.", 30, new Color(0.85f, 0.9f, 1f), Centre, new Vector2(0, -110), new Vector2(760, 60));
-            _countdown = UiBuilder.Label(_root, "Countdown", "", 44, Color.White, Top, new Vector2(0, -420), new Vector2(900, 80));
-            _close = UiBuilder.Button(_root, "Close", "X", TopRight, new Vector2(-110, -110), new Vector2(120, 120), new Color(0.25f, 0.27f, 0.32f), () => _clicked = true);
+            UiBuilder.Label(_root, "Kind", kind, 48, Color.White, s_top, new Vector2(0, -300), new Vector2(900, 80));
+            var art = UiBuilder.Panel(_root, "Art", s_centre, new Vector2(0, 40), new Vector2(820, 820), new Color(0.2f, 0.45f, 0.75f), 60);
+            UiBuilder.Label(art.GameObject, "Network", showing.Info.NetworkName, 46, Color.White, s_centre, new Vector2(0, 80), new Vector2(760, 90));
+            UiBuilder.Label(art.GameObject, "Unit", showing.Info.AdUnitIdentifier, 34, new Color(0.85f, 0.9f, 1f), s_centre, new Vector2(0, -20), new Vector2(760, 70));
+            UiBuilder.Label(art.GameObject, "Note", "Nothing was sent anywhere.", 30, new Color(0.85f, 0.9f, 1f), s_centre, new Vector2(0, -110), new Vector2(760, 60));
+            _countdown = UiBuilder.Label(_root, "Countdown", "", 44, Color.White, s_top, new Vector2(0, -420), new Vector2(900, 80));
+            _close = UiBuilder.Button(_root, "Close", "X", s_topRight, new Vector2(-110, -110), new Vector2(120, 120), new Color(0.25f, 0.27f, 0.32f), () => _clicked = true);
             Refresh(showing);
         }
 

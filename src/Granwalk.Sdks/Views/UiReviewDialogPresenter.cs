@@ -24,8 +24,8 @@ public sealed class UiReviewDialogPresenter : IReviewDialogPresenter
 
     private sealed class Dialog : IReviewDialog
     {
-        private static readonly Color Gold = new(1f, 0.76f, 0.2f);
-        private static readonly Color Grey = new(0.78f, 0.78f, 0.8f);
+        private static readonly Color s_gold = new(1f, 0.76f, 0.2f);
+        private static readonly Color s_grey = new(0.78f, 0.78f, 0.8f);
 
         private readonly GameObject _root;
         private readonly Action<int> _answered;
@@ -46,7 +46,7 @@ public sealed class UiReviewDialogPresenter : IReviewDialogPresenter
             for (var i = 0; i < _stars.Length; i++)
             {
                 var stars = i + 1;
-                var button = UiBuilder.Button(card, "Star" + stars, stars.ToString(System.Globalization.CultureInfo.InvariantCulture), centre, new Vector2((i - 2) * 150, 10), new Vector2(120, 120), Grey, () => Select(stars));
+                var button = UiBuilder.Button(card, "Star" + stars, stars.ToString(System.Globalization.CultureInfo.InvariantCulture), centre, new Vector2((i - 2) * 150, 10), new Vector2(120, 120), s_grey, () => Select(stars));
                 _stars[i] = button.GetComponent<Image>()!;
             }
 
@@ -68,7 +68,7 @@ public sealed class UiReviewDialogPresenter : IReviewDialogPresenter
             _rating = stars;
             for (var i = 0; i < _stars.Length; i++)
             {
-                _stars[i].Color = i < stars ? Gold : Grey;
+                _stars[i].Color = i < stars ? s_gold : s_grey;
             }
         }
 

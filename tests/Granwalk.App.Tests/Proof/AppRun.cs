@@ -3,47 +3,37 @@ using System.Text;
 
 namespace Granwalk.App.Tests.Proof;
 
-/// <summary>The app (Granwalk.dll beside the tests) run as its own process, with what it printed.</summary>
+/// <summary>A program run as its own process, with what it printed on both streams.</summary>
 internal sealed record AppRun(int ExitCode, string Output)
 {
     /// <summary>
     /// Runs the app with <paramref name="arguments"/> and extra environment variables; fails the test
     /// past the timeout. A <paramref name="launcher"/> (a program and its arguments) runs the app
-    /// through it, for example as another user.
+    /// through it, for example as another user. An <paramref name="appFolder"/> runs the copy of the app
+    /// there (with its own content) instead of the one beside the tests.
     /// </summary>
-    public static AppRun Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60, IReadOnlyList<string>? launcher = null)
+    public static AppRun Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60, IReadOnlyList<string>? launcher = null, string? appFolder = null) =>
+        Run(StartInfo(arguments, environment, launcher, appFolder), timeoutSeconds);
+
+    /// <summary>Runs <paramref name="file"/> in <paramref name="workingDirectory"/>; fails the test past the timeout.</summary>
+    public static AppRun Exec(string file, IEnumerable<string> arguments, string workingDirectory, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60)
     {
-        using var process = new Process { StartInfo = StartInfo(arguments, environment, launcher) };
-        var output = new StringBuilder();
-        process.OutputDataReceived += (_, e) => Keep(output, e.Data);
-        process.ErrorDataReceived += (_, e) => Keep(output, e.Data);
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        var info = Redirected(file, workingDirectory);
+        foreach (var argument in arguments)
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the app ran past {timeoutSeconds} s: {output}");
+            info.ArgumentList.Add(argument);
         }
 
-        process.WaitForExit();
-        lock (output)
-        {
-            return new AppRun(process.ExitCode, output.ToString());
-        }
+        AddEnvironment(info, environment);
+        return Run(info, timeoutSeconds);
     }
 
-    /// <summary>How the app is started: the dotnet host on Granwalk.dll beside the tests, output redirected.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
+    /// <summary>How the app is started: the dotnet host on Granwalk.dll beside the tests (or in <paramref name="appFolder"/>), output redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null, string? appFolder = null)
     {
+        appFolder ??= AppContext.BaseDirectory;
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var info = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : host)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
+        var info = Redirected(launcher is { Count: > 0 } ? launcher[0] : host, appFolder);
         if (launcher is { Count: > 0 })
         {
             foreach (var part in launcher.Skip(1))
@@ -54,18 +44,55 @@ internal sealed record AppRun(int ExitCode, string Output)
             info.ArgumentList.Add(host);
         }
 
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Granwalk.dll"));
+        info.ArgumentList.Add(Path.Combine(appFolder, "Granwalk.dll"));
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);
         }
 
+        AddEnvironment(info, environment);
+        return info;
+    }
+
+    /// <summary>Runs the process with no input, both streams kept in the order they came.</summary>
+    private static AppRun Run(ProcessStartInfo info, int timeoutSeconds)
+    {
+        using var process = new Process { StartInfo = info };
+        var output = new StringBuilder();
+        process.OutputDataReceived += (_, e) => Keep(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Keep(output, e.Data);
+        process.Start();
+        process.StandardInput.Close();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{info.FileName} ran past {timeoutSeconds} s: {output}");
+        }
+
+        process.WaitForExit();
+        lock (output)
+        {
+            return new AppRun(process.ExitCode, output.ToString());
+        }
+    }
+
+    private static ProcessStartInfo Redirected(string file, string workingDirectory) => new(file)
+    {
+        UseShellExecute = false,
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        RedirectStandardInput = true,
+        WorkingDirectory = workingDirectory,
+    };
+
+    private static void AddEnvironment(ProcessStartInfo info, IReadOnlyDictionary<string, string>? environment)
+    {
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             info.Environment[name] = value;
         }
-
-        return info;
     }
 
     private static void Keep(StringBuilder output, string? line)

@@ -8,6 +8,7 @@ namespace Granwalk.App.Tests.Proof;
 /// every stage ends, each file that cannot be written gets one error line, and a store file that
 /// cannot be read is never written over.
 /// </summary>
+[Collection(nameof(BrokenDiskRunTests))]
 public sealed class BrokenDiskRunTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("granwalk-broken-disk-").FullName;
@@ -49,9 +50,12 @@ public sealed class BrokenDiskRunTests : IDisposable
     }
 
     [SmallDiskFact]
-    public void AReadOnlyFolderDropsRecordsButEveryStageEnds()
+    public void AReadOnlyFolderPlaysTheStoredProgressDropsRecordsAndEveryStageEnds()
     {
         using var disk = SmallDisk.Mount(64);
+        var prefs = Path.Combine(disk.Path, "prefs.json");
+        File.WriteAllText(prefs, "{\"ints\":{\"STAGE\":4,\"StageEvent\":4}}");
+        var before = File.ReadAllBytes(prefs);
         disk.MakeReadOnly();
 
         var run = PlayTwoStages(disk.Path);
@@ -59,7 +63,13 @@ public sealed class BrokenDiskRunTests : IDisposable
         AssertTwoStagesEnded(run);
         var errors = ErrorLines(run);
         Assert.Contains(errors, l => l.Contains("ads.jsonl", StringComparison.Ordinal));
+        Assert.Contains(errors, l => l.Contains("could not write " + prefs, StringComparison.Ordinal));
         Assert.Equal(errors.Count, errors.Select(FileNamed).Distinct().Count());
+
+        // The store is readable though nothing can be written: the player's progress is played.
+        using var report = JsonDocument.Parse(File.ReadAllText(ReportPath));
+        Assert.Equal([4, 5], report.RootElement.GetProperty("stages").EnumerateArray().Select(s => s.GetProperty("stageEvent").GetInt32()));
+        Assert.Equal(before, File.ReadAllBytes(prefs));
     }
 
     [AsAnotherUserFact]

@@ -8,6 +8,7 @@ namespace Granwalk.App.Tests.Proof;
 /// ids (through the settings file) leaves none of them in clear in the log, the console or any file of
 /// the data folder; the folder it creates is owner-only and so is every file in it.
 /// </summary>
+[Collection(nameof(SecretScanTests))]
 public sealed class SecretScanTests : IDisposable
 {
     private const string SdkKey = "proofKEY7Hq2Lw9ZxV4mN8bR1tY6cF3jD5sA0gU";

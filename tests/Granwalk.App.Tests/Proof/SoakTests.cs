@@ -7,6 +7,7 @@ namespace Granwalk.App.Tests.Proof;
 /// (stage 15) so that every ten clears go once round the cycle, until 30 clears sampled every 10. The
 /// run ends without an error line and what a leak would grow stays flat from the first sample on.
 /// </summary>
+[Collection(nameof(SoakTests))]
 public sealed class SoakTests : IDisposable
 {
     private const int Every = 10;
@@ -52,7 +53,16 @@ public sealed class SoakTests : IDisposable
             // stages have not all met by the first sample (seen: +3 to +11 copies, then flat over the
             // long soak). A leak of one copy a stage adds twenty between these samples, so pools may
             // grow by at most fifteen.
-            var allowance = figure == "pooledCopies" ? 15 : Math.Max(first * 0.05, 3);
+            // The heap may move by half a megabyte whatever the counts do (seen: +260 KB, 5.2 %, on a
+            // machine at load 120 while every count stayed flat); a stage's worth of leaked objects is
+            // caught by the counts, and a leak of 26 KB a stage still breaks this bound over the twenty
+            // stages between the first and the last sample.
+            var allowance = figure switch
+            {
+                "pooledCopies" => 15,
+                "heapBytes" => Math.Max(first * 0.05, 512 * 1024),
+                _ => Math.Max(first * 0.05, 3),
+            };
             Assert.True(last <= first + allowance, $"{figure} grew from {first} to {last}");
         }
 

@@ -7,6 +7,7 @@ namespace Granwalk.App.Tests.Proof;
 /// The real app started with mistakes a user makes and on machines that lack something: each is one
 /// line and a set exit code before the first frame, never a stack trace or a hang.
 /// </summary>
+[Collection(nameof(StartUpFaultTests))]
 public sealed class StartUpFaultTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("granwalk-start-").FullName;
@@ -20,6 +21,8 @@ public sealed class StartUpFaultTests : IDisposable
         { "--window", ["--window", "0x0"] },
         { "--window", ["--window", "99999x960"] },
         { "--screenshot-at", ["--screenshot-at", "abc"] },
+        { "need the window", ["--screenshot", "{root}/shot.png"] },
+        { "need the window", ["--screenshot-at", "3:{root}/shot.png"] },
         { "--frames", ["--frames", "-1"] },
         { "--frames", ["--frames", "abc"] },
         { "--seconds", ["--seconds", "NaN"] },
@@ -31,11 +34,15 @@ public sealed class StartUpFaultTests : IDisposable
         { "--log-file", ["--log-file", "{root}/missing/run.log"] },
         { "--report", ["--report", "{root}/missing/report.json"] },
         { "--report", ["--report", "{root}"] },
+        { "--log-file", ["--log-file", "{root}/loop"] },
+        { "--report", ["--report", "{root}/loop"] },
         { "does not exist", ["--settings", "{root}/missing.json"] },
         { "not a regular file", ["--settings", "/dev/zero"] },
         { "not a regular file", ["--settings", "{root}/fifo"] },
         { "is a folder", ["--settings", "{root}"] },
         { "over 64 KB", ["--settings", "{root}/huge.json"] },
+        { "no scene \"Nope\"", ["--scene", "Nope"] },
+        { "no scene", ["--scene", "../Prefabs/Child"] },
     };
 
     [Theory]
@@ -45,6 +52,7 @@ public sealed class StartUpFaultTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "file"), "not a folder");
         File.WriteAllText(Path.Combine(_root, "huge.json"), "{\"adSdkKey\": \"" + new string('k', 70_000) + "\"}");
         MakeFifo(Path.Combine(_root, "fifo"));
+        File.CreateSymbolicLink(Path.Combine(_root, "loop"), Path.Combine(_root, "loop"));
         string[] arguments = [.. mistake.Select(a => a.Replace("{root}", _root, StringComparison.Ordinal))];
         string[] folder = arguments.Contains("--data-dir") ? [] : ["--data-dir", Data];
 
@@ -71,13 +79,88 @@ public sealed class StartUpFaultTests : IDisposable
         Assert.Empty(Directory.GetDirectories(_root));
     }
 
-    [Fact]
-    public void WithoutADisplayTheWindowedGameSaysHowToRunAndExitsOne()
+    [AsAnotherUserFact]
+    public void AnOutputFileTheUserCannotWriteIsOneLineAndExitCodeTwoBeforeTheRun()
     {
-        var run = AppRun.Start(["--frames", "5", "--data-dir", Data], new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        // Folders nobody may enter but not write in, and a data folder it may write.
+        var locked = Directory.CreateDirectory(Path.Combine(_root, "locked")).FullName;
+        var data = Directory.CreateDirectory(Path.Combine(_root, "data")).FullName;
+        File.SetUnixFileMode(_root, (UnixFileMode)0x1ED);
+        File.SetUnixFileMode(locked, (UnixFileMode)0x1ED);
+        File.SetUnixFileMode(data, (UnixFileMode)0x1FF);
+        var existing = Path.Combine(locked, "kept.log");
+        File.WriteAllText(existing, "kept");
+
+        foreach (var (flag, file) in new[] { ("--log-file", Path.Combine(locked, "run.log")), ("--report", Path.Combine(locked, "report.json")), ("--log-file", existing) })
+        {
+            var run = AppRun.Start(
+                ["--headless", "--frames", "5", "--data-dir", data, flag, file],
+                launcher: ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"]);
+
+            Assert.True(run.ExitCode == 2, $"{flag} {file}: exit {run.ExitCode}: {run.Output}");
+            Assert.Equal($"granwalk: {flag}: {file} cannot be written (Access to the path '{file}' is denied.)", Assert.Single(Lines(run)));
+        }
+
+        Assert.Equal([existing], Directory.GetFiles(locked));
+        Assert.Equal("kept", File.ReadAllText(existing));
+        Assert.Empty(Directory.GetFileSystemEntries(data));
+    }
+
+    [Fact]
+    public void TheDefaultDataFolderIsMadeUnderAHomeThatDoesNotExistYetNotInTheWorkingFolder()
+    {
+        var home = Path.Combine(_root, "home");
+        var working = Path.Combine(_root, "working");
+        Directory.CreateDirectory(working);
+
+        var run = AppRun.Start(
+            ["--headless", "--frames", "5"],
+            new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "", ["GRANWALK_TEST_WORKING"] = working },
+            launcher: ["sh", "-c", "cd \"$GRANWALK_TEST_WORKING\" && exec \"$0\" \"$@\""]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "Granwalk", "granwalk.lock")), run.Output);
+        Assert.Empty(Directory.GetFileSystemEntries(working));
+    }
+
+    [Theory]
+    [InlineData("", "", "granwalk: no display: run with --headless, or under xvfb-run")]
+    [InlineData(":54321", "", "granwalk: no display: the X display :54321 does not answer; run with --headless, or under xvfb-run")]
+    [InlineData("", "wayland-0", "granwalk: no display: the window needs X11 (DISPLAY, which a Wayland desktop gives through XWayland); run with --headless, or under xvfb-run")]
+    public void WithoutADisplayTheWindowedGameSaysHowToRunAndExitsOne(string display, string wayland, string said)
+    {
+        var run = AppRun.Start(["--frames", "5", "--data-dir", Data], new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
 
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}");
-        Assert.Equal("granwalk: no display: run with --headless, or under xvfb-run", Assert.Single(Lines(run)));
+        Assert.Equal(said, Assert.Single(Lines(run)));
+        Assert.False(Directory.Exists(Data), "the run went on to the data folder");
+    }
+
+    [XvfbTheory]
+    [InlineData("no GLX")]
+    [InlineData("no cookie")]
+    [InlineData("no GL driver")]
+    public void ADisplayThatRefusesTheWindowIsOneErrorAndExitCodeOneNotACrash(string refusal)
+    {
+        using var display = RefusingDisplay.Start(withoutGl: refusal == "no GLX", _root);
+        var environment = new Dictionary<string, string>
+        {
+            ["DISPLAY"] = display.Display,
+            ["WAYLAND_DISPLAY"] = "",
+            ["XAUTHORITY"] = refusal == "no GL driver" ? display.Authority : "/dev/null",
+        };
+        if (refusal == "no GL driver")
+        {
+            // An empty folder: the GL library finds no driver to make a context with.
+            environment["LIBGL_DRIVERS_PATH"] = Directory.CreateDirectory(Path.Combine(_root, "no-drivers")).FullName;
+        }
+
+        var run = AppRun.Start(["--frames", "5", "--data-dir", Data], environment);
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}");
+        var error = Assert.Single(Lines(run), l => l.StartsWith("error:", StringComparison.Ordinal));
+        Assert.StartsWith("error: No window could be opened (", error);
+        Assert.DoesNotContain("WARNING: GLFW", run.Output);
     }
 
     [Fact]

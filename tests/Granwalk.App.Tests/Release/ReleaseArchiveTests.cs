@@ -1,3 +1,4 @@
+using Granwalk.App.Tests.Proof;
 using System.Text.Json;
 using Raylib_cs;
 
@@ -7,6 +8,7 @@ namespace Granwalk.App.Tests.Release;
 /// The archives as a player gets them: unpacked, started from some other folder, the Windows one
 /// under Wine. Each plays three stages with the bot headless and draws the title in a real window.
 /// </summary>
+[Collection(nameof(ReleaseArchiveTests))]
 public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixture<ReleaseArchives>
 {
     [Fact]
@@ -101,7 +103,7 @@ public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixtur
         /// <summary>A path as the game sees it: Wine maps the Unix root to drive Z:.</summary>
         public string PathOf(string path) => Wine is null ? path : "Z:" + path.Replace('/', '\\');
 
-        public (int ExitCode, string Output) Start(IEnumerable<string> arguments, string workingDirectory, bool underXvfb = false)
+        public AppRun Start(IEnumerable<string> arguments, string workingDirectory, bool underXvfb = false)
         {
             var command = new List<string>();
             if (underXvfb)
@@ -118,7 +120,7 @@ public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixtur
             command.AddRange(arguments);
             var result = ReleaseArchives.Run(command[0], command.Skip(1), workingDirectory, Wine, timeoutSeconds: 180);
             // Wine prints nothing of its own with WINEDEBUG=-all, but xvfb-run may add a closing line.
-            return (result.ExitCode, string.Join('\n', result.Output.Split('\n').Where(l => !l.StartsWith("X connection to", StringComparison.Ordinal))));
+            return result with { Output = string.Join('\n', result.Output.Split('\n').Where(l => !l.StartsWith("X connection to", StringComparison.Ordinal))) };
         }
     }
 }

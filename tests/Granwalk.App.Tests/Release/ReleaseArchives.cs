@@ -1,14 +1,14 @@
-using System.Diagnostics;
 using System.IO.Compression;
-using System.Text;
+using Granwalk.App.Tests.Proof;
 
 namespace Granwalk.App.Tests.Release;
 
 /// <summary>
 /// The player archives built once for the test class by tools/release/build.sh, unpacked into a
-/// temporary folder: linux-x64 always, win-x64 when Debian's Wine is here to run it.
+/// temporary folder: linux-x64 always, win-x64 when Debian's Wine is here to run it. The two targets
+/// build at once, and a fresh Wine prefix is set up meanwhile.
 /// </summary>
-public sealed class ReleaseArchives : IDisposable
+public sealed class ReleaseArchives : IAsyncLifetime
 {
     public const string Version = "9.8.7-test";
 
@@ -18,29 +18,38 @@ public sealed class ReleaseArchives : IDisposable
     public ReleaseArchives()
     {
         Root = Directory.CreateTempSubdirectory("granwalk-release-").FullName;
+    }
+
+    public async Task InitializeAsync()
+    {
+        // A fresh prefix is set up on first use, with a few lines of its own: do it here, once,
+        // while the archives build.
+        var wineReady = HasWine
+            ? Task.Run(() => Run(WineLoader, ["wineboot", "--init"], Root, WineEnvironment, timeoutSeconds: 180))
+            : Task.FromResult(new AppRun(0, ""));
         var targets = HasWine ? "linux-x64,win-x64" : "linux-x64";
         var artifacts = Path.Combine(Root, "artifacts");
-        var build = Run("bash", [Path.Combine(RepositoryRoot, "tools", "release", "build.sh"), Version, "--targets", targets, "--out", artifacts], Root, timeoutSeconds: 600);
+        var script = Path.Combine(RepositoryRoot, "tools", "release", "build.sh");
+        var build = await Task.Run(() => Run("bash", [script, Version, "--targets", targets, "--out", artifacts, "--jobs", "2"], Root, timeoutSeconds: 600));
         if (build.ExitCode != 0)
         {
             throw new InvalidOperationException("tools/release/build.sh failed: " + build.Output);
         }
 
-        Linux = Path.Combine(Root, "linux");
-        Directory.CreateDirectory(Linux);
+        var linux = Path.Combine(Root, "linux");
+        Directory.CreateDirectory(linux);
         // tar keeps the executable bit that ZipFile would not.
-        var untar = Run("tar", ["-xzf", Path.Combine(artifacts, $"Granwalk-{Version}-linux-x64.tar.gz"), "-C", Linux], Root);
+        var untar = Run("tar", ["-xzf", Path.Combine(artifacts, $"Granwalk-{Version}-linux-x64.tar.gz"), "-C", linux], Root);
         Assert.Equal(0, untar.ExitCode);
-        Linux = Path.Combine(Linux, $"Granwalk-{Version}-linux-x64");
+        Linux = Path.Combine(linux, $"Granwalk-{Version}-linux-x64");
         if (HasWine)
         {
-            Windows = Path.Combine(Root, "windows");
-            ZipFile.ExtractToDirectory(Path.Combine(artifacts, $"Granwalk-{Version}-win-x64.zip"), Windows);
-            Windows = Path.Combine(Windows, $"Granwalk-{Version}-win-x64");
-
-            // A fresh prefix is set up on first use, with a few lines of its own: do it here, once.
-            Run(WineLoader, ["wineboot", "--init"], Root, WineEnvironment, timeoutSeconds: 180);
+            var windows = Path.Combine(Root, "windows");
+            ZipFile.ExtractToDirectory(Path.Combine(artifacts, $"Granwalk-{Version}-win-x64.zip"), windows);
+            Windows = Path.Combine(windows, $"Granwalk-{Version}-win-x64");
         }
+
+        await wineReady;
     }
 
     public static bool HasWine => File.Exists(WineLoader);
@@ -56,10 +65,10 @@ public sealed class ReleaseArchives : IDisposable
     public string Root { get; }
 
     /// <summary>The unpacked linux-x64 game folder.</summary>
-    public string Linux { get; }
+    public string Linux { get; private set; } = "";
 
     /// <summary>The unpacked win-x64 game folder; null without Wine.</summary>
-    public string? Windows { get; }
+    public string? Windows { get; private set; }
 
     /// <summary>The checkout this test assembly was built from (the folder holding Granwalk.slnx).</summary>
     public static string RepositoryRoot
@@ -81,49 +90,11 @@ public sealed class ReleaseArchives : IDisposable
     /// <summary>A fresh folder under <see cref="Root"/>, to start a run from or keep its data in.</summary>
     public string NewFolder(string name) => Directory.CreateDirectory(Path.Combine(Root, name)).FullName;
 
-    /// <summary>Runs <paramref name="file"/> in <paramref name="workingDirectory"/>; output is both streams; fails the test past the timeout.</summary>
-    public static (int ExitCode, string Output) Run(string file, IEnumerable<string> arguments, string workingDirectory, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 120)
-    {
-        var info = new ProcessStartInfo(file)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            WorkingDirectory = workingDirectory,
-        };
-        foreach (var argument in arguments)
-        {
-            info.ArgumentList.Add(argument);
-        }
+    /// <summary>Runs <paramref name="file"/> in <paramref name="workingDirectory"/>; fails the test past the timeout.</summary>
+    internal static AppRun Run(string file, IEnumerable<string> arguments, string workingDirectory, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 120) =>
+        AppRun.Exec(file, arguments, workingDirectory, environment, timeoutSeconds);
 
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
-        {
-            info.Environment[name] = value;
-        }
-
-        var output = new StringBuilder();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) => Keep(output, e.Data);
-        process.ErrorDataReceived += (_, e) => Keep(output, e.Data);
-        process.Start();
-        process.StandardInput.Close();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"{file} ran past {timeoutSeconds} s: {output}");
-        }
-
-        process.WaitForExit();
-        lock (output)
-        {
-            return (process.ExitCode, output.ToString());
-        }
-    }
-
-    public void Dispose()
+    public Task DisposeAsync()
     {
         if (HasWine)
         {
@@ -132,16 +103,6 @@ public sealed class ReleaseArchives : IDisposable
         }
 
         Directory.Delete(Root, recursive: true);
-    }
-
-    private static void Keep(StringBuilder output, string? line)
-    {
-        if (line is not null)
-        {
-            lock (output)
-            {
-                output.AppendLine(line);
-            }
-        }
+        return Task.CompletedTask;
     }
 }

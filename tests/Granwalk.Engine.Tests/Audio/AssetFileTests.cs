@@ -3,7 +3,6 @@ using System.Text;
 using Granwalk.Engine.Audio;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
-using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Tests.Support;
 using Granwalk.Engine.UI;
 
@@ -58,6 +57,61 @@ public sealed class AssetFileTests : EngineTest, IDisposable
 
         Assert.Null(asset);
         Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(Path.GetFileName(file), StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, byte[], string?> HeaderLimits() => new()
+    {
+        { "UI/Huge.png", Png(20000, 20000), "20000x20000 is over the 4096 px limit" },
+        { "UI/Wide.png", Png(4097, 1), "over the 4096 px limit" },
+        { "UI/Largest.png", Png(4096, 4096), null },
+        { "UI/Flat.png", Png(64, 0), "invalid size 64x0" },
+        { "UI/Cut.png", Png(64, 64)[..20], "too short for a PNG picture" },
+        { "Sounds/Silent.wav", Wav(channels: 0, rate: 22050, bits: 16, dataBytes: 100, extraChunk: false), "not a readable sound file" },
+        { "Sounds/Many.wav", Wav(channels: 9, rate: 22050, bits: 16, dataBytes: 900, extraChunk: false), "sound with 9 channels" },
+        { "Sounds/Slow.wav", Wav(channels: 1, rate: 10, bits: 16, dataBytes: 100, extraChunk: false), "sound at 10 Hz" },
+        { "Sounds/Mono.wav", Wav(channels: 1, rate: 8000, bits: 8, dataBytes: 100, extraChunk: false), null },
+        { "Sounds/Wide.ogg", OggWithChannels(40), "sound with 40 channels" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeaderLimits))]
+    public void AHeaderOutsideTheLimitsLoadsAsNothingWithOneWarningNamingTheFile(string file, byte[] bytes, string? problem)
+    {
+        WriteBytes(file, bytes);
+        var path = file[..file.LastIndexOf('.')];
+
+        object? asset = file.EndsWith(".png", StringComparison.Ordinal) ? Resources.Load<Sprite>(path) : Resources.Load<AudioClip>(path);
+
+        if (problem is null)
+        {
+            Assert.NotNull(asset);
+            Assert.Empty(LogLines.Lines);
+            return;
+        }
+
+        Assert.Null(asset);
+        var line = Assert.Single(LogLines.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains(Path.GetFileName(file), line.Message);
+        Assert.Contains(problem, line.Message);
+    }
+
+    [Fact]
+    public void AVideoStripNeedsAPixelColumnAFrameAndAPictureWithinTheLimit()
+    {
+        WriteBytes("Videos/narrow.png", Png(10, 100));
+        WriteBytes("Videos/huge.png", Png(30000, 128));
+        _content.Write("Videos/Crowded.video", """{"strip": "narrow.png", "frames": 11, "fps": 4}""");
+        _content.Write("Videos/Huge.video", """{"strip": "huge.png", "frames": 24, "fps": 12}""");
+        _content.Write("Videos/Fits.video", """{"strip": "narrow.png", "frames": 10, "fps": 4}""");
+
+        Assert.Null(Resources.Load<VideoClip>("Videos/Crowded"));
+        Assert.Null(Resources.Load<VideoClip>("Videos/Huge"));
+        Assert.NotNull(Resources.Load<VideoClip>("Videos/Fits"));
+        Assert.Collection(
+            LogLines.Lines,
+            l => Assert.Contains("Crowded.video has 11 frames in a strip 10 px wide", l.Message),
+            l => Assert.Contains("huge.png: picture of 30000x128 is over the 4096 px limit", l.Message));
     }
 
     [Fact]
@@ -183,6 +237,13 @@ public sealed class AssetFileTests : EngineTest, IDisposable
         stream.Write(OggPageHeader(granule: samples, segments: [10]));
         stream.Write(new byte[10]);
         return stream.ToArray();
+    }
+
+    private static byte[] OggWithChannels(byte channels)
+    {
+        var ogg = Ogg(rate: 44100, samples: 100);
+        ogg[27 + 1 + 11] = channels;
+        return ogg;
     }
 
     private static byte[] OggPageHeader(long granule, byte[] segments)

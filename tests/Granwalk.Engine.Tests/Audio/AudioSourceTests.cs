@@ -1,5 +1,5 @@
 using Granwalk.Engine.Audio;
-using Granwalk.Engine.Platform;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tests.Support;
 

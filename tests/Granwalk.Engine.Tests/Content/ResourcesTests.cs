@@ -1,5 +1,6 @@
 using System.Numerics;
 using Granwalk.Engine.Content;
+using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
@@ -259,16 +260,28 @@ public sealed class ResourcesTests : EngineTest, IDisposable
         Assert.Equal("Yard", SceneManager.ActiveSceneName);
     }
 
-    [Fact]
-    public void AFaultySceneIsOneErrorLineAndLeavesTheCurrentSceneAlone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFaultySceneEndsTheRunAndNoFrameRunsAfterIt(bool async)
     {
         _content.Write("Scenes/Broken.json", """{ "objects": [ { "components": [ { "type": "Nope" } ] } ] }""");
         var here = new GameObject("Here");
+        Tick();
 
-        Assert.False(SceneManager.LoadScene("Broken"));
+        // A failed asynchronous load completes at once; a direct one says false.
+        var loaded = async ? SceneManager.LoadSceneAsync("Broken").IsDone : SceneManager.LoadScene("Broken");
+        var frames = Time.FrameCount;
 
+        Assert.Equal(async, loaded);
+        Assert.False(Loop.RunFrame());
+        Assert.Equal(frames, Time.FrameCount);
         Assert.True(here.IsAlive);
         Assert.Contains(LogLines.Lines, l => l.Message.StartsWith("Scenes/Broken.json $.objects[0].components[0].type: ", StringComparison.Ordinal));
+        var ending = Assert.Single(LogLines.Lines, l => l.Message.Contains("the run ends", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, ending.Level);
+        Assert.Equal(ending.Message, Loop.RunFailure);
+        Assert.Contains("Scenes/Broken.json", ending.Message);
     }
 
     private static string Nest(int depth) => depth == 0 ? "{}" : $$"""{ "children": [ {{Nest(depth - 1)}} ] }""";

@@ -199,6 +199,22 @@ public sealed class PlayerLoopTests : EngineTest
     }
 
     [Fact]
+    public void OnlyPostsFromOtherThreadsWakeAWaitForForeignWork()
+    {
+        var context = Loop.Tasks.Context;
+        MainThread.Post(() => { });
+        Assert.Equal(0, context.ForeignPosts);
+        Assert.False(context.WaitForForeignPost(0, TimeSpan.Zero));
+
+        var worker = new Thread(() => MainThread.Post(() => { }));
+        worker.Start();
+        Assert.True(context.WaitForForeignPost(0, TimeSpan.FromSeconds(10)));
+        worker.Join();
+        Assert.Equal(1, context.ForeignPosts);
+        Assert.False(context.WaitForForeignPost(1, TimeSpan.Zero));
+    }
+
+    [Fact]
     public void DelayedCallsRunOnceInScaledTime()
     {
         var count = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Scene;
@@ -249,7 +250,7 @@ public sealed class BodyTests : EngineTest
 
     private static int SimulatePile()
     {
-        var backend = new Granwalk.Engine.Platform.HeadlessBackend();
+        var backend = new Granwalk.Engine.Backends.HeadlessBackend();
         var loop = new PlayerLoop(backend);
         try
         {

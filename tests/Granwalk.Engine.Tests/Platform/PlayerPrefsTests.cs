@@ -166,6 +166,59 @@ public sealed class PlayerPrefsTests : EngineTest, IDisposable
         Assert.Contains("saving nothing", line.Message);
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    public void AStoreThatIsNoRegularFileIsNeitherWaitedOnNorReplaced(string kind)
+    {
+        PlayerPrefs.Close();
+        if (kind == "fifo")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [PrefsPath]);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(PrefsPath, "/dev/zero");
+        }
+
+        Exception? thrown = null;
+        var open = new Thread(() =>
+        {
+            try
+            {
+                PlayerPrefs.Open(_data.Path);
+            }
+            catch (Exception e)
+            {
+                thrown = e;
+            }
+        });
+        open.Start();
+        if (!open.Join(TimeSpan.FromSeconds(10)))
+        {
+            // Let the blocked open go before failing, or the store's lock would hold the clean-up.
+            using (new FileStream(PrefsPath, FileMode.Open, FileAccess.Write))
+            {
+            }
+
+            open.Join();
+            Assert.Fail("opening the store waited on the FIFO");
+        }
+
+        Assert.Null(thrown);
+
+        Assert.Contains("not a regular file", PlayerPrefs.NotSavingReason);
+        PlayerPrefs.SetInt("STAGE", 3);
+        Tick();
+        PlayerPrefs.Close();
+
+        var left = new FileInfo(PrefsPath);
+        Assert.Equal(kind == "fifo" ? null : "/dev/zero", left.LinkTarget);
+        Assert.Equal([PrefsPath], Directory.GetFileSystemEntries(_data.Path));
+        Assert.False(FileKind.IsRegularFile(PrefsPath));
+    }
+
     [Fact]
     public void AFileOverTheSizeLimitIsNeitherReadNorReplaced()
     {

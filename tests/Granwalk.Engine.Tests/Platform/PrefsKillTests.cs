@@ -7,8 +7,8 @@ using Granwalk.Engine.Tests.Support;
 namespace Granwalk.Engine.Tests.Platform;
 
 /// <summary>
-/// Runs the writer program (tests/Granwalk.PrefsWriter) in its own process, kills it at random moments
-/// of its save loop, and checks that the file it leaves always loads with the last value the writer
+/// Runs the writer program (tests/Granwalk.PrefsWriter) in its own process, kills it after a random
+/// number of its saves (so at a moment of the save loop no test picks), and checks that the file it leaves always loads with the last value the writer
 /// reported as saved, or the one after it. Several writers run side by side, each in its own folder,
 /// so the many kills take seconds.
 /// </summary>
@@ -16,7 +16,7 @@ public sealed class PrefsKillTests : EngineTest, IDisposable
 {
     private const int Kills = 200;
     private const int Lanes = 8;
-    private const int MaxDelayMilliseconds = 40;
+    private const int MaxSavesBeforeKill = 30;
 
     private readonly TempFolder _data = new();
     private readonly Lock _storeGate = new();
@@ -42,8 +42,7 @@ public sealed class PrefsKillTests : EngineTest, IDisposable
             for (var kill = lane; kill < Kills; kill += Lanes)
             {
                 var run = WriterRun.Start(writer, folder);
-                run.WaitForFirstSave();
-                Thread.Sleep(random.Next(MaxDelayMilliseconds + 1));
+                run.WaitForSaves(random.Next(1, MaxSavesBeforeKill + 1));
                 run.Kill();
 
                 Assert.InRange(run.StartValue, committed, committed + 1);
@@ -81,11 +80,13 @@ public sealed class PrefsKillTests : EngineTest, IDisposable
     private sealed class WriterRun : IDisposable
     {
         private readonly Process _process;
-        private readonly ManualResetEventSlim _firstSave = new();
+        private readonly ManualResetEventSlim _enoughSaves = new();
         private readonly Lock _gate = new();
         private readonly List<string> _errors = [];
         private int _startValue = -1;
         private int _lastSaved = -1;
+        private int _saves;
+        private int _wantedSaves = int.MaxValue;
 
         private WriterRun(Process process) => _process = process;
 
@@ -122,19 +123,21 @@ public sealed class PrefsKillTests : EngineTest, IDisposable
             return run;
         }
 
-        public void WaitForFirstSave()
+        /// <summary>Returns once the writer has reported <paramref name="count"/> saves; it goes on saving meanwhile.</summary>
+        public void WaitForSaves(int count)
         {
-            if (!_firstSave.Wait(TimeSpan.FromSeconds(30)))
+            Volatile.Write(ref _wantedSaves, count);
+            if (Volatile.Read(ref _saves) < count && !_enoughSaves.Wait(TimeSpan.FromSeconds(30)))
             {
                 Kill();
-                Assert.Fail("the writer saved nothing within 30 s: " + string.Join(" | ", _errors));
+                Assert.Fail($"the writer saved {_saves} times within 30 s, not {count}: " + string.Join(" | ", _errors));
             }
         }
 
         public void Dispose()
         {
             _process.Dispose();
-            _firstSave.Dispose();
+            _enoughSaves.Dispose();
         }
 
         public void Kill()
@@ -162,7 +165,10 @@ public sealed class PrefsKillTests : EngineTest, IDisposable
             }
 
             _lastSaved = int.Parse(line, CultureInfo.InvariantCulture);
-            _firstSave.Set();
+            if (Interlocked.Increment(ref _saves) >= Volatile.Read(ref _wantedSaves))
+            {
+                _enoughSaves.Set();
+            }
         }
     }
 }

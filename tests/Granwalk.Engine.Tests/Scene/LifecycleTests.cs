@@ -97,6 +97,31 @@ public sealed class LifecycleTests : EngineTest
     }
 
     [Fact]
+    public void TheFindableVersionMovesWithEveryChangeFindCouldSeeAndOnlyThen()
+    {
+        var parent = new GameObject("p");
+        var child = new GameObject("c");
+        child.Transform.SetParent(parent.Transform);
+        Tick();
+        var steps = new (string What, Action Change, bool Moves)[]
+        {
+            ("a frame with nothing new", () => Tick(), false),
+            ("moving an object", () => child.Transform.Position += System.Numerics.Vector3.One, false),
+            ("hiding the parent", () => parent.SetActive(false), true),
+            ("showing it again", () => parent.SetActive(true), true),
+            ("renaming", () => child.Name = "d", true),
+            ("making an object", () => _ = new GameObject("e"), true),
+            ("destroying one, at the end of the frame", () => { EngineObject.Destroy(child); Tick(); }, true),
+        };
+        foreach (var (what, change, moves) in steps)
+        {
+            var before = GameObject.FindableVersion;
+            change();
+            Assert.True(moves == (GameObject.FindableVersion != before), what);
+        }
+    }
+
+    [Fact]
     public void DestroyTakesEffectAtTheEndOfTheFrame()
     {
         var go = new GameObject("a");

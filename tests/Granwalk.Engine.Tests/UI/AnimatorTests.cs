@@ -1,7 +1,6 @@
 using System.Numerics;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
-using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tests.Support;
 using Granwalk.Engine.UI;

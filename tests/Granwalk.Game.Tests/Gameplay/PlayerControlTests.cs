@@ -1,6 +1,7 @@
 using System.Numerics;
 using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
 using Granwalk.Game.Tests.Support;
 
 namespace Granwalk.Game.Tests.Gameplay;
@@ -67,10 +68,21 @@ public sealed class PlayerControlTests : GameTest
         Assert.Equal(0.97f, viewport.X, 2);
         Assert.Equal(0.5f, Bodyguard.Position.Y);
 
+        // At both ends of the play area he stays in the walk camera's framing, head clear of the
+        // top bar (stage label, switches) and feet clear of the banner at the bottom.
+        foreach (var (heading, ahead) in new[] { (0f, 15f), (180f, -10f) })
+        {
+            _driver.Steer(heading);
+            _driver.Seconds(4);
+            Assert.Equal(grandMother.Position.Z + ahead, Bodyguard.Position.Z, 1);
+            Assert.Equal(0.5f, Bodyguard.Position.Y);
+            var head = Camera.Main.WorldToViewportPoint(Bodyguard.Position + new Vector3(0f, 1.4f, 0f));
+            var feet = Camera.Main.WorldToViewportPoint(Bodyguard.Position - new Vector3(0f, 0.4f, 0f));
+            Assert.True(head.Y < 0.9f && feet.Y > 0.1f, $"{ahead} units from her: head at {head.Y:0.00}, feet at {feet.Y:0.00} of the view's height");
+        }
+
         _driver.Steer(0f);
         _driver.Seconds(4);
-        Assert.Equal(grandMother.Position.Z + 15f, Bodyguard.Position.Z, 1);
-        Assert.Equal(0.5f, Bodyguard.Position.Y);
 
         // Let go: it rides with the grandmother at the same offset.
         _driver.Release();
@@ -79,6 +91,28 @@ public sealed class PlayerControlTests : GameTest
         var after = Bodyguard.Position - grandMother.Position;
         Assert.Equal(offset.Z, after.Z, 1);
         Assert.Equal(offset.X, after.X, 1);
+    }
+
+    [Fact]
+    public void TheIdleJoystickFadesWhereTheLastTouchLeftItAndATouchBringsItBackAtOnce()
+    {
+        var back = Control.RectBack!.GetComponent<Image>()!;
+        var knob = Control.RectJoyStick!.GetComponent<Image>()!;
+        _driver.HoldJoystick();
+        _driver.DragTo(GameDriver.JoystickHome + new Vector2(60f, 0f));
+        var full = (Back: back.Color.A, Knob: knob.Color.A);
+        var left = (Back: Control.RectBack.ScreenPosition, Knob: Control.RectJoyStick.ScreenPosition);
+
+        _driver.Release();
+        _driver.Seconds(0.25);
+        Assert.InRange(back.Color.A, (full.Back * JoystickFade.IdleOpacity) + 0.01f, full.Back - 0.01f);
+        _driver.Seconds(1);
+        Assert.Equal(full.Back * JoystickFade.IdleOpacity, back.Color.A, 3);
+        Assert.Equal(full.Knob * JoystickFade.IdleOpacity, knob.Color.A, 3);
+        Assert.Equal(left, (Control.RectBack.ScreenPosition, Control.RectJoyStick.ScreenPosition));
+
+        _driver.HoldJoystick(GameDriver.JoystickHome + new Vector2(-200f, 100f));
+        Assert.Equal(full, (back.Color.A, knob.Color.A));
     }
 
     [Fact]

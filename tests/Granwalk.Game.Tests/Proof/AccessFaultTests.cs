@@ -6,9 +6,10 @@ namespace Granwalk.Game.Tests.Proof;
 
 /// <summary>
 /// The daily access record against faults the basic access tests leave out: a server error followed
-/// by success, and runs where every attempt fails (server errors, nothing listening, a server that
-/// hangs past the timeout). Attempts and their spacing follow the retry rule on the accessor's clock,
-/// and a run that gives up leaves the store as it was.
+/// by success, runs where every attempt fails (server errors, nothing listening, a server that hangs
+/// past the timeout), redirects, endless bodies and addresses that are not http. Attempts and their
+/// spacing follow the retry rule on the accessor's clock, and a run that gives up leaves the store as
+/// it was.
 /// </summary>
 public sealed class AccessFaultTests : AccessTest
 {
@@ -83,6 +84,36 @@ public sealed class AccessFaultTests : AccessTest
         Assert.False(PlayerPrefs.HasKey(Accessor.LAST_ACCESS));
         PlayerPrefs.Save();
         Assert.Equal(storeAfterFirstFailure, File.ReadAllBytes(PlayerPrefs.FilePath!));
+        Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData("307 to another host", "[EVERYDAY] ERROR: 307")]
+    [InlineData("endless chunks", "[EVERYDAY] ERROR: 200")]
+    public void ARedirectOrAnEndlessBodyIsRetriedAndNeverStoresTheDay(string answer, string errorLine)
+    {
+        var elsewhere = AnotherServer();
+        PublisherSettings.DevelopmentAccessPort = Server.Port;
+        Server.Reply = new HostileAnswers(elsewhere).For(answer);
+        EveryDay.initialize();
+        PumpUntil(() => LogLines.Count(errorLine) == 1);
+        PassRetryDelay();
+        PumpUntil(() => LogLines.Count(errorLine) == 2);
+
+        Assert.Equal(2, Server.Requests.Count);
+        Assert.Empty(elsewhere.Requests);
+        Assert.False(PlayerPrefs.HasKey(Accessor.LAST_ACCESS));
+        Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void AnAccessorWithAFileAddressRetriesAsOnANetworkError()
+    {
+        var accessor = new Accessor(onPhone: false, "file:///etc/passwd", Clock);
+        accessor.Access();
+        PumpUntil(() => LogLines.Count("[EVERYDAY] ERROR: 0") == 1);
+        PassRetryDelay();
+        PumpUntil(() => accessor.Attempts == 2);
         Assert.DoesNotContain(LogLines.Lines, l => l.Level == LogLevel.Error);
     }
 }

@@ -14,13 +14,17 @@ public abstract class AccessTest : ServicesTest, IDisposable
 
     private static readonly TimeSpan s_stuckAfter = TimeSpan.FromSeconds(10);
 
+    private readonly List<LoopbackServer> _servers = [];
+
     protected AccessTest()
     {
+        Server = AnotherServer();
         PublisherSettings.AccessTimeoutSeconds = TimeoutSeconds;
         EveryDay.Clock = Clock;
     }
 
-    protected LoopbackServer Server { get; } = new();
+    /// <summary>The server at the development endpoint's port when a test points it there.</summary>
+    protected LoopbackServer Server { get; }
 
     protected ManualClock Clock { get; } = new(new DateTimeOffset(2026, 3, 14, 9, 30, 0, TimeSpan.Zero));
 
@@ -29,9 +33,21 @@ public abstract class AccessTest : ServicesTest, IDisposable
 
     void IDisposable.Dispose()
     {
-        Server.Dispose();
+        foreach (var server in _servers)
+        {
+            server.Dispose();
+        }
+
         Dispose();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Starts one more loopback server, stopped with the test.</summary>
+    protected LoopbackServer AnotherServer()
+    {
+        var server = new LoopbackServer();
+        _servers.Add(server);
+        return server;
     }
 
     /// <summary>Runs frames until the condition holds, waiting between them for work posted to the main thread.</summary>

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
-using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tests.Support;
 using Granwalk.Engine.UI;
@@ -116,4 +115,49 @@ public sealed class CrossPromoTests : ServicesTest
             UrlOpener.Launcher = previous;
         }
     }
+
+    [Theory]
+    [InlineData("market://details?id=com.larkmoor.lanternorchard", UrlOpener.StorePagePrefix + "com.larkmoor.lanternorchard")]
+    [InlineData("https://larkmoor.example/lantern", "https://larkmoor.example/lantern")]
+    [InlineData("javascript:alert(1)", null)]
+    public void WithoutALinkOpenerThePagesLinkIsShownForAFewSeconds(string url, string? shown)
+    {
+        WriteList(("Only", "PromoLanternOrchard", 1, url));
+        var previous = UrlOpener.Launcher;
+        UrlOpener.Launcher = _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        try
+        {
+            var (button, _) = CreateButton();
+            var click = button.GetComponent<Button>()!.OnClick;
+            click.Invoke();
+            Tick();
+            var toast = GameObject.Find("[LinkToast]")?.GetComponent<LinkToast>();
+            if (shown is null)
+            {
+                // A refused link is not one to type in: it is only logged.
+                Assert.Equal("", toast?.Shown ?? "");
+                Assert.Equal(1, LogLines.Count(LogLevel.Warning));
+                return;
+            }
+
+            Assert.Equal(LinkToast.Lead + shown, toast!.Shown);
+            Assert.Null(EventSystemOrNull()?.RaycastAt(new System.Numerics.Vector2(540, 300)));
+
+            Tick((int)(LinkToast.ShowSeconds * 60) + 2);
+            Assert.Equal("", toast.Shown);
+            Assert.Null(GameObject.Find("LinkToastBox"));
+
+            // The next press shows the same note again.
+            click.Invoke();
+            Tick();
+            Assert.Same(toast, GameObject.Find("[LinkToast]")!.GetComponent<LinkToast>());
+            Assert.NotNull(GameObject.Find("LinkToastBox"));
+        }
+        finally
+        {
+            UrlOpener.Launcher = previous;
+        }
+    }
+
+    private static Granwalk.Engine.UI.EventSystem? EventSystemOrNull() => Granwalk.Engine.UI.EventSystem.Current;
 }

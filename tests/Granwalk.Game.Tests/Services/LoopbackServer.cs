@@ -18,7 +18,7 @@ public sealed record ReceivedRequest(DateTime ReceivedAt, string Method, string 
 
 /// <summary>
 /// A small HTTP/1.1 server on the loopback address that records every request and answers 200, answers
-/// 500, never answers, or resets the connection.
+/// 500, never answers, resets the connection, or writes whatever answer a test gives it.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -30,12 +30,17 @@ public sealed class LoopbackServer : IDisposable
     public LoopbackServer()
     {
         _listener.Start();
-        _ = AcceptLoop();
+
+        // Off the test thread's context: a server made after the loop started must not wait for frames.
+        _ = Task.Run(AcceptLoop);
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     public ServerMode Mode { get; set; } = ServerMode.Ok;
+
+    /// <summary>When set, writes the whole answer in place of <see cref="Mode"/>; the connection closes after it.</summary>
+    public Func<Stream, Task>? Reply { get; set; }
 
     public IReadOnlyList<ReceivedRequest> Requests
     {
@@ -105,6 +110,13 @@ public sealed class LoopbackServer : IDisposable
                 Monitor.PulseAll(_requests);
             }
 
+            if (Reply is { } reply)
+            {
+                await reply(stream);
+                client.Dispose();
+                return;
+            }
+
             switch (Mode)
             {
                 case ServerMode.Hang:
@@ -120,8 +132,7 @@ public sealed class LoopbackServer : IDisposable
                     return;
                 default:
                     var status = Mode == ServerMode.Ok ? "200 OK" : "500 Internal Server Error";
-                    var reply = Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok");
-                    await stream.WriteAsync(reply);
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"));
                     client.Dispose();
                     return;
             }

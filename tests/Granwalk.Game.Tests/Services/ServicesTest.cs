@@ -29,25 +29,17 @@ public abstract class ServicesTest : EngineTest
 
     protected string DataFolder { get; }
 
-    private static int ClosedPort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    // A loopback port that refuses every connection for the whole test run: bound but never listening,
+    // so no other test or process on the machine can be handed the same port and answer on it.
+    private static readonly System.Net.Sockets.Socket s_refusing = BindWithoutListening();
 
-    /// <summary>Ticks frames (sleeping a little between them) until the condition holds, failing after a wall-clock limit.</summary>
-    protected void TickUntil(Func<bool> condition, double wallSeconds = 20)
+    private static int ClosedPort() => ((System.Net.IPEndPoint)s_refusing.LocalEndPoint!).Port;
+
+    private static System.Net.Sockets.Socket BindWithoutListening()
     {
-        var limit = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < limit, "condition not met in time");
-            Tick();
-            Thread.Sleep(2);
-        }
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return socket;
     }
 
     /// <summary>Records of one stand-in's file, oldest first.</summary>
@@ -69,16 +61,5 @@ public abstract class ServicesTest : EngineTest
         setup?.Invoke(component);
         go.SetActive(true);
         return component;
-    }
-
-    /// <summary>Ticks frames for a span of wall-clock time.</summary>
-    protected void TickFor(double wallSeconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (DateTime.UtcNow < until)
-        {
-            Tick();
-            Thread.Sleep(2);
-        }
     }
 }

@@ -1,6 +1,5 @@
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
-using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
 
@@ -107,7 +106,12 @@ public sealed class CPButton : Behaviour
     {
         if (_videoList is { count: > 0 } videos && _mediaIndex < videos.count && videos[_mediaIndex].url is { } url)
         {
-            UrlOpener.Open(url);
+            // No link opener on this system: show the page's link instead of doing nothing visible.
+            // A refused link is only logged; it is not one to type in.
+            if (!UrlOpener.Open(url) && UrlOpener.BrowserLink(url) is { } link)
+            {
+                LinkToast.Show(link);
+            }
         }
     }
 

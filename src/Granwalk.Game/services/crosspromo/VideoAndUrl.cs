@@ -1,5 +1,5 @@
 using Granwalk.Engine.Platform;
-using Granwalk.Engine.Rendering;
+using Granwalk.Engine.UI;
 
 namespace Larkmoor;
 

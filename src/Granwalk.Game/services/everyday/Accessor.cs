@@ -17,9 +17,11 @@ public sealed class Accessor
     public readonly int RETRY_THRESHOLD;
     public readonly string URL;
 
+#pragma warning disable IDE1006 // the game's design fixes these names
     private bool isInstall;
     private int retryCount;
     private byte[]? bodyBuffer;
+#pragma warning restore IDE1006
     private readonly bool _onPhone;
     private readonly PlayerLoop? _loop;
     private readonly TimeProvider _clock;

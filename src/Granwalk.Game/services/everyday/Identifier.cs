@@ -8,11 +8,13 @@ namespace Larkmoor;
 public sealed class Identifier
 {
     public const string Idcu = "PREF_IDCU";
+#pragma warning disable IDE1006 // the game's design fixes these names
     public const string trackingEnabled = "PREF_TRACKING_ENABLED";
 
     private bool isIdentifierReady;
     private readonly Action? onIdentifierReady;
     private string forAdvertising = "";
+#pragma warning restore IDE1006
 
     /// <summary>Creates the identifiers with the callback to run once the advertising id is known.</summary>
     public Identifier(Action? onIdentifierReady)

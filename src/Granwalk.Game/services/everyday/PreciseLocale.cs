@@ -1,7 +1,9 @@
 /// <summary>The device's region lookup through a platform bridge.</summary>
 public static class PreciseLocale
 {
+#pragma warning disable IDE1006 // the game's design fixes this name
     private static PlatformBridge? _platform;
+#pragma warning restore IDE1006
 
     private static PlatformBridge platform => _platform ??= new EditorBridge();
 

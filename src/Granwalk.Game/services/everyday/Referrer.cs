@@ -5,10 +5,12 @@ namespace Larkmoor;
 /// <summary>Holds the install-referrer network; ready at once, holding nothing unless a network was stored.</summary>
 public sealed class Referrer
 {
+#pragma warning disable IDE1006 // the game's design fixes these names
     private bool isReferrerReady;
     private readonly Action? onReferrerReady;
     public string? ReferrerContent;
     private readonly string referrer = "PREF_REFERRER";
+#pragma warning restore IDE1006
 
     /// <summary>Creates the holder with the callback to run once it is ready.</summary>
     public Referrer(Action? onReferrerReady)

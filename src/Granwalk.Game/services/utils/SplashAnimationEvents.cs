@@ -1,5 +1,5 @@
-using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
 
 namespace Larkmoor;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Granwalk.Engine.Audio;
-using Granwalk.Engine.Loop;
-using Granwalk.Engine.Rendering;
 
-namespace Granwalk.Engine.Platform;
+namespace Granwalk.Engine.Backends;
 
 /// <summary>
 /// A backend without a window: a virtual clock that advances a fixed frame length per frame and never
@@ -51,9 +49,6 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>Called at the start of every frame before input is read (bots and test drivers script here).</summary>
     public Action? BeforeFrame { get; set; }
-
-    /// <summary>Called after every frame's render step.</summary>
-    public Action<PlayerLoop>? AfterRender { get; set; }
 
     /// <summary>The scripted pointer position.</summary>
     public Vector2 PointerPosition => _pointer;
@@ -116,7 +111,9 @@ public sealed class HeadlessBackend : IBackend
     }
 
     /// <inheritdoc />
-    public void Render(PlayerLoop loop) => AfterRender?.Invoke(loop);
+    public void Render(FrameView frame)
+    {
+    }
 
     /// <inheritdoc />
     public void Dispose()
@@ -132,51 +129,3 @@ public sealed class HeadlessBackend : IBackend
 
     private readonly record struct PointerCommand(PointerAction Action, Vector2 Position);
 }
-
-/// <summary>
-/// An audio backend that plays nothing and records every call, for tests and headless runs. Kinds:
-/// "play", "oneshot", "stop", "pause", "unpause", "volume", "pitch", "release"; focus pauses set
-/// <see cref="Paused"/> and the listener's volume sets <see cref="MasterVolume"/> without a record.
-/// </summary>
-public sealed class RecordingAudioBackend : IAudioBackend
-{
-    /// <summary>Every call in order.</summary>
-    public List<AudioCall> Calls { get; } = [];
-
-    /// <summary>True while paused for focus loss or a held game.</summary>
-    public bool Paused { get; private set; }
-
-    /// <summary>The last master volume set.</summary>
-    public float MasterVolume { get; private set; } = 1f;
-
-    /// <inheritdoc />
-    public void Play(AudioSourceHandle source, string clipPath, bool loop, float volume, float pitch, bool oneShot)
-        => Calls.Add(new AudioCall(oneShot ? "oneshot" : "play", source, clipPath, loop, volume, pitch));
-
-    /// <inheritdoc />
-    public void Stop(AudioSourceHandle source) => Calls.Add(new AudioCall("stop", source, "", false, 0, 0));
-
-    /// <inheritdoc />
-    public void PauseAll(bool paused) => Paused = paused;
-
-    /// <inheritdoc />
-    public void Pause(AudioSourceHandle source) => Calls.Add(new AudioCall("pause", source, "", false, 0, 0));
-
-    /// <inheritdoc />
-    public void UnPause(AudioSourceHandle source) => Calls.Add(new AudioCall("unpause", source, "", false, 0, 0));
-
-    /// <inheritdoc />
-    public void SetVolume(AudioSourceHandle source, float volume) => Calls.Add(new AudioCall("volume", source, "", false, volume, 0));
-
-    /// <inheritdoc />
-    public void SetPitch(AudioSourceHandle source, float pitch) => Calls.Add(new AudioCall("pitch", source, "", false, 0, pitch));
-
-    /// <inheritdoc />
-    public void SetMasterVolume(float volume) => MasterVolume = volume;
-
-    /// <inheritdoc />
-    public void Release(AudioSourceHandle source) => Calls.Add(new AudioCall("release", source, "", false, 0, 0));
-}
-
-/// <summary>One recorded audio call.</summary>
-public readonly record struct AudioCall(string Kind, AudioSourceHandle Source, string Clip, bool Loop, float Volume, float Pitch);

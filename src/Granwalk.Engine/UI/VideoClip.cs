@@ -1,9 +1,8 @@
 using System.Text.Json;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
-using Granwalk.Engine.UI;
 
-namespace Granwalk.Engine.Rendering;
+namespace Granwalk.Engine.UI;
 
 /// <summary>
 /// A short silent video as a frame strip: one PNG holding every frame side by side, left to right, in
@@ -101,7 +100,19 @@ public sealed class VideoClip
         var stripPath = Path.Combine(folder, stripName);
         var storeFolder = storePath.Contains('/', StringComparison.Ordinal) ? storePath[..storePath.LastIndexOf('/')] + "/" : "";
         var sprite = Sprite.Load(stripPath, storeFolder + Path.GetFileNameWithoutExtension(stripName));
-        return sprite is null ? null : new VideoClip(Path.GetFileNameWithoutExtension(fullPath), storePath, sprite, frames, fps);
+        if (sprite is null)
+        {
+            return null;
+        }
+
+        // Each frame needs at least a pixel column of the strip.
+        if (frames > sprite.Width)
+        {
+            Log.Warning($"Video {fullPath} has {frames} frames in a strip {sprite.Width} px wide.");
+            return null;
+        }
+
+        return new VideoClip(Path.GetFileNameWithoutExtension(fullPath), storePath, sprite, frames, fps);
     }
 
     /// <inheritdoc />

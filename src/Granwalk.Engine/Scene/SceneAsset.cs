@@ -1,6 +1,4 @@
-using Granwalk.Engine.Scene;
-
-namespace Granwalk.Engine.Content;
+namespace Granwalk.Engine.Scene;
 
 /// <summary>A scene read from content: its top-level objects as templates, copied in on activation.</summary>
 public sealed class SceneAsset(string name, IReadOnlyList<GameObject> roots)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Granwalk.Engine.Loop;
+namespace Granwalk.Engine.Backends;
 
 /// <summary>
 /// The pointer, keys and gamepad as the backend saw them at the start of this frame. Outside a fixed

@@ -1,7 +1,6 @@
 using Granwalk.Engine.Audio;
-using Granwalk.Engine.Loop;
 
-namespace Granwalk.Engine.Rendering;
+namespace Granwalk.Engine.Backends;
 
 /// <summary>
 /// What the engine needs from a platform: a clock that paces frames, input, drawing and audio.
@@ -22,8 +21,8 @@ public interface IBackend : IDisposable
     /// <summary>Writes this frame's pointer and keyboard state.</summary>
     void ReadInput(InputState input);
 
-    /// <summary>Draws the loop's cameras, renderers and canvases (nothing headless).</summary>
-    void Render(PlayerLoop loop);
+    /// <summary>Draws the frame's camera view, renderers and canvases (nothing headless).</summary>
+    void Render(FrameView frame);
 
     /// <summary>The audio device.</summary>
     IAudioBackend Audio { get; }

@@ -1,8 +1,7 @@
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Scene;
-using Granwalk.Engine.UI;
 
-namespace Granwalk.Engine.Rendering;
+namespace Granwalk.Engine.UI;
 
 /// <summary>
 /// Plays a <see cref="VideoClip"/> into a UI <see cref="Image"/>: sets the image's sprite to the clip's

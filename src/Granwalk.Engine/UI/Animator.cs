@@ -1,69 +1,8 @@
 using System.Numerics;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
-using Granwalk.Engine.UI;
 
-namespace Granwalk.Engine.Rendering;
-
-/// <summary>The built-in animation a state plays.</summary>
-public enum AnimationKind
-{
-    /// <summary>Nothing moves; the state lasts its duration (or forever when 0) and then goes on.</summary>
-    None,
-
-    /// <summary>The canvas group's alpha runs from <see cref="AnimatorState.From"/> to <see cref="AnimatorState.To"/>.</summary>
-    FadeCanvasGroup,
-
-    /// <summary>The object hops up by <see cref="AnimatorState.Height"/> and lands back where it was.</summary>
-    Bounce,
-
-    /// <summary>The object's scale swells by <see cref="AnimatorState.Amount"/> and wobbles back to where it was.</summary>
-    PunchScale,
-}
-
-/// <summary>One named state of an <see cref="Animator"/>, set on templates. Shared between copies of a template: treat as read-only at run time.</summary>
-public sealed class AnimatorState
-{
-    /// <summary>The state's name, used by <see cref="Animator.Play"/> and as a trigger name.</summary>
-    public string Name = "";
-
-    /// <summary>What the state animates.</summary>
-    public AnimationKind Kind;
-
-    /// <summary>Seconds one pass takes (0 = at once; for None, forever).</summary>
-    public float Duration = 0.5f;
-
-    /// <summary>Repeat the pass until another state is played.</summary>
-    public bool Loop;
-
-    /// <summary>The state to play when a pass ends without looping; empty stays in this state.</summary>
-    public string Next = "";
-
-    /// <summary>Fade: the alpha at the start.</summary>
-    public float From;
-
-    /// <summary>Fade: the alpha at the end.</summary>
-    public float To = 1f;
-
-    /// <summary>Bounce: how high the hop goes, in the object's local units (layout units for UI).</summary>
-    public float Height = 0.5f;
-
-    /// <summary>Punch: the largest extra scale, as a fraction of the scale at the start.</summary>
-    public float Amount = 0.2f;
-}
-
-/// <summary>A trigger that moves an <see cref="Animator"/> to a state.</summary>
-public sealed class AnimatorTransition
-{
-    /// <summary>The trigger's name.</summary>
-    public string Trigger = "";
-
-    /// <summary>The state it applies in; empty applies in any state.</summary>
-    public string From = "";
-
-    /// <summary>The state it moves to.</summary>
-    public string To = "";
-}
+namespace Granwalk.Engine.UI;
 
 /// <summary>
 /// Plays small built-in animations by named state: fading a <see cref="UI.CanvasGroup"/>, a bounce, a

@@ -1,0 +1,172 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Granwalk.Bench;
+
+/// <summary>
+/// The real game in its 540x960 window: the app started from the launch scene with the bot for one
+/// stage, seed 1, on the steady clock (1/60 s of game time a frame, so every run draws the same
+/// frames) and without the frame cap, reading its report: frame median, p95, p99, max, frames over
+/// 33 ms, the CPU time before the buffer swap split into the GL draw submissions (a software
+/// renderer's vertex work) and our own work (update, physics, bot, draw lists: the figure a real GPU
+/// would leave), the swap, peak working set, allocation per frame and in load frames. Its
+/// reference, run in turn with it: a bare Raylib-cs loop in its own process drawing the draw lists
+/// recorded from the same run (<see cref="BareReplay"/>). Ratios pair each run with the bare run after
+/// it. Also writes both sides' figures to bench/gameframe.json. Needs a display; without one it reruns
+/// itself under xvfb-run.
+/// </summary>
+public sealed class GameFrameBench : IBench
+{
+    private static readonly string[] s_figures = ["frameMsMedian", "frameMsP95", "frameMsP99", "frameMsMax", "framesOver33Ms", "cpuMsMedian", "drawCallMsMedian", "ourMsMedian", "presentMsMedian", "peakWorkingSetMb"];
+
+    /// <summary>Figures only the game's report has: its allocation per frame, steady and in loads, and the load frames' time.</summary>
+    private static readonly (string Name, string Unit, string Goal)[] s_gameOnly =
+    [
+        ("cpuMsP99", "ms", ""),
+        ("bytesPerFrameMean", "B", "< 16"),
+        ("bytesPerFrameP99", "B", ""),
+        ("bytesPerFrameMax", "B", ""),
+        ("loadBytesMean", "B", ""),
+        ("loadBytesMax", "B", ""),
+        ("loadFrameMsMax", "ms", "< 33"),
+    ];
+
+    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
+
+    public string Name => "gameframe";
+
+    public IEnumerable<BenchRow> Run(BenchOptions options)
+    {
+        if (!DisplayRun.HasDisplay)
+        {
+            return DisplayRun.UnderXvfb(Name, options);
+        }
+
+        var game = Metadata("GameDll");
+        var folder = Directory.CreateTempSubdirectory("granwalk-gameframe-bench-").FullName;
+        var repeats = options.Quick ? 2 : 5;
+        var ours = s_figures.ToDictionary(f => f, _ => new List<double>());
+        var bare = s_figures.ToDictionary(f => f, _ => new List<double>());
+        var ratios = new List<double>();
+        var p99Ratios = new List<double>();
+        var extraMb = new List<double>();
+        var gameOnly = s_gameOnly.ToDictionary(f => f.Name, _ => new List<double>());
+        try
+        {
+            // A first run records the draw lists (recording costs time, so it is not counted).
+            var recording = Path.Combine(folder, "draws.bin");
+            var first = Game(game, folder, "record", "--record-draws", recording);
+            var frames = (int)first.GetProperty("frames").GetDouble();
+            for (var r = 0; r < repeats; r++)
+            {
+                var perf = Game(game, folder, $"run{r}").GetProperty("perf");
+                var reference = Bare(recording, frames, Path.Combine(folder, $"bare{r}.json"));
+                foreach (var (figure, _, _) in s_gameOnly)
+                {
+                    gameOnly[figure].Add(perf.GetProperty(figure).GetDouble());
+                }
+
+                foreach (var figure in s_figures)
+                {
+                    ours[figure].Add(perf.GetProperty(figure).GetDouble());
+                    bare[figure].Add(reference.GetProperty(figure).GetDouble());
+                }
+
+                ratios.Add(ours["frameMsMedian"][^1] / bare["frameMsMedian"][^1]);
+                p99Ratios.Add(ours["frameMsP99"][^1] / bare["frameMsP99"][^1]);
+                extraMb.Add(ours["peakWorkingSetMb"][^1] - bare["peakWorkingSetMb"][^1]);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        foreach (var (figure, values) in gameOnly)
+        {
+            ours[figure] = values;
+        }
+
+        WriteJson(ours, bare, ratios, extraMb);
+        string[] goals = ["<= 16.7", "", "<= 25", "", "0 (loads < 33 ms)", "", "", "<= 1", "", "<= bare + 40"];
+        var rows = new List<BenchRow>();
+        for (var i = 0; i < s_figures.Length; i++)
+        {
+            var unit = s_figures[i] switch { "framesOver33Ms" => "frames", "peakWorkingSetMb" => "MB", _ => "ms" };
+            rows.Add(Stats.Row(Name, $"game {s_figures[i]} (ref: bare loop, same draw lists)", ours[s_figures[i]], unit, goals[i], Stats.Median(bare[s_figures[i]])));
+            rows.Add(Stats.Row(Name, $"bare {s_figures[i]}", bare[s_figures[i]], unit));
+        }
+
+        foreach (var (figure, unit, goal) in s_gameOnly)
+        {
+            rows.Add(Stats.Row(Name, $"game {figure}", gameOnly[figure], unit, goal));
+        }
+
+        rows.Add(Stats.Row(Name, "ratio game / bare, frame median", ratios, "x"));
+        rows.Add(Stats.Row(Name, "ratio game / bare, frame p99", p99Ratios, "x"));
+        rows.Add(Stats.Row(Name, "peak working set over the bare loop's", extraMb, "MB", "<= 40"));
+        return rows;
+    }
+
+    private static void WriteJson(Dictionary<string, List<double>> ours, Dictionary<string, List<double>> bare, List<double> ratios, List<double> extraMb)
+    {
+        static Dictionary<string, double> Medians(Dictionary<string, List<double>> side) => side.ToDictionary(p => p.Key, p => Stats.Median(p.Value));
+        var document = new Dictionary<string, object>
+        {
+            ["game"] = Medians(ours),
+            ["bare"] = Medians(bare),
+            ["frameRatioMedian"] = Stats.Median(ratios),
+            ["extraWorkingSetMbMedian"] = Stats.Median(extraMb),
+            ["repeats"] = ratios.Count,
+        };
+        var path = Path.Combine("bench", "gameframe.json");
+        Directory.CreateDirectory("bench");
+        File.WriteAllText(path, JsonSerializer.Serialize(document, s_indented));
+        Console.Error.WriteLine($"wrote {path}");
+    }
+
+    private static string Metadata(string key) => typeof(GameFrameBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
+
+    private static JsonElement Game(string game, string folder, string name, params string[] extra)
+    {
+        var report = Path.Combine(folder, name + ".json");
+        string[] arguments = [game, "--bot", "--stages", "1", "--seed", "1", "--uncapped", "--steady-clock", "--data-dir", Path.Combine(folder, name), "--report", report, .. extra];
+        Start(arguments);
+        return JsonDocument.Parse(File.ReadAllBytes(report)).RootElement;
+    }
+
+    private static JsonElement Bare(string recording, int frames, string result)
+    {
+        var font = Path.Combine(Path.GetDirectoryName(Metadata("GameProject"))!, "..", "..", "content", "Fonts", "GranwalkSans.ttf");
+        Start([typeof(GameFrameBench).Assembly.Location, "--bare-replay", recording, frames.ToString(CultureInfo.InvariantCulture), Path.GetFullPath(font), result]);
+        return JsonDocument.Parse(File.ReadAllBytes(result)).RootElement;
+    }
+
+    private static void Start(string[] arguments)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in arguments)
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{Path.GetFileName(arguments[0])} {arguments[1]} exited with {process.ExitCode}");
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using System.Diagnostics;
+
+namespace Granwalk.Engine.Raylib;
+
+/// <summary>
+/// Time spent inside the GL submissions of a frame: the mesh draws and the flushes of raylib's vertex
+/// batch. A software renderer shades vertices on the calling thread inside these calls, so this is the
+/// driver's share of the frame before the buffer swap; what is left beside it and the swap is our own
+/// work (update, physics, draw lists, uniforms), the figure a real GPU would leave. Main thread; no allocation.
+/// </summary>
+internal static class DrawCallClock
+{
+    private static long s_ticks;
+
+    public static long Start() => Stopwatch.GetTimestamp();
+
+    public static void Stop(long start) => s_ticks += Stopwatch.GetTimestamp() - start;
+
+    /// <summary>A flush of raylib's batch, timed.</summary>
+    public static void Flush()
+    {
+        var start = Stopwatch.GetTimestamp();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        s_ticks += Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>The milliseconds gathered since the last call; starts the next count.</summary>
+    public static double Take()
+    {
+        var ms = s_ticks * 1000.0 / Stopwatch.Frequency;
+        s_ticks = 0;
+        return ms;
+    }
+}

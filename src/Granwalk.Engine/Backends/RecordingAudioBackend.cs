@@ -1,0 +1,48 @@
+using Granwalk.Engine.Audio;
+
+namespace Granwalk.Engine.Backends;
+
+/// <summary>
+/// An audio backend that plays nothing and records every call, for tests and headless runs. Kinds:
+/// "play", "oneshot", "stop", "pause", "unpause", "volume", "pitch", "release"; focus pauses set
+/// <see cref="Paused"/> and the listener's volume sets <see cref="MasterVolume"/> without a record.
+/// </summary>
+public sealed class RecordingAudioBackend : IAudioBackend
+{
+    /// <summary>Every call in order.</summary>
+    public List<AudioCall> Calls { get; } = [];
+
+    /// <summary>True while paused for focus loss or a held game.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>The last master volume set.</summary>
+    public float MasterVolume { get; private set; } = 1f;
+
+    /// <inheritdoc />
+    public void Play(AudioSourceHandle source, string clipPath, bool loop, float volume, float pitch, bool oneShot)
+        => Calls.Add(new AudioCall(oneShot ? "oneshot" : "play", source, clipPath, loop, volume, pitch));
+
+    /// <inheritdoc />
+    public void Stop(AudioSourceHandle source) => Calls.Add(new AudioCall("stop", source, "", false, 0, 0));
+
+    /// <inheritdoc />
+    public void PauseAll(bool paused) => Paused = paused;
+
+    /// <inheritdoc />
+    public void Pause(AudioSourceHandle source) => Calls.Add(new AudioCall("pause", source, "", false, 0, 0));
+
+    /// <inheritdoc />
+    public void UnPause(AudioSourceHandle source) => Calls.Add(new AudioCall("unpause", source, "", false, 0, 0));
+
+    /// <inheritdoc />
+    public void SetVolume(AudioSourceHandle source, float volume) => Calls.Add(new AudioCall("volume", source, "", false, volume, 0));
+
+    /// <inheritdoc />
+    public void SetPitch(AudioSourceHandle source, float pitch) => Calls.Add(new AudioCall("pitch", source, "", false, 0, pitch));
+
+    /// <inheritdoc />
+    public void SetMasterVolume(float volume) => MasterVolume = volume;
+
+    /// <inheritdoc />
+    public void Release(AudioSourceHandle source) => Calls.Add(new AudioCall("release", source, "", false, 0, 0));
+}

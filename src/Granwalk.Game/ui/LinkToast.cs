@@ -1,0 +1,83 @@
+using System.Numerics;
+using Granwalk.Engine.Loop;
+using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Scene;
+using Granwalk.Engine.UI;
+
+/// <summary>
+/// A small note near the bottom of the screen for a few seconds, showing a link the system could not
+/// open, so the player can type it in. It never catches the pointer; a new link replaces the old one.
+/// </summary>
+public sealed class LinkToast : Behaviour
+{
+    /// <summary>Seconds the note stays up.</summary>
+    public const float ShowSeconds = 4f;
+
+    /// <summary>Words in front of the link.</summary>
+    public const string Lead = "请在浏览器中打开：";
+
+    private const int SortingOrder = 900;
+
+    private GameObject? _box;
+    private Text? _text;
+    private float _left;
+
+    /// <summary>The text shown now; empty when hidden.</summary>
+    public string Shown => _left > 0f && _text is not null ? _text.Value : "";
+
+    /// <summary>Shows <paramref name="url"/> for <see cref="ShowSeconds"/>.</summary>
+    public static LinkToast Show(string url)
+    {
+        // The root stays active while its note is hidden, so it is found again instead of built anew.
+        var toast = GameObject.Find("[LinkToast]")?.GetComponent<LinkToast>() ?? Build();
+        toast._text!.Value = Lead + url;
+        toast._left = ShowSeconds;
+        toast._box!.SetActive(true);
+        return toast;
+    }
+
+    protected override void Update()
+    {
+        if (_left <= 0f)
+        {
+            return;
+        }
+
+        _left -= Time.UnscaledDeltaTime;
+        if (_left <= 0f)
+        {
+            _box!.SetActive(false);
+        }
+    }
+
+    private static LinkToast Build()
+    {
+        var root = new GameObject("[LinkToast]");
+        root.AddComponent<RectTransform>().Stretch();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = SortingOrder;
+
+        var box = new GameObject("LinkToastBox");
+        box.Transform.SetParent(root.Transform, false);
+        box.AddComponent<RectTransform>().SetLayout(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(1000, 110));
+        var back = box.AddComponent<Image>();
+        back.Color = new Color(0.16f, 0.18f, 0.22f, 0.9f);
+        back.CornerRadius = 55;
+        back.RaycastTarget = false;
+
+        var label = new GameObject("Text");
+        label.Transform.SetParent(box.Transform, false);
+        label.AddComponent<RectTransform>().SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 100));
+        var text = label.AddComponent<Text>();
+        text.FontSize = 30;
+        text.Color = Color.White;
+        text.Alignment = TextAlignment.MiddleCenter;
+        text.RaycastTarget = false;
+
+        var toast = root.AddComponent<LinkToast>();
+        toast._box = box;
+        toast._text = text;
+        return toast;
+    }
+}

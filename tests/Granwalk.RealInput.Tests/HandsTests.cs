@@ -104,7 +104,7 @@ public sealed class HandsTests : IDisposable
         // Esc asks; the pointer answers "stay" where the dialog draws it.
         input.Hold("Escape", 0.1);
         game.WaitFor("Popup QuitDialog");
-        TapButton(x, input, screen, "QuitDialog", "StayBtn");
+        Hand.TapButton(x, input, screen, "QuitDialog", "StayBtn");
         game.WaitFor("Popup QuitDialog closed");
 
         // Resized, the picture is letterboxed: presses map through the bars, the ring keeps its size.
@@ -113,7 +113,7 @@ public sealed class HandsTests : IDisposable
             input.Resize(width, height);
             var resized = new Screen(s_game, new Vector2(width, height));
             var corner = resized.ToWindow(new Vector2(530, 10));
-            WindowPixels.WaitUntil(x.Display, input.Window, p => p.Width == width && Brightness(p, corner) > 20, $"the picture drawn into the {width}x{height} window");
+            WindowPixels.WaitUntil(x.Display, input.Window, p => p.Width == width && Hand.Brightness(p, corner) > 20, $"the picture drawn into the {width}x{height} window");
             DragPastTheRing(x, input, game, resized, resized.ToWindow(new Vector2(200, 480)), new Vector2(1, 0), 90f);
         }
 
@@ -121,7 +121,7 @@ public sealed class HandsTests : IDisposable
         var big = new Screen(s_game, new Vector2(1080, 1920));
         input.Hold("Escape", 0.1);
         game.WaitFor("Popup QuitDialog");
-        TapButton(x, input, big, "QuitDialog", "QuitBtn");
+        Hand.TapButton(x, input, big, "QuitDialog", "QuitBtn");
         game.WaitFor("Quit chosen in the quit dialog");
         Assert.Equal(0, game.WaitForExit());
         var report = game.Report();
@@ -133,32 +133,10 @@ public sealed class HandsTests : IDisposable
     {
         game.WaitFor("Popup GameTitle");
         var input = XInput.ForWindow(x.Display, "Granwalk");
-        TapButton(x, input, screen, "GameTitle", "StartBtn");
+        Hand.TapButton(x, input, screen, "GameTitle", "StartBtn");
         game.WaitFor("Popup Loading closed");
         return input;
     }
-
-    /// <summary>
-    /// A person's tap on a popup's button: the pointer goes there, the eye waits until the button is
-    /// drawn in its own colour (popups pop in), the finger presses and lifts once the button shows
-    /// itself pressed (its pressed tint darkens it), so the press is never shorter than a frame.
-    /// </summary>
-    private static void TapButton(XServer x, XInput input, Screen screen, string popup, string button)
-    {
-        var (at, colour) = screen.ButtonLook(popup, button);
-
-        // Left of the label, on the button's own colour.
-        var probe = at - new Vector2(200f * screen.LayoutScale, 0f);
-        input.Do(input.MoveTo(at));
-        WindowPixels.WaitUntil(x.Display, input.Window, p => Near(p.At((int)probe.X, (int)probe.Y), colour, 1f), $"{popup}'s {button} in its colour {colour}");
-        input.Do("mousedown", "1");
-        WindowPixels.WaitUntil(x.Display, input.Window, p => Near(p.At((int)probe.X, (int)probe.Y), colour, 0.78f), $"{popup}'s {button} pressed");
-        input.Do("mouseup", "1");
-    }
-
-    /// <summary>True when a pixel is the colour times <paramref name="tint"/>, give or take the picture's filtering.</summary>
-    private static bool Near((int R, int G, int B) pixel, (int R, int G, int B) colour, float tint) =>
-        Math.Abs(pixel.R - (colour.R * tint)) < 12 && Math.Abs(pixel.G - (colour.G * tint)) < 12 && Math.Abs(pixel.B - (colour.B * tint)) < 12;
 
     /// <summary>The popup that ended a stage takes Enter (retry or next); play resumes once the new stage has loaded.</summary>
     private static void NextStage(XInput input, RunningGame game)
@@ -185,7 +163,7 @@ public sealed class HandsTests : IDisposable
         var beyond = 55f * 1.6f * screen.LayoutScale;
         var side = new Vector2(-direction.Y, direction.X);
         Vector2[] around = [to + (direction * beyond), to + (side * beyond), to - (side * beyond)];
-        var held = WindowPixels.WaitUntil(x.Display, input.Window, p => Brightness(p, to) > Median(around.Select(a => Brightness(p, a))) + 12, $"the knob at {to}");
+        var held = WindowPixels.WaitUntil(x.Display, input.Window, p => Hand.Brightness(p, to) > Hand.Median(around.Select(a => Hand.Brightness(p, a))) + 12, $"the knob at {to}");
         input.Do("mouseup", "1");
         Assert.Equal(((int)screen.Window.X, (int)screen.Window.Y), (held.Width, held.Height));
         var (knob, ring, faces) = Touch.LetGo(game.WaitFor("Joystick let go"));
@@ -194,13 +172,5 @@ public sealed class HandsTests : IDisposable
         Assert.InRange(knob.Length(), ring - 0.6f, ring + 0.6f);
         Assert.InRange(Vector2.Dot(Vector2.Normalize(knob), new Vector2(direction.X, -direction.Y)), 0.999f, 1.001f);
         Assert.True(Touch.HeadingGap(faces, heading) < 1f, $"dragged {direction}, he faces {faces}");
-    }
-
-    private static int Median(IEnumerable<int> values) => values.Order().ElementAt(1);
-
-    private static int Brightness(WindowPixels pixels, Vector2 at)
-    {
-        var (r, g, b) = pixels.At((int)at.X, (int)at.Y);
-        return (r + g + b) / 3;
     }
 }

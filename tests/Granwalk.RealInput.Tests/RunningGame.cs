@@ -91,6 +91,7 @@ internal sealed class RunningGame : IDisposable
     public string WaitFor(Func<string, bool> match, string what)
     {
         var deadline = DateTime.UtcNow + s_wait;
+        var exited = false;
         while (true)
         {
             Drain();
@@ -103,7 +104,15 @@ internal sealed class RunningGame : IDisposable
             }
 
             var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || _process.HasExited && _incoming.Count == 0 && !_incoming.TryTake(out _, 200))
+            if (!exited && _process.HasExited)
+            {
+                // Once it has exited, every line it printed is read before the last look.
+                _process.WaitForExit();
+                exited = true;
+                continue;
+            }
+
+            if (left <= TimeSpan.Zero || (exited && _incoming.Count == 0))
             {
                 throw new InvalidOperationException($"the game never said \"{what}\"{(_process.HasExited ? $" (it exited with {_process.ExitCode})" : "")}; it said:\n{string.Join('\n', _lines)}");
             }

@@ -33,7 +33,7 @@ internal readonly record struct Screen(Vector2 Game, Vector2 Window)
     /// <summary>The window point at the centre of <paramref name="button"/> in the popup template <paramref name="popup"/>.</summary>
     public Vector2 Button(string popup, string button) => ButtonLook(popup, button).Centre;
 
-    /// <summary>The centre (window pixels) and the image colour (r, g, b) of a centred button in a popup template.</summary>
+    /// <summary>The centre (window pixels) and the image colour (r, g, b) of a button in a popup template.</summary>
     public (Vector2 Centre, (int R, int G, int B) Colour) ButtonLook(string popup, string button)
     {
         var path = Path.Combine(AppContext.BaseDirectory, "content", "Prefabs", "UI", "Popup", popup + ".json");
@@ -54,13 +54,16 @@ internal readonly record struct Screen(Vector2 Game, Vector2 Window)
 
                 var fields = component.GetProperty("fields");
                 var anchor = Pair(fields.GetProperty("AnchorMin"));
-                if (anchor != new Vector2(0.5f) || Pair(fields.GetProperty("AnchorMax")) != anchor || Pair(fields.GetProperty("Pivot")) != anchor)
+                if (Pair(fields.GetProperty("AnchorMax")) != anchor || Pair(fields.GetProperty("Pivot")) != new Vector2(0.5f))
                 {
-                    throw new InvalidOperationException($"{popup}/{button} is not centred on its anchor; this helper reads only centred buttons");
+                    throw new InvalidOperationException($"{popup}/{button} does not sit on one anchor point by its centre; this helper reads only such buttons");
                 }
 
+                // The layout area fitted into the picture, centred; the button's centre lies its
+                // anchored position away from its anchor point in that area.
                 var canvas = MathF.Min(Game.X / s_layout.X, Game.Y / s_layout.Y);
-                var centre = ToWindow((Game * 0.5f) + (Pair(fields.GetProperty("AnchoredPosition")) * canvas));
+                var layoutOrigin = (Game - (s_layout * canvas)) * 0.5f;
+                var centre = ToWindow(layoutOrigin + (((anchor * s_layout) + Pair(fields.GetProperty("AnchoredPosition"))) * canvas));
                 var colour = child.GetProperty("components").EnumerateArray()
                     .First(c => c.GetProperty("type").GetString() == "Image")
                     .GetProperty("fields").GetProperty("Color").GetString()!;

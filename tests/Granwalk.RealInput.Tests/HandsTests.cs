@@ -66,10 +66,12 @@ public sealed class HandsTests : IDisposable
             input.Hold(key, 1.0);
         }
 
+        // Nothing fired while the keys were held: the first popup change is Enter's retry.
         input.Hold("Return", 0.1);
         game.WaitFor("Popup GameOver closed");
-        var after = game.Since(mark, "");
-        Assert.Equal(["Popup GameOver closed", "Popup Loading"], after.Where(l => l.StartsWith("Popup", StringComparison.Ordinal) || l.StartsWith("Joystick", StringComparison.Ordinal)).Take(2));
+        game.WaitFor("Popup Loading");
+        Assert.Equal(["Popup GameOver closed", "Popup Loading"], game.Since(mark, "Popup").Take(2));
+        Assert.Empty(game.Since(mark, "Joystick"));
         game.WaitFor("try!");
     }
 

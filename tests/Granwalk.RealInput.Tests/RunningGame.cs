@@ -35,9 +35,6 @@ internal sealed class RunningGame : IDisposable
 
     public string ReportPath => Path.Combine(Folder, "report.json");
 
-    /// <summary>Every line read so far.</summary>
-    public IReadOnlyList<string> Lines => _lines;
-
     /// <summary>
     /// Starts the game on <paramref name="display"/>. Ads are off (a fill rate of 0) so no full-window
     /// ad covers what a test presses; <paramref name="environment"/> adds variables (the sound server).

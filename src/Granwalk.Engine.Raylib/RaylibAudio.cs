@@ -23,6 +23,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly List<Music> _streams = [];
     private bool _paused;
 
+    /// <summary>Frames in each of a music stream's two buffers: a quarter of a second at 48 kHz.</summary>
+    private const int MusicBufferFrames = 12000;
+
     public RaylibAudio(bool enabled)
     {
         if (enabled)
@@ -33,6 +36,11 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             NativeQuiet.Run(Raylib_cs.Raylib.InitAudioDevice);
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Available = Raylib_cs.Raylib.IsAudioDeviceReady();
+
+            // Music is streamed from the main loop, which refills the stream once a frame. Raylib's
+            // default holds about 66 ms, so a stage-load frame (about 90 ms on a software renderer)
+            // or a stall on a busy machine let it run dry and the music stuttered; this holds 0.5 s.
+            Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
         }
 
         if (!Available)

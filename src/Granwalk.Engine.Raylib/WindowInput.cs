@@ -72,15 +72,24 @@ internal sealed class WindowInput(GameWindow window, DebugOverlay overlay)
         }
 
         // Raylib reports this frame's edges; the input state keeps them until a physics step takes them.
-        var mouse = window.Letterbox.ToGame(Raylib_cs.Raylib.GetMousePosition());
+        var pointer = Raylib_cs.Raylib.GetMousePosition();
+        var pressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.Set(
-            mouse,
+            window.Letterbox.ToGame(pointer),
             Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left),
+            pressed,
             Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left),
             _heldKeys.Count > 0,
-            keyDown);
+            keyDown,
+            pressed ? window.Letterbox.ToGame(PressPoint(pointer)) : null);
     }
+
+    /// <summary>
+    /// Where this frame's press went down: the pointer may have moved on within the frame, and raylib's
+    /// gesture tracker keeps the drag from the press point (normalised to the window) when the pointer
+    /// only gives where it is now.
+    /// </summary>
+    private static Vector2 PressPoint(Vector2 pointer) => pointer - (Raylib_cs.Raylib.GetGestureDragVector() * GameWindow.Size);
 
     private static bool Held(KeyboardKey a, KeyboardKey b) => Raylib_cs.Raylib.IsKeyDown(a) || Raylib_cs.Raylib.IsKeyDown(b);
 

@@ -13,7 +13,7 @@ if [ "${1:-}" = "--sweep" ]; then sweep="$(realpath -m "${2:?--sweep takes a fol
 
 # The moments, as frames of each run.
 SPLASH=20 TITLE=90 DAUGHTER=210 OBSTACLES=960 PUNCH=990 CLEAR=1800 INTERSTITIAL=1950
-GIANT=1000 FEVER=1800 GAMEOVER=1375 NOTICE=300
+GIANT=1020 FEVER=1260 GAMEOVER=1380 NOTICE=300
 GIF_FROM=880 GIF_TO=1120 GIF_STEP=4
 
 dotnet build -c Release src/Granwalk.App -v quiet -nologo >/dev/null
@@ -68,6 +68,6 @@ if [ -z "$sweep" ]; then
   for ((f = GIF_FROM; f <= GIF_TO; f += GIF_STEP)); do frames+=(--screenshot-at "$f:$work/gif-$(printf %05d "$f").png"); done
   rm -rf "$work/first"
   play first $((GIF_TO + 10)) -- --bot "${frames[@]}"
-  convert -delay 7 -loop 0 "$work"/gif-*.png -resize 270x480 -layers Optimize "$PWD/docs/stage.gif"
+  convert -delay 7 -loop 0 "$work"/gif-*.png -resize 270x480 -fuzz 4% -layers Optimize +dither -colors 96 "$PWD/docs/stage.gif"
 fi
 echo "done"

@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Granwalk.Engine.Animation;
 using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Physics;
+using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
 
@@ -98,6 +100,7 @@ public sealed class PlayerControl : Behaviour
                     var pointer = PointerPosition;
                     _rectBack.ScreenPosition = pointer;
                     _rectJoyStick.ScreenPosition = pointer;
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"Joystick at {pointer.X:0.#},{pointer.Y:0.#}"));
                 }
 
                 break;
@@ -107,6 +110,11 @@ public sealed class PlayerControl : Behaviour
                 break;
             case Define.MouseEvent.Up:
             case Define.MouseEvent.Click:
+                if (_steering)
+                {
+                    LogLetGo();
+                }
+
                 _steering = false;
                 break;
         }
@@ -151,6 +159,23 @@ public sealed class PlayerControl : Behaviour
     }
 
     private static Vector2 PointerPosition => Managers.Input.PointerPosition;
+
+    /// <summary>
+    /// One line per touch as it ends: where the knob was left against the drawn ring and which way he
+    /// faces, so a run's log shows what each touch did.
+    /// </summary>
+    private void LogLetGo()
+    {
+        if (_rectBack is null || _rectJoyStick is null)
+        {
+            return;
+        }
+
+        var knob = _rectJoyStick.ScreenPosition - _rectBack.ScreenPosition;
+        var ring = _rectBack.ScreenRect.Width * 0.5f;
+        var heading = Transform.EulerAngles.Y;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Joystick let go: knob {knob.X:0.#},{knob.Y:0.#} on a ring of {ring:0.#}, heading {heading:0}"));
+    }
 
     /// <summary>
     /// Keys steer from the bodyguard's own spot on screen, which no button covers, leaning one ring

@@ -99,6 +99,7 @@ public sealed class UIManager
         }
 
         _popupStack.Push(popup);
+        Log.Info("Popup " + popup.GameObject.Name);
         popup.Init();
         popup.Transform.SetParent(Root.Transform, true);
         return popup;
@@ -113,6 +114,7 @@ public sealed class UIManager
         }
 
         var popup = _popupStack.Pop();
+        Log.Info("Popup " + popup.GameObject.Name + " closed");
         Managers.Resource.Destroy(popup.GameObject);
         _order--;
     }

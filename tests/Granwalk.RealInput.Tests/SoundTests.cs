@@ -1,0 +1,147 @@
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace Granwalk.RealInput.Tests;
+
+/// <summary>
+/// The game's sound as it leaves the game: its output goes to a null sink of a private PulseAudio
+/// server, recorded from the sink's monitor and measured in short windows.
+/// </summary>
+public sealed class SoundTests(ITestOutputHelper output) : IDisposable
+{
+    private static readonly Vector2 s_game = new(540, 960);
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("granwalk-sound-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [RealSoundFact]
+    public void MusicPlaysSteadilyAndTheSwitchSilencesItForGood()
+    {
+        using var x = XServer.Start(1200, 2000);
+        using var sound = SoundServer.Start(Path.Combine(_folder, "pulse"));
+        var environment = new Dictionary<string, string> { ["PULSE_SERVER"] = sound.Address };
+
+        // The bot plays: the music starts with the stage and runs under it.
+        var recording = Path.Combine(sound.Folder, "bot.raw");
+        sound.Record(recording);
+        using var bot = RunningGame.Start(x.Display, _folder, ["--bot", "--seconds", "30"], environment);
+        Assert.Equal(0, bot.WaitForExit());
+        var samples = sound.StopRecording(recording);
+
+        // From a second after the first stage's music starts (the title is silent) to a second before the end.
+        var all = Levels(samples, 0.1);
+        var music = all.Skip(Array.FindIndex(all, l => l > 1000) + 10).SkipLast(10).ToArray();
+        var median = Median(music);
+        var dropouts = music.Count(l => l < median / 4);
+        output.WriteLine($"music: {music.Length} tenths of a second, level {music.Min():0} to {music.Max():0}, median {median:0}, {dropouts} under a quarter of it");
+        Assert.True(music.Length > 100, "the stage played for at least ten seconds");
+        Assert.True(median > 1000, $"the music is heard: median level {median:0}");
+
+        // A frame that stalls on a loaded machine can let the streamed music run dry for a moment.
+        Assert.True(dropouts <= music.Length / 20, $"the music plays throughout: {dropouts} of {music.Length} tenths of a second fell under a quarter of its median level");
+        Assert.True(music.Max() < 3 * median, $"the music plays at a steady level: the loudest tenth is at {music.Max():0}, the median {median:0}");
+
+        // Played by hand, the music runs until the sound switch turns it off. Read as it grows, the
+        // recording shows what has been heard up to now.
+        var screen = new Screen(s_game, s_game);
+        var switchAt = screen.Button("UI_Setting", "SoundBtn");
+        var hand = Path.Combine(sound.Folder, "hand.raw");
+        sound.Record(hand);
+        using (var game = RunningGame.Start(x.Display, _folder, [], environment))
+        {
+            var input = Start(x, game, screen);
+            input.Do(XInput.Pause(3));
+            var playing = Levels(SoundServer.ReadSoFar(hand), 0.1);
+            Hand.TapIcon(x, input, switchAt);
+            WaitForPrefs(game, "\"Sound\":0");
+            input.Do(XInput.Pause(0.5));
+            var switchedOff = SoundServer.ReadSoFar(hand).Length;
+            input.Do(XInput.Pause(2));
+            var after = Levels(SoundServer.ReadSoFar(hand)[switchedOff..], 0.1);
+            Quit(input, game);
+            sound.StopRecording(hand);
+            output.WriteLine($"by hand: {playing.Length} tenths of music at median {Median(playing):0}; after the switch {after.Length} tenths, the loudest {after.DefaultIfEmpty().Max():0}");
+            Assert.True(playing.Length >= 20 && Median(playing) > 1000, $"the music plays by hand: {playing.Length} tenths of a second at median {Median(playing):0}");
+            Assert.True(after.Length >= 15, $"the game's output runs on after the switch ({after.Length} tenths of a second recorded in 2 s)");
+            Assert.True(after.Max() < 30, $"the switch silences the music: a tenth of a second after it reached {after.Max():0}");
+        }
+
+        // Started again on the same data folder, the stage begins in silence: nothing reaches the
+        // recording until the switch is turned on again, and then the music does.
+        var again = Path.Combine(sound.Folder, "again.raw");
+        sound.Record(again);
+        using (var game = RunningGame.Start(x.Display, _folder, [], environment))
+        {
+            var input = Start(x, game, screen);
+            input.Do(XInput.Pause(3));
+            var before = Levels(SoundServer.ReadSoFar(again), 0.1);
+            Hand.TapIcon(x, input, switchAt);
+            WaitForPrefs(game, "\"Sound\":1");
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (Levels(SoundServer.ReadSoFar(again), 0.1).Count(l => l > 1000) < 10)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the music never came back after the switch was turned on again");
+                Thread.Sleep(50);
+            }
+
+            Quit(input, game);
+            sound.StopRecording(again);
+            output.WriteLine($"restarted: {before.Length} tenths before the switch, the loudest {before.DefaultIfEmpty().Max():0}");
+            Assert.True(before.DefaultIfEmpty().Max() < 30, $"the stage after a restart is silent: a tenth of a second reached {before.Max():0} before the switch");
+        }
+    }
+
+    private static XInput Start(XServer x, RunningGame game, Screen screen)
+    {
+        game.WaitFor("Popup GameTitle");
+        var input = XInput.ForWindow(x.Display, "Granwalk");
+        Hand.TapButton(x, input, screen, "GameTitle", "StartBtn");
+        game.WaitFor("Popup Loading closed");
+        return input;
+    }
+
+    /// <summary>Esc and Enter: the quit dialog's main button ends the run.</summary>
+    private static void Quit(XInput input, RunningGame game)
+    {
+        input.Hold("Escape", 0.1);
+        game.WaitFor("Popup QuitDialog");
+        input.Do(XInput.Pause(0.5));
+        input.Hold("Return", 0.1);
+        game.WaitFor("Quit chosen in the quit dialog");
+        Assert.Equal(0, game.WaitForExit());
+    }
+
+    /// <summary>Waits until the game's stored switches contain <paramref name="text"/> (they are written before the frame ends).</summary>
+    private static void WaitForPrefs(RunningGame game, string text)
+    {
+        var prefs = Path.Combine(game.DataFolder, "prefs.json");
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!(File.Exists(prefs) && File.ReadAllText(prefs).Contains(text, StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"prefs.json never held {text}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private static double Median(double[] values) => values.Order().ElementAt(values.Length / 2);
+
+    /// <summary>The root-mean-square level of each window of <paramref name="seconds"/>.</summary>
+    private static double[] Levels(short[] samples, double seconds)
+    {
+        var window = (int)(SoundServer.Rate * seconds);
+        var levels = new double[samples.Length / window];
+        for (var w = 0; w < levels.Length; w++)
+        {
+            double sum = 0;
+            for (var i = w * window; i < (w + 1) * window; i++)
+            {
+                sum += (double)samples[i] * samples[i];
+            }
+
+            levels[w] = Math.Sqrt(sum / window);
+        }
+
+        return levels;
+    }
+}

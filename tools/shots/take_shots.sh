@@ -62,7 +62,7 @@ mkdir -p "$work/notice"
 head -c 1100000 /dev/zero | tr '\0' ' ' >"$work/notice/prefs.json"
 play notice $((NOTICE + 10)) "$NOTICE:$shots/store-notice.png" -- --bot
 
-# The animated stage: frames of the first run, a little over 6 s at 15 pictures a second.
+# The animated stage: frames of the first run, about 4 s at 14 pictures a second.
 if [ -z "$sweep" ]; then
   frames=()
   for ((f = GIF_FROM; f <= GIF_TO; f += GIF_STEP)); do frames+=(--screenshot-at "$f:$work/gif-$(printf %05d "$f").png"); done

@@ -228,7 +228,8 @@ public static class ComponentRegistry
         }
     }
 
-    private static bool IsOfFamily(Assembly assembly) => assembly.GetName().Name?.StartsWith(AssemblyPrefix, StringComparison.Ordinal) == true;
+    /// <summary>Whether the assembly is of the engine's family (its name starts with <see cref="AssemblyPrefix"/>).</summary>
+    internal static bool IsOfFamily(Assembly assembly) => assembly.GetName().Name?.StartsWith(AssemblyPrefix, StringComparison.Ordinal) == true;
 
     /// <summary>A type known by name, loaded the first time a lookup needs it; null when it cannot load.</summary>
     private sealed class TypeEntry(Assembly assembly, string fullName, Type? type = null)

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
 
 namespace Granwalk.Engine.Loop;
@@ -22,7 +23,8 @@ public sealed class StartupHookAttribute(StartupTiming timing) : Attribute
 }
 
 /// <summary>
-/// Finds and runs the start-up hooks of every loaded assembly. Each assembly is searched once per
+/// Finds and runs the start-up hooks of every loaded assembly of the engine's family (the same
+/// <see cref="ComponentRegistry.AssemblyPrefix"/> the component registry searches). Each assembly is searched once per
 /// process, in its metadata rather than by loading its types (that scan was a noticeable part of the
 /// start): later runs reuse what it found.
 /// </summary>
@@ -55,7 +57,7 @@ public static class StartupHooks
     private static List<MethodInfo> Find(StartupTiming timing)
     {
         var assemblies = AppDomain.CurrentDomain.GetAssemblies()
-            .Where(a => !a.IsDynamic && a.GetName().Name is { } n && n.StartsWith("Granwalk", StringComparison.Ordinal))
+            .Where(a => !a.IsDynamic && ComponentRegistry.IsOfFamily(a))
             .OrderBy(a => a.GetName().Name, StringComparer.Ordinal);
         var methods = new List<MethodInfo>();
         foreach (var assembly in assemblies)

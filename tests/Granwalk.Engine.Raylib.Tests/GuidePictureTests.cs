@@ -6,7 +6,7 @@ public sealed class GuidePictureTests
     [Fact]
     public void EveryPictureInTheGuidesIsOpaque()
     {
-        var shots = Path.Combine(RepositoryRoot(), "docs", "shots");
+        var shots = Path.Combine(Path.GetDirectoryName(Probe.ProbeProgram.RepositoryContent())!, "docs", "shots");
         var pictures = Directory.GetFiles(shots, "*.png");
         Assert.NotEmpty(pictures);
         var translucent = new List<string>();
@@ -21,18 +21,5 @@ public sealed class GuidePictureTests
         }
 
         Assert.True(translucent.Count == 0, "translucent: " + string.Join(", ", translucent));
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Granwalk.slnx")))
-            {
-                return folder.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("no Granwalk.slnx above " + AppContext.BaseDirectory);
     }
 }

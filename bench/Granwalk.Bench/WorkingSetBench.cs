@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using System.Text.Json;
 
@@ -58,24 +57,7 @@ public sealed class WorkingSetBench : IBench
     private static (int Stages, int Frames, double PeakMb, double BytesPerFrame) Report(string game, string folder, string name, params string[] arguments)
     {
         var report = Path.Combine(folder, name + ".json");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var argument in new[] { game, "--headless", "--data-dir", Path.Combine(folder, name), "--report", report }.Concat(arguments))
-        {
-            info.ArgumentList.Add(argument);
-        }
-
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        process.WaitForExit();
+        QuietRun.Dotnet(new[] { game, "--headless", "--data-dir", Path.Combine(folder, name), "--report", report }.Concat(arguments));
         using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
         var root = doc.RootElement;
         var perf = root.GetProperty("perf");

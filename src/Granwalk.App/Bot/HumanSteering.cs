@@ -178,13 +178,11 @@ public sealed class HumanSteering
             return;
         }
 
-        var screen = new Vector2(worldDirection.X, worldDirection.Z);
-        if (screen.LengthSquared() < 1e-6f)
+        if (PlayerBot.DragGoal(_anchor, worldDirection, scale) is not { } goal)
         {
             return;
         }
 
-        var goal = _anchor + (Vector2.Normalize(screen) * PlayerBot.Reach * scale);
         var toGoal = goal - _finger;
         var step = _style.DragSpeed * scale * deltaSeconds;
         _finger = toGoal.Length() <= step ? goal : _finger + (Vector2.Normalize(toGoal) * step);

@@ -339,14 +339,20 @@ public sealed class PlayerBot
             return;
         }
 
-        // The camera looks along +z, so the screen's up is the world's forward.
-        var screen = new Vector2(worldDirection.X, worldDirection.Z);
-        if (screen.LengthSquared() < 1e-6f)
+        if (DragGoal(_anchor, worldDirection, scale) is { } goal)
         {
-            return;
+            _pointer.Move(goal);
         }
+    }
 
-        _pointer.Move(_anchor + (Vector2.Normalize(screen) * Reach * scale));
+    /// <summary>
+    /// Where the thumb drags to from <paramref name="anchor"/> to run towards a world direction, one
+    /// reach away; null for no direction. The camera looks along +z, so the screen's up is the world's forward.
+    /// </summary>
+    internal static Vector2? DragGoal(Vector2 anchor, Vector3 worldDirection, float scale)
+    {
+        var screen = new Vector2(worldDirection.X, worldDirection.Z);
+        return screen.LengthSquared() < 1e-6f ? null : anchor + (Vector2.Normalize(screen) * Reach * scale);
     }
 
     /// <summary>Where the thumb goes down for the joystick: low in the middle, clear of the settings buttons at the top and the banner at the bottom.</summary>

@@ -92,6 +92,76 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [RealSoundFact]
+    public void EveryPunchIsHeardAtItsContact()
+    {
+        // The game as shipped but for a silent music loop, so the effects stand alone in the recording.
+        var app = CopyWithSilentMusic(Path.Combine(_folder, "app"));
+        using var x = XServer.Start(1200, 2000);
+        using var sound = SoundServer.Start(Path.Combine(_folder, "pulse"));
+        var recording = Path.Combine(sound.Folder, "punches.raw");
+        sound.Record(recording);
+        // Stage 15 comes at her from every side: many punches in half a minute.
+        var run = Path.Combine(_folder, "punches");
+        Directory.CreateDirectory(Path.Combine(run, "data"));
+        File.WriteAllText(Path.Combine(run, "data", "prefs.json"), """{"ints":{"STAGE":15,"StageEvent":15,"CLEAR0":1}}""");
+        using var bot = RunningGame.Start(x.Display, run, ["--bot", "--seconds", "35"], new Dictionary<string, string> { ["PULSE_SERVER"] = sound.Address }, app);
+        Assert.Equal(0, bot.WaitForExit());
+        var levels = Levels(sound.StopRecording(recording), 0.01);
+
+        // Each contact also vibrates, and the vibration record carries its time: the punches' times
+        // relative to one another. The recording starts with the game's first sound, so it is matched
+        // by one offset: every punch must fall on a sound's onset after the same shift.
+        var punches = File.ReadAllLines(Path.Combine(bot.DataFolder, "haptics.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(r => r.GetProperty("event").GetString() == "mediumImpact")
+            .Select(r => r.GetProperty("time").GetDateTimeOffset())
+            .ToList();
+        // An onset: a hundredth loud and at least twice as loud as the quietest of the three before it
+        // (a punch often lands while the last one still rings).
+        var onsets = Enumerable.Range(3, Math.Max(0, levels.Length - 3))
+            .Where(i => levels[i] > Loud && levels[i] > 2 * Math.Min(levels[i - 1], Math.Min(levels[i - 2], levels[i - 3])))
+            .ToList();
+        var silent = levels.Count(l => l < Quiet);
+        output.WriteLine($"{punches.Count} punches, {onsets.Count} onsets, {silent} of {levels.Length} hundredths silent");
+        Assert.True(punches.Count >= 3, $"the bot punched {punches.Count} times in 35 s");
+        Assert.True(silent > levels.Length / 2, $"with the music silent most of the recording is quiet: {silent} of {levels.Length} hundredths");
+
+        // Try each onset as the first punch's sound and keep the shift that places most punches on an
+        // onset. Effects overlap (a punch lands while the last still rings, a dog barks over it), so a
+        // few punches start no onset of their own; two in three must, and half a second off they must not.
+        int Matched(double shift) => punches.Count(p => onsets.Any(o => Math.Abs((o / 100.0) - (shift + (p - punches[0]).TotalSeconds)) <= Tolerance));
+        var best = onsets.Select(o => o / 100.0).OrderByDescending(Matched).First();
+        var matched = Matched(best);
+        var control = Matched(best + 0.5);
+        output.WriteLine($"{matched} of {punches.Count} punches on an onset within {Tolerance * 1000:0} ms; {control} half a second later");
+        Assert.True(matched * 3 >= punches.Count * 2, $"only {matched} of {punches.Count} punches fall on a sound's onset within {Tolerance * 1000:0} ms");
+        Assert.True(control <= matched / 2, $"the onsets do not follow the punches: {control} of {punches.Count} fall on one half a second later too");
+    }
+
+    private const double Loud = 300;
+    private const double Quiet = 30;
+    private const double Tolerance = 0.03;
+
+    /// <summary>A copy of the built game whose music loop is silence of the same format and length.</summary>
+    private static string CopyWithSilentMusic(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(folder, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+
+        var music = Path.Combine(folder, "content", "Sounds", "Ingame.wav");
+        var wave = File.ReadAllBytes(music);
+        var data = wave.AsSpan().IndexOf("data"u8);
+        Assert.True(data > 0, "Ingame.wav has a data chunk");
+        wave.AsSpan(data + 8).Clear();
+        File.WriteAllBytes(music, wave);
+        return folder;
+    }
+
     private static XInput Start(XServer x, RunningGame game, Screen screen)
     {
         game.WaitFor("Popup GameTitle");

@@ -31,6 +31,7 @@ public sealed class FontCheckTests
         { "glyph instructions past the data", "run past its data" },
         { "contour ends backwards", "contour ends are out of order" },
         { "giant glyph boxes", "a box of" },
+        { "glyphs two lines tall", "a box of" },
     };
 
     [Fact]
@@ -169,6 +170,12 @@ public sealed class FontCheckTests
                 break;
             case "contour ends backwards" when contours > 1:
                 BinaryPrimitives.WriteUInt16BigEndian(glyph[10..], 0xFFFE);
+                break;
+            case "glyphs two lines tall":
+                // Within the old bound of sixteen lines, yet past the atlas's rows: it crashed the window.
+                var hhea = Table(s_font, "hhea");
+                var line = BinaryPrimitives.ReadInt16BigEndian(s_font.AsSpan(hhea + 4)) - BinaryPrimitives.ReadInt16BigEndian(s_font.AsSpan(hhea + 6));
+                BinaryPrimitives.WriteInt16BigEndian(glyph[8..], (short)Math.Min(short.MaxValue, BinaryPrimitives.ReadInt16BigEndian(glyph[4..]) + (2 * line)));
                 break;
             case "giant glyph boxes":
                 BinaryPrimitives.WriteInt16BigEndian(glyph[2..], short.MinValue);

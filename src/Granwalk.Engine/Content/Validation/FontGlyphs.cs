@@ -10,8 +10,11 @@ internal readonly ref struct FontGlyphs
     // Real fonts nest compound glyphs two or three deep; the rasteriser recurses without a limit.
     private const int MaxDepth = 8;
 
-    // A glyph's box may be this many line heights a side; the rasteriser allocates its bitmap from it.
-    private const int MaxBoxInLines = 16;
+    // The rasteriser allocates a glyph's bitmap from its box, and the atlas packs the bitmaps in rows
+    // one font size (one line height) tall, copying each without a bound: a taller glyph in the last
+    // row writes past the atlas (a damaged '·' far taller than a line crashed the game). A glyph may be one
+    // line tall and this many lines wide.
+    private const int MaxBoxWidthInLines = 4;
 
     private readonly FontBytes _loca;
     private readonly FontBytes _glyf;
@@ -91,7 +94,7 @@ internal readonly ref struct FontGlyphs
         var data = _glyf.From((int)start, (int)length);
         int boxWidth = data.S16(6) - data.S16(2);
         int boxHeight = data.S16(8) - data.S16(4);
-        if (boxWidth < 0 || boxHeight < 0 || boxWidth > MaxBoxInLines * _lineHeight || boxHeight > MaxBoxInLines * _lineHeight)
+        if (boxWidth < 0 || boxHeight < 0 || boxWidth > MaxBoxWidthInLines * _lineHeight || boxHeight > _lineHeight)
         {
             return $"a box of {boxWidth}x{boxHeight} units";
         }

@@ -117,39 +117,31 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
             .Where(r => r.GetProperty("event").GetString() == "mediumImpact")
             .Select(r => r.GetProperty("time").GetDateTimeOffset())
             .ToList();
+        // An onset: a hundredth loud and at least twice as loud as the quietest of the three before it
+        // (a punch often lands while the last one still rings).
+        var onsets = Enumerable.Range(3, Math.Max(0, levels.Length - 3))
+            .Where(i => levels[i] > Loud && levels[i] > 2 * Math.Min(levels[i - 1], Math.Min(levels[i - 2], levels[i - 3])))
+            .ToList();
         var silent = levels.Count(l => l < Quiet);
-        output.WriteLine($"{punches.Count} punches, {silent} of {levels.Length} hundredths silent");
+        output.WriteLine($"{punches.Count} punches, {onsets.Count} onsets, {silent} of {levels.Length} hundredths silent");
         Assert.True(punches.Count >= 3, $"the bot punched {punches.Count} times in 35 s");
         Assert.True(silent > levels.Length / 2, $"with the music silent most of the recording is quiet: {silent} of {levels.Length} hundredths");
 
-        // The recording starts with the game's first sound, so the punches' times are placed on it by
-        // the one shift at which they land loudest. A punch rings for a moment after its contact
-        // (a loaded machine may start it a frame or two late): its loudest hundredth within 80 ms.
-        double Heard(double shift) => punches.Average(p => Loudest(levels, shift + (p - punches[0]).TotalSeconds));
-        var best = Enumerable.Range(0, levels.Length).Select(i => i / 100.0).MaxBy(Heard);
-        var atPunches = Heard(best);
-        var offBeat = Math.Max(Heard(best - 0.5), Heard(best + 0.5));
-        output.WriteLine($"loudest near the punches {atPunches:0} on average; half a second off {offBeat:0}");
-        Assert.True(atPunches > Loud, $"the punches are heard: {atPunches:0} on average at their contacts");
-        Assert.True(atPunches > 2 * offBeat, $"the sound follows the punches: {atPunches:0} at them, {offBeat:0} half a second off");
-    }
-
-    /// <summary>The loudest hundredth from <paramref name="at"/> seconds to 80 ms after it.</summary>
-    private static double Loudest(double[] levels, double at)
-    {
-        var from = Math.Max(0, (int)Math.Round(at * 100));
-        var to = Math.Min(levels.Length, from + 9);
-        var loudest = 0.0;
-        for (var i = from; i < to; i++)
-        {
-            loudest = Math.Max(loudest, levels[i]);
-        }
-
-        return loudest;
+        // Try each onset as the first punch's sound and keep the shift that places most punches on an
+        // onset. Effects overlap (a punch lands while the last still rings, a dog barks over it), so a
+        // few punches start no onset of their own; two in three must, and half a second off they must not.
+        int Matched(double shift) => punches.Count(p => onsets.Any(o => Math.Abs((o / 100.0) - (shift + (p - punches[0]).TotalSeconds)) <= Tolerance));
+        var best = onsets.Select(o => o / 100.0).OrderByDescending(Matched).First();
+        var matched = Matched(best);
+        var control = Matched(best + 0.5);
+        output.WriteLine($"{matched} of {punches.Count} punches on an onset within {Tolerance * 1000:0} ms; {control} half a second later");
+        Assert.True(matched * 3 >= punches.Count * 2, $"only {matched} of {punches.Count} punches fall on a sound's onset within {Tolerance * 1000:0} ms");
+        Assert.True(control <= matched / 2, $"the onsets do not follow the punches: {control} of {punches.Count} fall on one half a second later too");
     }
 
     private const double Loud = 300;
     private const double Quiet = 30;
+    private const double Tolerance = 0.03;
 
     /// <summary>A copy of the built game whose music loop is silence of the same format and length.</summary>
     private static string CopyWithSilentMusic(string folder)

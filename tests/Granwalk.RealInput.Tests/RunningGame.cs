@@ -37,10 +37,9 @@ internal sealed class RunningGame : IDisposable
 
     /// <summary>
     /// Starts the game on <paramref name="display"/>. Ads are off (a fill rate of 0) so no full-window
-    /// ad covers what a test presses; <paramref name="environment"/> adds variables (the sound server);
-    /// <paramref name="app"/> is another copy of the game's folder to run.
+    /// ad covers what a test presses; <paramref name="environment"/> adds variables (the sound server).
     /// </summary>
-    public static RunningGame Start(string display, string folder, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, string? app = null)
+    public static RunningGame Start(string display, string folder, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         Directory.CreateDirectory(Path.Combine(folder, "data"));
         var settings = Path.Combine(folder, "settings.json");
@@ -55,7 +54,7 @@ internal sealed class RunningGame : IDisposable
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = app ?? AppContext.BaseDirectory,
+            WorkingDirectory = AppContext.BaseDirectory,
         };
         start.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
@@ -63,7 +62,7 @@ internal sealed class RunningGame : IDisposable
             start.Environment[name] = value;
         }
 
-        start.ArgumentList.Add(Path.Combine(app ?? AppContext.BaseDirectory, "Granwalk.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Granwalk.dll"));
         foreach (var argument in new[] { "--data-dir", Path.Combine(folder, "data"), "--settings", settings, "--report", Path.Combine(folder, "report.json") }.Concat(arguments))
         {
             start.ArgumentList.Add(argument);

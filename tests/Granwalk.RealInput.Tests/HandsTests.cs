@@ -20,7 +20,7 @@ public sealed class HandsTests : IDisposable
         using var x = XServer.Start(1200, 2000);
         using var game = RunningGame.Start(x.Display, _folder, []);
         var screen = new Screen(s_game, s_game);
-        var input = StartPlaying(x, game, screen);
+        var input = game.StartPlaying(x, screen);
         var random = new Random(13);
         for (var i = 0; i < 60;)
         {
@@ -56,7 +56,7 @@ public sealed class HandsTests : IDisposable
     {
         using var x = XServer.Start(1200, 2000);
         using var game = RunningGame.Start(x.Display, _folder, []);
-        var input = StartPlaying(x, game, new Screen(s_game, s_game));
+        var input = game.StartPlaying(x, new Screen(s_game, s_game));
 
         // Stage 1 runs on without a guard between her and the traffic until she is hit.
         game.WaitFor("Popup GameOver");
@@ -81,7 +81,7 @@ public sealed class HandsTests : IDisposable
         using var x = XServer.Start(1200, 2000);
         using var game = RunningGame.Start(x.Display, _folder, []);
         var screen = new Screen(s_game, s_game);
-        var input = StartPlaying(x, game, screen);
+        var input = game.StartPlaying(x, screen);
         // Off the guide line's bright dots, so the knob shows against the asphalt.
         foreach (var (from, direction, heading) in new[]
         {
@@ -129,15 +129,6 @@ public sealed class HandsTests : IDisposable
         var report = game.Report();
         Assert.True(report.GetProperty("frames").GetInt32() > 100);
         Assert.Equal(0, report.GetProperty("log").GetProperty("error").GetInt32());
-    }
-
-    private static XInput StartPlaying(XServer x, RunningGame game, Screen screen)
-    {
-        game.WaitFor("Popup GameTitle");
-        var input = XInput.ForWindow(x.Display, "Granwalk");
-        Hand.TapButton(x, input, screen, "GameTitle", "StartBtn");
-        game.WaitFor("Popup Loading closed");
-        return input;
     }
 
     /// <summary>The popup that ended a stage takes Enter (retry or next); play resumes once the new stage has loaded.</summary>

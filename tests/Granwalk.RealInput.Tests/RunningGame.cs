@@ -71,6 +71,23 @@ internal sealed class RunningGame : IDisposable
         return new RunningGame(Process.Start(start)!, folder);
     }
 
+    /// <summary>From the title: taps start and waits until the first stage has loaded; the X input that drives the game.</summary>
+    public XInput StartPlaying(XServer x, Screen screen)
+    {
+        WaitFor("Popup GameTitle");
+        var input = XInput.ForWindow(x.Display, "Granwalk");
+        Hand.TapButton(x, input, screen, "GameTitle", "StartBtn");
+        WaitFor("Popup Loading closed");
+        return input;
+    }
+
+    /// <summary>Waits until the game's stored prefs contain <paramref name="text"/> (written, by a rename, before the frame ends).</summary>
+    public void WaitForPrefs(string text)
+    {
+        var prefs = Path.Combine(DataFolder, "prefs.json");
+        FolderWatch.Until(DataFolder, () => File.Exists(prefs) && File.ReadAllText(prefs).Contains(text, StringComparison.Ordinal), $"prefs.json holding {text}");
+    }
+
     /// <summary>A mark in the lines: <see cref="WaitFor"/> and <see cref="Since"/> look after it.</summary>
     public int Mark
     {

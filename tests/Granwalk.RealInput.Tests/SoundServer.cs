@@ -56,17 +56,21 @@ internal sealed class SoundServer : IDisposable
         server._server.BeginOutputReadLine();
         server._server.BeginErrorReadLine();
 
-        // pactl answers once the server is up: the sink is there to be recorded.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (server.Pactl("list", "short", "sinks") is not { } sinks || !sinks.Contains("granwalk", StringComparison.Ordinal))
+        // The modules load in order: once the protocol's socket is there, so is the sink before it.
+        try
         {
-            if (server._server.HasExited || DateTime.UtcNow > deadline)
-            {
-                server.Dispose();
-                throw new InvalidOperationException("the PulseAudio server did not come up with its null sink within 20 s");
-            }
+            FolderWatch.Until(folder, () => server._server.HasExited || File.Exists(Path.Combine(folder, "native")), "the PulseAudio server's socket");
+        }
+        catch (TimeoutException)
+        {
+            server.Dispose();
+            throw;
+        }
 
-            Thread.Sleep(50);
+        if (server._server.HasExited || server.Pactl("list", "short", "sinks") is not { } sinks || !sinks.Contains("granwalk", StringComparison.Ordinal))
+        {
+            server.Dispose();
+            throw new InvalidOperationException("the PulseAudio server did not come up with its null sink");
         }
 
         return server;

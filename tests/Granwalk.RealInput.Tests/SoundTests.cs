@@ -50,11 +50,11 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
         sound.Record(hand);
         using (var game = RunningGame.Start(x.Display, _folder, [], environment))
         {
-            var input = Start(x, game, screen);
+            var input = game.StartPlaying(x, screen);
             input.Do(XInput.Pause(3));
             var playing = Levels(SoundServer.ReadSoFar(hand), 0.1);
             Hand.TapIcon(x, input, switchAt);
-            WaitForPrefs(game, "\"Sound\":0");
+            game.WaitForPrefs("\"Sound\":0");
             input.Do(XInput.Pause(0.5));
             var switchedOff = SoundServer.ReadSoFar(hand).Length;
             input.Do(XInput.Pause(2));
@@ -73,32 +73,18 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
         sound.Record(again);
         using (var game = RunningGame.Start(x.Display, _folder, [], environment))
         {
-            var input = Start(x, game, screen);
+            var input = game.StartPlaying(x, screen);
             input.Do(XInput.Pause(3));
             var before = Levels(SoundServer.ReadSoFar(again), 0.1);
             Hand.TapIcon(x, input, switchAt);
-            WaitForPrefs(game, "\"Sound\":1");
-            var deadline = DateTime.UtcNow.AddSeconds(15);
-            while (Levels(SoundServer.ReadSoFar(again), 0.1).Count(l => l > 1000) < 10)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the music never came back after the switch was turned on again");
-                Thread.Sleep(50);
-            }
+            game.WaitForPrefs("\"Sound\":1");
+            FolderWatch.Until(sound.Folder, () => Levels(SoundServer.ReadSoFar(again), 0.1).Count(l => l > 1000) >= 10, "the music coming back after the switch was turned on again");
 
             Quit(input, game);
             sound.StopRecording(again);
             output.WriteLine($"restarted: {before.Length} tenths before the switch, the loudest {before.DefaultIfEmpty().Max():0}");
             Assert.True(before.DefaultIfEmpty().Max() < 30, $"the stage after a restart is silent: a tenth of a second reached {before.Max():0} before the switch");
         }
-    }
-
-    private static XInput Start(XServer x, RunningGame game, Screen screen)
-    {
-        game.WaitFor("Popup GameTitle");
-        var input = XInput.ForWindow(x.Display, "Granwalk");
-        Hand.TapButton(x, input, screen, "GameTitle", "StartBtn");
-        game.WaitFor("Popup Loading closed");
-        return input;
     }
 
     /// <summary>Esc and Enter: the quit dialog's main button ends the run.</summary>
@@ -110,18 +96,6 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
         input.Hold("Return", 0.1);
         game.WaitFor("Quit chosen in the quit dialog");
         Assert.Equal(0, game.WaitForExit());
-    }
-
-    /// <summary>Waits until the game's stored switches contain <paramref name="text"/> (they are written before the frame ends).</summary>
-    private static void WaitForPrefs(RunningGame game, string text)
-    {
-        var prefs = Path.Combine(game.DataFolder, "prefs.json");
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!(File.Exists(prefs) && File.ReadAllText(prefs).Contains(text, StringComparison.Ordinal)))
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"prefs.json never held {text}");
-            Thread.Sleep(50);
-        }
     }
 
     private static double Median(double[] values) => values.Order().ElementAt(values.Length / 2);

@@ -69,8 +69,10 @@ public sealed class PowerUpTests : GameTest
         _driver.Seconds(1);
         Assert.Equal(3f, bodyguard.LocalScale.X, 2);
 
-        // Grown from his middle, he is lifted so his feet stay on the street.
-        Assert.Equal(1.5f, bodyguard.Position.Y, 2);
+        // Held at his middle's height and grown from it, he keeps his feet on the street: his body
+        // is lifted inside him.
+        Assert.Equal(0.5f, bodyguard.Position.Y, 2);
+        Assert.Equal(0f, Feet(bodyguard).Y, 2);
 
         _driver.RunUntil(() => _driver.GameSeconds >= first + 10, 11, "10 s");
         PickUp<ItemSizeUp>();
@@ -80,8 +82,10 @@ public sealed class PowerUpTests : GameTest
         Assert.Equal(1f, bodyguard.LocalScale.X, 2);
         _driver.RunUntil(() => _driver.GameSeconds >= first + 29, 9, "29 s");
         Assert.Equal(1f, bodyguard.LocalScale.X, 2);
-        Assert.Equal(0.5f, bodyguard.Position.Y, 2);
+        Assert.Equal(0f, Feet(bodyguard).Y, 2);
     }
+
+    private static Vector3 Feet(Transform bodyguard) => bodyguard.Find("Body")!.TransformPoint(new Vector3(0f, -0.5f, 0f));
 
     [Fact]
     public void OnlyTheBodyguardCollectsASizeUpWhileASpeedUpGoesToWhoeverComes()

@@ -37,10 +37,12 @@ internal sealed class RunningGame : IDisposable
 
     /// <summary>
     /// Starts the game on <paramref name="display"/>. Ads are off (a fill rate of 0) so no full-window
-    /// ad covers what a test presses; <paramref name="environment"/> adds variables (the sound server).
+    /// ad covers what a test presses; <paramref name="environment"/> adds variables (the sound server);
+    /// <paramref name="app"/> is another copy of the built game to run (the one beside the tests by default).
     /// </summary>
-    public static RunningGame Start(string display, string folder, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
+    public static RunningGame Start(string display, string folder, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, string? app = null)
     {
+        app ??= AppContext.BaseDirectory;
         Directory.CreateDirectory(Path.Combine(folder, "data"));
         var settings = Path.Combine(folder, "settings.json");
         if (!File.Exists(settings))
@@ -54,7 +56,7 @@ internal sealed class RunningGame : IDisposable
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = app,
         };
         start.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
@@ -62,7 +64,7 @@ internal sealed class RunningGame : IDisposable
             start.Environment[name] = value;
         }
 
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Granwalk.dll"));
+        start.ArgumentList.Add(Path.Combine(app, "Granwalk.dll"));
         foreach (var argument in new[] { "--data-dir", Path.Combine(folder, "data"), "--settings", settings, "--report", Path.Combine(folder, "report.json") }.Concat(arguments))
         {
             start.ArgumentList.Add(argument);

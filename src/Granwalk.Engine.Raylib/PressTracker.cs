@@ -21,9 +21,6 @@ internal sealed class PressTracker
     private int _framesReleased;
     private bool _held;
 
-    /// <summary>True while the tap's last word on the button is a press.</summary>
-    public bool Held => _held;
-
     /// <summary>Queues one event from the tap. Past the queue's capacity newer events are dropped.</summary>
     public void Add(ButtonEvent buttonEvent)
     {

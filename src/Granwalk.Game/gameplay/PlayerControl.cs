@@ -158,6 +158,10 @@ public sealed class PlayerControl : Behaviour
         Managers.Game.ActiveFever(Transform);
     }
 
+    // His height above the street at scale 1. His pivot is at his middle, so a giant (scaled from it)
+    // stands as many times higher as he is scaled, or his legs would sink into the road.
+    private const float StandingHeight = 0.5f;
+
     private static Vector2 PointerPosition => Managers.Input.PointerPosition;
 
     /// <summary>
@@ -229,6 +233,6 @@ public sealed class PlayerControl : Behaviour
         _playerPosZ = Math.Clamp(_playerPosZ, grandMotherZ - 10f, grandMotherZ + 15f);
         var world = camera.ViewportToWorldPoint(viewport);
         Transform.Position = world;
-        Transform.Position = new Vector3(world.X, 0.5f, _playerPosZ);
+        Transform.Position = new Vector3(world.X, StandingHeight * Transform.LocalScale.Y, _playerPosZ);
     }
 }

@@ -69,6 +69,9 @@ public sealed class PowerUpTests : GameTest
         _driver.Seconds(1);
         Assert.Equal(3f, bodyguard.LocalScale.X, 2);
 
+        // Grown from his middle, he is lifted so his feet stay on the street.
+        Assert.Equal(1.5f, bodyguard.Position.Y, 2);
+
         _driver.RunUntil(() => _driver.GameSeconds >= first + 10, 11, "10 s");
         PickUp<ItemSizeUp>();
         _driver.RunUntil(() => _driver.GameSeconds >= first + 19.9, 11, "19.9 s");
@@ -77,6 +80,7 @@ public sealed class PowerUpTests : GameTest
         Assert.Equal(1f, bodyguard.LocalScale.X, 2);
         _driver.RunUntil(() => _driver.GameSeconds >= first + 29, 9, "29 s");
         Assert.Equal(1f, bodyguard.LocalScale.X, 2);
+        Assert.Equal(0.5f, bodyguard.Position.Y, 2);
     }
 
     [Fact]

@@ -254,6 +254,7 @@ public sealed class RaylibBackend : IBackend
         _scene.Dispose();
         _supersampler?.Dispose();
         Raylib_cs.Raylib.UnloadRenderTexture(_target);
+        _input.Dispose();
         _window.Dispose();
     }
 

@@ -10,12 +10,15 @@ namespace Granwalk.Engine.Raylib;
 /// finger for the player bot, arrow keys, WASD and gamepads as steering, Enter, Space or a gamepad's
 /// south button as confirm, Esc or a gamepad's back button as back, and the window's own keys (F11,
 /// Alt+Enter, F3). Gamepads are looked for every frame, so one plugged in while running works.
-/// Main thread only.
+/// The left button's presses come from the platform's button tap where there is one, so a click
+/// shorter than a frame still counts. Create after the window has opened; main thread only.
 /// </summary>
-internal sealed class WindowInput(GameWindow window, DebugOverlay overlay)
+internal sealed class WindowInput(GameWindow window, DebugOverlay overlay) : IDisposable
 {
     private const int Gamepads = 4;
 
+    private readonly IButtonTap? _tap = ButtonTaps.Open();
+    private readonly PressTracker _presses = new();
     private readonly List<KeyboardKey> _heldKeys = [];
     private bool _scripted;
     private bool _scriptHeld;
@@ -65,14 +68,21 @@ internal sealed class WindowInput(GameWindow window, DebugOverlay overlay)
 
         if (_scripted)
         {
+            DropTappedEvents();
             input.Set(_scriptPosition, _scriptHeld, _scriptDown, _scriptUp, _heldKeys.Count > 0, keyDown, _scriptDownPosition);
             _scriptDown = false;
             _scriptUp = false;
             return;
         }
 
-        // Raylib reports this frame's edges; the input state keeps them until a physics step takes them.
+        // This frame's edges; the input state keeps them until a physics step takes them.
         var pointer = Raylib_cs.Raylib.GetMousePosition();
+        if (_tap is not null)
+        {
+            ReadTapped(_tap, input, pointer, keyDown);
+            return;
+        }
+
         var pressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.Set(
             window.Letterbox.ToGame(pointer),
@@ -82,6 +92,49 @@ internal sealed class WindowInput(GameWindow window, DebugOverlay overlay)
             _heldKeys.Count > 0,
             keyDown,
             pressed ? window.Letterbox.ToGame(PressPoint(pointer)) : null);
+    }
+
+    /// <summary>Takes the button tap out of the window system before the window closes.</summary>
+    public void Dispose() => _tap?.Dispose();
+
+    /// <summary>
+    /// The left button from the tap, the one ordered record of it: raylib's edges are not added on top,
+    /// or a press Xlib read ahead of GLFW's poll would count twice. Raylib's held state only mends a
+    /// press GLFW released itself.
+    /// </summary>
+    private void ReadTapped(IButtonTap tap, InputState input, Vector2 pointer, bool keyDown)
+    {
+        // With the high-DPI flag raylib scales the cursor by the window's size over its drawable's;
+        // the tap's pixels take the same scale.
+        var scale = new Vector2(
+            Raylib_cs.Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib_cs.Raylib.GetRenderWidth()),
+            Raylib_cs.Raylib.GetScreenHeight() / (float)Math.Max(1, Raylib_cs.Raylib.GetRenderHeight()));
+        while (tap.TryTake(out var tapped))
+        {
+            _presses.Add(tapped with { At = tapped.At * scale });
+        }
+
+        var press = _presses.Read(Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left), pointer);
+
+        // A frame that ends released takes the release point, so a click's release is judged where it
+        // happened even when the pointer moved on inside the frame.
+        var letterbox = window.Letterbox;
+        input.Set(
+            letterbox.ToGame(press.Up && !press.Held ? press.UpAt : press.At),
+            press.Held,
+            press.Down,
+            press.Up,
+            _heldKeys.Count > 0,
+            keyDown,
+            press.Down ? letterbox.ToGame(press.DownAt) : null);
+    }
+
+    /// <summary>The scripted finger drives the pointer: the mouse's tapped events are dropped as they come.</summary>
+    private void DropTappedEvents()
+    {
+        while (_tap is not null && _tap.TryTake(out _))
+        {
+        }
     }
 
     /// <summary>

@@ -36,6 +36,14 @@ internal static class Hand
         input.Do("mouseup", "1");
     }
 
+    /// <summary>The popup that ended a stage takes Enter (retry or next); play resumes once the new stage has loaded.</summary>
+    public static void NextStage(XInput input, RunningGame game)
+    {
+        input.Do([.. XInput.Pause(0.7)]);
+        input.Hold("Return", 0.1);
+        game.WaitFor("Popup Loading closed");
+    }
+
     /// <summary>True when a pixel is the colour times <paramref name="tint"/>, give or take the picture's filtering.</summary>
     public static bool Near((int R, int G, int B) pixel, (int R, int G, int B) colour, float tint) =>
         Math.Abs(pixel.R - (colour.R * tint)) < 12 && Math.Abs(pixel.G - (colour.G * tint)) < 12 && Math.Abs(pixel.B - (colour.B * tint)) < 12;

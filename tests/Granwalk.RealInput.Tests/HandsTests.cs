@@ -34,7 +34,7 @@ public sealed class HandsTests : IDisposable
             {
                 // The stage ended under the finger: the press went to the popup, as it should.
                 input.Do("mouseup", "1");
-                NextStage(input, game);
+                Hand.NextStage(input, game);
                 continue;
             }
 
@@ -46,7 +46,7 @@ public sealed class HandsTests : IDisposable
             i++;
             if (ended.StartsWith("Popup ", StringComparison.Ordinal))
             {
-                NextStage(input, game);
+                Hand.NextStage(input, game);
             }
         }
     }
@@ -129,14 +129,6 @@ public sealed class HandsTests : IDisposable
         var report = game.Report();
         Assert.True(report.GetProperty("frames").GetInt32() > 100);
         Assert.Equal(0, report.GetProperty("log").GetProperty("error").GetInt32());
-    }
-
-    /// <summary>The popup that ended a stage takes Enter (retry or next); play resumes once the new stage has loaded.</summary>
-    private static void NextStage(XInput input, RunningGame game)
-    {
-        input.Do([.. XInput.Pause(0.7)]);
-        input.Hold("Return", 0.1);
-        game.WaitFor("Popup Loading closed");
     }
 
     /// <summary>

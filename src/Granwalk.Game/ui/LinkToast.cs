@@ -58,22 +58,8 @@ public sealed class LinkToast : Behaviour
         canvas.OverrideSorting = true;
         canvas.SortingOrder = SortingOrder;
 
-        var box = new GameObject("LinkToastBox");
-        box.Transform.SetParent(root.Transform, false);
-        box.AddComponent<RectTransform>().SetLayout(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(1000, 110));
-        var back = box.AddComponent<Image>();
-        back.Color = new Color(0.16f, 0.18f, 0.22f, 0.9f);
-        back.CornerRadius = 55;
-        back.RaycastTarget = false;
-
-        var label = new GameObject("Text");
-        label.Transform.SetParent(box.Transform, false);
-        label.AddComponent<RectTransform>().SetLayout(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 100));
-        var text = label.AddComponent<Text>();
-        text.FontSize = 30;
-        text.Color = Color.White;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.RaycastTarget = false;
+        var box = OverlayPieces.Panel(root, "LinkToastBox", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(1000, 110), new Color(0.16f, 0.18f, 0.22f, 0.9f), 55).GameObject;
+        var text = OverlayPieces.Label(box, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 100), 30);
 
         var toast = root.AddComponent<LinkToast>();
         toast._box = box;

@@ -6,6 +6,7 @@ using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tweening;
 using Granwalk.Engine.UI;
+using static OverlayPieces;
 
 /// <summary>
 /// What play shows besides the street, none of it catching the pointer: the fever meter (punches 0 to
@@ -112,34 +113,6 @@ public sealed class PlayHud : Behaviour
         ShowFever(game.FeverCount, game.IsFever, !game.IsEnd);
         ShowGiant(game.GiantSecondsLeft);
         ShowThreats(game);
-    }
-
-    private static RectTransform Node(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        var rect = go.AddComponent<RectTransform>();
-        rect.SetLayout(anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
-        return rect;
-    }
-
-    private static Image Panel(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float corner)
-    {
-        var image = Node(parent, name, anchor, position, size).GameObject.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = corner;
-        image.RaycastTarget = false;
-        return image;
-    }
-
-    private static Text Label(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
-    {
-        var text = Node(parent, name, anchor, position, size).GameObject.AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.Color = Color.White;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.RaycastTarget = false;
-        return text;
     }
 
     private static string[] BuildPunchLabels()

@@ -37,7 +37,7 @@ public sealed class PlayHud : Behaviour
     private static readonly string[] s_punchLabels = BuildPunchLabels();
     private static readonly string[] s_secondLabels = BuildSecondLabels();
 
-    private readonly Image[] _arrows = new Image[ArrowCount];
+    private readonly RectTransform[] _arrows = new RectTransform[ArrowCount];
     private readonly Text[] _arrowGlyphs = new Text[ArrowCount];
     private GameObject? _fever;
     private Image? _feverFill;
@@ -101,7 +101,7 @@ public sealed class PlayHud : Behaviour
 
         for (var i = 0; i < ArrowCount; i++)
         {
-            _arrows[i] = Panel(GameObject, "ThreatArrow" + i, Vector2.Zero, Vector2.Zero, new Vector2(96, 96), s_threat, 48);
+            _arrows[i] = Panel(GameObject, "ThreatArrow" + i, Vector2.Zero, Vector2.Zero, new Vector2(96, 96), s_threat, 48).GetComponent<RectTransform>()!;
             _arrowGlyphs[i] = Label(_arrows[i].GameObject, "Glyph", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96), 56);
             _arrows[i].GameObject.SetActive(false);
         }
@@ -302,7 +302,7 @@ public sealed class PlayHud : Behaviour
             arrow.GameObject.SetActive(true);
         }
 
-        arrow.GetComponent<RectTransform>()!.ScreenPosition = point;
+        arrow.ScreenPosition = point;
         if (!ReferenceEquals(_arrowGlyphs[index].Value, glyph))
         {
             _arrowGlyphs[index].Value = glyph;

@@ -25,9 +25,6 @@ public sealed class UI_QuitDialog : UI_Popup
     /// <inheritdoc />
     public override Button? MainButton => GetButton((int)Buttons.QuitBtn);
 
-    /// <summary>True while the dialog is up.</summary>
-    public bool IsOpen => _open;
-
     /// <inheritdoc />
     public override void Init()
     {

@@ -29,13 +29,13 @@ internal sealed class CurveTable(IReadOnlyList<CurveRow> rows)
         foreach (var stage in results.GroupBy(r => r.Stage).OrderBy(g => g.Key))
         {
             var seeds = stage.ToList();
+            var tries = seeds.SelectMany(s => s.Tries).ToList();
             var fails = new SortedDictionary<string, int>(StringComparer.Ordinal);
-            foreach (var attempt in seeds.SelectMany(s => s.Tries).Where(t => !t.Cleared))
+            foreach (var attempt in tries.Where(t => !t.Cleared))
             {
                 fails[attempt.Cause] = fails.GetValueOrDefault(attempt.Cause) + 1;
             }
 
-            var tries = seeds.SelectMany(s => s.Tries).ToList();
             rows.Add(new CurveRow(
                 stage.Key,
                 IsChallenge(contentRoot, stage.Key),

@@ -324,7 +324,7 @@ class Stage:
         return all(rect_dist_to_segment(center, half, a, b) >= SCENERY_CLEARANCE for a, b in self.route_segments())
 
     # --- what the player sees ---------------------------------------------------------------
-    def warning(self, spawn, camera):
+    def warning(self, spawn):
         """Seconds from the obstacle first showing on screen to the earliest it could touch her.
 
         She walks on from the moment she enters the spawner; the obstacle goes from its start
@@ -343,7 +343,7 @@ class Stage:
             her = self.walk_position(entry, t)
             travel = max(0.0, t - delay) * speed
             p = (fx + ux * travel, fz + uz * travel)
-            if camera.shows(p, her):
+            if self.camera.shows(p, her):
                 gap = math.hypot(p[0] - her[0], p[1] - her[1]) - self.reach[spawn["kind"]] - HER_RADIUS
                 return max(0.0, gap) / (speed + GRANDMOTHER_SPEED)
         return 0.0
@@ -366,7 +366,7 @@ class Stage:
             if self.route_distance(g) < 2.5:
                 raise StageError(f"{self.path}: giant pick-up at {g} lies on the route")
         late = [f"{s['kind']} from {s['from']} shows {seen:.2f} s" for s in self.spawns
-                if (seen := self.warning(s, self.camera)) < MIN_WARNING]
+                if (seen := self.warning(s)) < MIN_WARNING]
         if late:
             raise StageError(f"{self.path}: obstacles must show at least {MIN_WARNING} s before they could reach her: " + "; ".join(late))
 

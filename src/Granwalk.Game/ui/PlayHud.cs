@@ -72,9 +72,9 @@ public sealed class PlayHud : Behaviour
             return existing;
         }
 
-        var root = Node(overlay, "PlayHud", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).GameObject;
-        root.GetComponent<RectTransform>()!.Stretch();
-        return root.AddComponent<PlayHud>();
+        var root = Node(overlay, "PlayHud", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        root.Stretch();
+        return root.GameObject.AddComponent<PlayHud>();
     }
 
     protected override void Awake()

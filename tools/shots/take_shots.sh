@@ -41,11 +41,13 @@ play() {
 }
 
 # A first start: the publisher splash, the title, the daughter's walk, obstacles, a punch, the clear
-# and the interstitial after it.
+# and the interstitial after it, with the animated stage's frames taken on the way.
+gif=()
+for ((f = GIF_FROM; f <= GIF_TO; f += GIF_STEP)); do gif+=("$f:$work/gif-$(printf %05d "$f").png"); done
 play first $((INTERSTITIAL + 10)) \
   "$SPLASH:$shots/splash.png" "$TITLE:$shots/title.png" "$DAUGHTER:$shots/daughter.png" \
   "$OBSTACLES:$shots/obstacles.png" "$PUNCH:$shots/punch.png" "$CLEAR:$shots/clear.png" \
-  "$INTERSTITIAL:$shots/interstitial.png" -- --bot
+  "$INTERSTITIAL:$shots/interstitial.png" "${gif[@]}" -- --bot
 
 # Stage 15 onwards, where the fever comes early and a giant pick-up lies on the route.
 mkdir -p "$work/late"
@@ -62,12 +64,8 @@ mkdir -p "$work/notice"
 head -c 1100000 /dev/zero | tr '\0' ' ' >"$work/notice/prefs.json"
 play notice $((NOTICE + 10)) "$NOTICE:$shots/store-notice.png" -- --bot
 
-# The animated stage: frames of the first run, about 4 s at 14 pictures a second.
+# The animated stage from the first run's frames, about 4 s at 14 pictures a second.
 if [ -z "$sweep" ]; then
-  frames=()
-  for ((f = GIF_FROM; f <= GIF_TO; f += GIF_STEP)); do frames+=(--screenshot-at "$f:$work/gif-$(printf %05d "$f").png"); done
-  rm -rf "$work/first"
-  play first $((GIF_TO + 10)) -- --bot "${frames[@]}"
   convert -delay 7 -loop 0 "$work"/gif-*.png -resize 270x480 -fuzz 4% -layers Optimize +dither -colors 96 "$PWD/docs/stage.gif"
 fi
 echo "done"

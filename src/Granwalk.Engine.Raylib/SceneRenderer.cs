@@ -296,11 +296,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawnObjects = drawn;
         var cameraRight = Vector3.Transform(Vector3.UnitX, camera.Rotation);
         var cameraUp = Vector3.Transform(Vector3.UnitY, camera.Rotation);
-        var cameraForward = Vector3.Transform(Vector3.UnitZ, camera.Rotation);
         var systems = frame.ParticleSystems;
         for (var i = 0; i < systems.Length; i++)
         {
-            AddParticles(systems[i], camera.Position, cameraRight, cameraUp, cameraForward, frustum);
+            AddParticles(systems[i], camera.Position, cameraRight, cameraUp, _forward, frustum);
         }
 
         _sprites.Sort();

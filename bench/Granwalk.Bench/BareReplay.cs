@@ -82,7 +82,7 @@ internal static unsafe class BareReplay
                 Rlgl.SetCullFace(1);
             }
 
-            Sky(frame);
+            SceneRenderer.DrawSky(frame.SkyTop, frame.SkyBottom, frame.View, frame.Projection);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             Raylib.SetShaderValue(soft, Raylib.GetShaderLocation(soft, "softness"), 1f, ShaderUniformDataType.Float);
@@ -139,27 +139,6 @@ internal static unsafe class BareReplay
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         return (shader, material);
-    }
-
-    private static void Sky(RecordedFrame frame)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(frame.SkyTop.R, frame.SkyTop.G, frame.SkyTop.B, frame.SkyTop.A);
-        Rlgl.Vertex3f(-1f, 1f, 1f);
-        Rlgl.Color4ub(frame.SkyBottom.R, frame.SkyBottom.G, frame.SkyBottom.B, frame.SkyBottom.A);
-        Rlgl.Vertex3f(-1f, -1f, 1f);
-        Rlgl.Vertex3f(1f, -1f, 1f);
-        Rlgl.Color4ub(frame.SkyTop.R, frame.SkyTop.G, frame.SkyTop.B, frame.SkyTop.A);
-        Rlgl.Vertex3f(1f, 1f, 1f);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetMatrixProjection(frame.Projection);
-        Rlgl.SetMatrixModelView(frame.View);
     }
 
     /// <summary>Draws the UI items; returns the ticks spent in the final flush (the draw submission).</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
+using Granwalk.Engine.Content.Validation;
 using Granwalk.Engine.Raylib;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.UI;
@@ -30,7 +31,7 @@ internal static unsafe class BareReplay
         var (lit, litMaterial) = Instanced(Shaders.LitVertex(true), Shaders.LitFragment);
         var (soft, softMaterial) = Instanced(Shaders.SoftVertex(true), Shaders.SoftFragment);
         var (outline, outlineMaterial) = Instanced(Shaders.OutlineVertex(true), Shaders.OutlineFragment);
-        var codepoints = File.ReadAllText(Path.ChangeExtension(fontPath, ".chars.txt")).EnumerateRunes().Select(r => r.Value).Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
+        var codepoints = FontCheck.GameCodepoints(fontPath);
         var font = Raylib.LoadFontEx(fontPath, 48, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);

@@ -35,6 +35,8 @@ internal static unsafe class BareReplay
         var font = Raylib.LoadFontEx(fontPath, 48, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+        var fogColor = Array.IndexOf(RecordedFrame.VectorNames, "fogColor");
+        var viewPos = Array.IndexOf(RecordedFrame.VectorNames, "viewPos");
         var frameMs = new List<double>(count);
         var presentMs = new List<double>(count);
         var drawCallMs = new List<double>(count);
@@ -54,8 +56,8 @@ internal static unsafe class BareReplay
             }
 
             Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogDensity"), frame.FogDensity, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(soft, Raylib.GetShaderLocation(soft, "fogColor"), frame.Vectors[3], ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(soft, Raylib.GetShaderLocation(soft, "viewPos"), frame.Vectors[4], ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(soft, Raylib.GetShaderLocation(soft, "fogColor"), frame.Vectors[fogColor], ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(soft, Raylib.GetShaderLocation(soft, "viewPos"), frame.Vectors[viewPos], ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(soft, Raylib.GetShaderLocation(soft, "fogDensity"), frame.FogDensity, ShaderUniformDataType.Float);
             for (var i = 0; i < meshes.Length; i++)
             {

@@ -138,8 +138,8 @@ public sealed class GameFrameBench : IBench
 
     private static JsonElement Bare(string recording, int frames, string result)
     {
-        var font = Path.Combine(Path.GetDirectoryName(Metadata("GameProject"))!, "..", "..", "content", "Fonts", "GranwalkSans.ttf");
-        Start([typeof(GameFrameBench).Assembly.Location, "--bare-replay", recording, frames.ToString(CultureInfo.InvariantCulture), Path.GetFullPath(font), result]);
+        var font = Path.Combine(LiveStage.ContentFolder(), "Fonts", "GranwalkSans.ttf");
+        Start([typeof(GameFrameBench).Assembly.Location, "--bare-replay", recording, frames.ToString(CultureInfo.InvariantCulture), font, result]);
         return JsonDocument.Parse(File.ReadAllBytes(result)).RootElement;
     }
 

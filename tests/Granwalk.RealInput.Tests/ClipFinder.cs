@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 
 namespace Granwalk.RealInput.Tests;
@@ -15,60 +14,6 @@ internal static class ClipFinder
 
     // Stretches quieter than this (root mean square) are silence, not a quiet copy of the clip.
     private const double Quiet = 30;
-
-    /// <summary>A 16-bit PCM wave file's samples, channels averaged, resampled to <paramref name="rate"/> (linear).</summary>
-    public static float[] ReadClip(string path, int rate)
-    {
-        var file = File.ReadAllBytes(path);
-        int channels = 0, clipRate = 0, bits = 0;
-        var data = ReadOnlySpan<byte>.Empty;
-        for (var at = 12; at + 8 <= file.Length;)
-        {
-            var id = file.AsSpan(at, 4);
-            var size = (int)Math.Min(BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 4)), (uint)(file.Length - at - 8));
-            if (id.SequenceEqual("fmt "u8))
-            {
-                channels = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(at + 10));
-                clipRate = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at + 12));
-                bits = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(at + 22));
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                data = file.AsSpan(at + 8, size);
-            }
-
-            at += 8 + size + (size & 1);
-        }
-
-        if (bits != 16 || channels < 1 || clipRate < 1 || data.IsEmpty)
-        {
-            throw new InvalidDataException($"{path} is not 16-bit PCM with data ({channels} channels, {clipRate} Hz, {bits} bits)");
-        }
-
-        var frames = data.Length / (2 * channels);
-        var mono = new float[frames];
-        for (var f = 0; f < frames; f++)
-        {
-            var sum = 0;
-            for (var c = 0; c < channels; c++)
-            {
-                sum += BinaryPrimitives.ReadInt16LittleEndian(data[(2 * ((f * channels) + c))..]);
-            }
-
-            mono[f] = sum / (float)channels;
-        }
-
-        var resampled = new float[(int)((long)frames * rate / clipRate)];
-        for (var i = 0; i < resampled.Length; i++)
-        {
-            var at = (double)i * clipRate / rate;
-            var left = (int)at;
-            var right = Math.Min(left + 1, frames - 1);
-            resampled[i] = (float)(mono[left] + ((mono[right] - mono[left]) * (at - left)));
-        }
-
-        return resampled;
-    }
 
     /// <summary>
     /// The times (seconds from the recording's start) where the clip's first <paramref name="seconds"/>,

@@ -1,16 +1,12 @@
-using System.Diagnostics;
-
 namespace Granwalk.RealInput.Tests;
 
 /// <summary>
 /// Waits for something another process writes into a folder: the condition is looked at again each
-/// time a file there appears, changes or is renamed into place, never on a timer. The limit only ends
-/// a run whose other side has hung.
+/// time a file there appears, changes or is renamed into place, never on a timer; <see cref="Patience"/>
+/// only ends a run whose other side has hung.
 /// </summary>
 internal static class FolderWatch
 {
-    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(40);
-
     /// <summary>Returns once <paramref name="done"/> holds; fails naming <paramref name="what"/> when nothing in <paramref name="folder"/> makes it hold.</summary>
     public static void Until(string folder, Func<bool> done, string what)
     {
@@ -26,13 +22,13 @@ internal static class FolderWatch
         watcher.EnableRaisingEvents = true;
 
         // Watching starts before the first look, so a write between the two still wakes the wait.
-        var started = Stopwatch.GetTimestamp();
+        var patience = Patience.Start();
         while (!done())
         {
-            var left = s_limit - Stopwatch.GetElapsedTime(started);
+            var left = patience.Left;
             if (left <= TimeSpan.Zero || !changed.WaitOne(left))
             {
-                throw new TimeoutException($"{what}: nothing written in {folder} made it so within {s_limit.TotalSeconds:0} s");
+                throw new TimeoutException($"{what}: nothing written in {folder} made it so {Patience.Within}");
             }
         }
     }

@@ -41,7 +41,7 @@ public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
         File.WriteAllText(Path.Combine(run, "data", "prefs.json"), """{"ints":{"STAGE":15,"StageEvent":15,"CLEAR0":1}}""");
         using var bot = RunningGame.Start(x.Display, run, ["--bot", "--seconds", "30"], new Dictionary<string, string> { ["PULSE_SERVER"] = sound.Address }, app);
         Assert.Equal(0, bot.WaitForExit());
-        var heard = ClipFinder.Find(sound.StopRecording(recording), ClipFinder.ReadClip(Path.Combine(app, "content", "Sounds", "Punch.wav"), SoundServer.Rate), SoundServer.Rate, 0.05, SameShape);
+        var heard = ClipFinder.Find(sound.StopRecording(recording), WaveFile.ReadMono(Path.Combine(app, "content", "Sounds", "Punch.wav"), SoundServer.Rate), SoundServer.Rate, 0.05, SameShape);
 
         // Each contact also vibrates, and the vibration record carries its time: the punches' times
         // relative to one another. Knocked obstacles that hit each other play the clip too, without a
@@ -80,12 +80,7 @@ public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
             File.Copy(file, to);
         }
 
-        var music = Path.Combine(folder, "content", "Sounds", "Ingame.wav");
-        var wave = File.ReadAllBytes(music);
-        var data = wave.AsSpan().IndexOf("data"u8);
-        Assert.True(data > 0, "Ingame.wav has a data chunk");
-        wave.AsSpan(data + 8).Clear();
-        File.WriteAllBytes(music, wave);
+        WaveFile.Silence(Path.Combine(folder, "content", "Sounds", "Ingame.wav"));
         return folder;
     }
 }

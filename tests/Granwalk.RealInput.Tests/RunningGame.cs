@@ -11,8 +11,6 @@ namespace Granwalk.RealInput.Tests;
 /// </summary>
 internal sealed class RunningGame : IDisposable
 {
-    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(40);
-
     private readonly Process _process;
     private readonly BlockingCollection<string> _incoming = [];
     private readonly List<string> _lines = [];
@@ -106,7 +104,7 @@ internal sealed class RunningGame : IDisposable
     /// <summary>Waits for the next line that matches; fails with the lines seen when the game says nothing like it in time.</summary>
     public string WaitFor(Func<string, bool> match, string what)
     {
-        var deadline = DateTime.UtcNow + s_wait;
+        var patience = Patience.Start();
         var exited = false;
         while (true)
         {
@@ -119,7 +117,7 @@ internal sealed class RunningGame : IDisposable
                 }
             }
 
-            var left = deadline - DateTime.UtcNow;
+            var left = patience.Left;
             if (!exited && _process.HasExited)
             {
                 // Once it has exited, every line it printed is read before the last look.
@@ -150,9 +148,9 @@ internal sealed class RunningGame : IDisposable
     /// <summary>Waits for the game to end by itself; returns its exit code.</summary>
     public int WaitForExit()
     {
-        if (!_process.WaitForExit(s_wait))
+        if (!_process.WaitForExit(Patience.Limit))
         {
-            throw new InvalidOperationException("the game did not exit within " + s_wait.TotalSeconds + " s");
+            throw new InvalidOperationException("the game did not exit " + Patience.Within);
         }
 
         _process.WaitForExit();

@@ -47,12 +47,9 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
         var screen = new Screen(s_game, s_game);
         var switchAt = screen.Button("UI_Setting", "SoundBtn");
         var hand = Path.Combine(sound.Folder, "hand.raw");
-        sound.Record(hand);
-        using (var game = RunningGame.Start(x.Display, _folder, [], environment))
+        var (game, input, playing) = PlayThreeSeconds(x, sound, hand, screen, environment);
+        using (game)
         {
-            var input = game.StartPlaying(x, screen);
-            input.Do(XInput.Pause(3));
-            var playing = Levels(SoundServer.ReadSoFar(hand), 0.1);
             Hand.TapIcon(x, input, switchAt);
             game.WaitForPrefs("\"Sound\":0");
             input.Do(XInput.Pause(0.5));
@@ -70,20 +67,38 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
         // Started again on the same data folder, the stage begins in silence: nothing reaches the
         // recording until the switch is turned on again, and then the music does.
         var again = Path.Combine(sound.Folder, "again.raw");
-        sound.Record(again);
-        using (var game = RunningGame.Start(x.Display, _folder, [], environment))
+        var (restarted, restartedInput, before) = PlayThreeSeconds(x, sound, again, screen, environment);
+        using (restarted)
         {
-            var input = game.StartPlaying(x, screen);
-            input.Do(XInput.Pause(3));
-            var before = Levels(SoundServer.ReadSoFar(again), 0.1);
-            Hand.TapIcon(x, input, switchAt);
-            game.WaitForPrefs("\"Sound\":1");
+            Hand.TapIcon(x, restartedInput, switchAt);
+            restarted.WaitForPrefs("\"Sound\":1");
             FolderWatch.Until(sound.Folder, () => Levels(SoundServer.ReadSoFar(again), 0.1).Count(l => l > 1000) >= 10, "the music coming back after the switch was turned on again");
 
-            Quit(input, game);
+            Quit(restartedInput, restarted);
             sound.StopRecording(again);
             output.WriteLine($"restarted: {before.Length} tenths before the switch, the loudest {before.DefaultIfEmpty().Max():0}");
             Assert.True(before.DefaultIfEmpty().Max() < 30, $"the stage after a restart is silent: a tenth of a second reached {before.Max():0} before the switch");
+        }
+    }
+
+    /// <summary>
+    /// Starts recording into <paramref name="recording"/>, starts the game on this data folder and plays
+    /// the first stage by hand for three seconds: the game, its input and the levels heard so far.
+    /// </summary>
+    private (RunningGame Game, XInput Input, double[] Heard) PlayThreeSeconds(XServer x, SoundServer sound, string recording, Screen screen, IReadOnlyDictionary<string, string> environment)
+    {
+        sound.Record(recording);
+        var game = RunningGame.Start(x.Display, _folder, [], environment);
+        try
+        {
+            var input = game.StartPlaying(x, screen);
+            input.Do(XInput.Pause(3));
+            return (game, input, Levels(SoundServer.ReadSoFar(recording), 0.1));
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
         }
     }
 

@@ -31,13 +31,13 @@ internal sealed partial class WindowPixels
 
     /// <summary>
     /// Reads the window until <paramref name="shows"/> holds for its pixels, and returns them; fails
-    /// after <paramref name="seconds"/>. The game draws what it took in a frame or more later, and on a
+    /// when the game draws nothing that shows it within <see cref="Patience"/>. The game draws what it took in a frame or more later, and on a
     /// loaded machine frames are slow, so a test waits for the picture it expects: the X server's damage
     /// report wakes it when anything is drawn into the window, and it reads the pixels again then.
     /// </summary>
-    public static unsafe WindowPixels WaitUntil(string display, string window, Func<WindowPixels, bool> shows, string what, double seconds = 10)
+    public static unsafe WindowPixels WaitUntil(string display, string window, Func<WindowPixels, bool> shows, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var patience = Patience.Start();
         var connection = Open(display);
         try
         {
@@ -59,7 +59,7 @@ internal sealed partial class WindowPixels
                     return pixels;
                 }
 
-                WaitForDrawing(connection, deadline, what, seconds);
+                WaitForDrawing(connection, patience, what);
             }
         }
         finally
@@ -91,15 +91,15 @@ internal sealed partial class WindowPixels
     }
 
     /// <summary>Blocks until an event (a damage report) is queued on <paramref name="connection"/>, then drains them.</summary>
-    private static unsafe void WaitForDrawing(nint connection, DateTime deadline, string what, double seconds)
+    private static unsafe void WaitForDrawing(nint connection, Patience patience, string what)
     {
         var poll = new PollFd { Fd = XConnectionNumber(connection), Events = PollIn };
         while (XPending(connection) == 0)
         {
-            var left = (int)Math.Ceiling((deadline - DateTime.UtcNow).TotalMilliseconds);
+            var left = (int)Math.Ceiling(patience.Left.TotalMilliseconds);
             if (left <= 0 || Poll(&poll, 1, left) == 0)
             {
-                throw new InvalidOperationException($"the window never showed {what} in {seconds} s");
+                throw new InvalidOperationException($"the window never showed {what} {Patience.Within}");
             }
         }
 

@@ -216,7 +216,8 @@ public static class ComponentRegistry
         }
     }
 
-    private static Type[] LoadableTypes(Assembly assembly)
+    /// <summary>The assembly's types by reflection, leaving out those that cannot load.</summary>
+    internal static Type[] LoadableTypes(Assembly assembly)
     {
         try
         {

@@ -26,9 +26,6 @@ public static class Input
     /// <summary>True in the frame any key or button went down.</summary>
     public static bool AnyKeyDown => State.AnyKeyDown;
 
-    /// <summary>Where the pointer went down this frame (the current position when it did not).</summary>
-    public static Vector2 MouseDownPosition => State.PrimaryDownPosition;
-
     /// <summary>The steering direction from keys or a gamepad stick (x right, y up, length at most 1).</summary>
     public static Vector2 Steer => State.Steer;
 

@@ -202,7 +202,7 @@ public sealed class PlayerLoop
             Tasks.PumpPosted();
             Backend.Render(_frameView);
             EndFrame();
-            return !Backend.QuitRequested && !QuitAsked && RunFailure is null;
+            return GoesOn;
         }
 
         var unscaled = Math.Min(frameSeconds, Time.MaximumDeltaTime);
@@ -226,8 +226,11 @@ public sealed class PlayerLoop
         Scenes.ActivateIfReady();
         RunDestroys();
         EndFrame();
-        return !Backend.QuitRequested && !QuitAsked && RunFailure is null;
+        return GoesOn;
     }
+
+    // Neither the window nor the game asked to quit, and the run has not failed.
+    private bool GoesOn => !Backend.QuitRequested && !QuitAsked && RunFailure is null;
 
     /// <summary>Runs frames until the backend asks to quit or <paramref name="maxFrames"/> have run.</summary>
     public void Run(int maxFrames = int.MaxValue)
@@ -449,7 +452,7 @@ public sealed class PlayerLoop
     private void DispatchFocus()
     {
         // A full-window overlay takes the game's focus as a lost window focus does.
-        var focus = Backend.HasFocus && !Held;
+        var focus = IsRunningGameTime;
         if (focus == _hadFocus)
         {
             return;

@@ -102,13 +102,6 @@ public static class StartupHooks
             return marked.Select(m => m.TypeFullName).Distinct().Select(name => assembly.GetType(name)).OfType<Type>();
         }
 
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            return e.Types.OfType<Type>();
-        }
+        return ComponentRegistry.LoadableTypes(assembly);
     }
 }

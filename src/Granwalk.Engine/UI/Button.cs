@@ -54,13 +54,7 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => IsPressed = false;
 
     /// <inheritdoc />
-    void IPointerClickHandler.OnPointerClick(PointerEventData eventData)
-    {
-        if (IsInteractable())
-        {
-            OnClick.Invoke();
-        }
-    }
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => Press();
 
     /// <summary>The tint for the current state.</summary>
     internal Color StateTint(bool groupsInteractable)

@@ -14,16 +14,21 @@ public sealed class StreetStance : Behaviour
     /// <summary>How far under his origin his feet are, in his own units at scale 1.</summary>
     public float FeetBelow = 0.5f;
 
+    // The scale the body was last placed for: he is seldom growing, and moving the body re-places
+    // every part of him, so it moves only when his scale does.
+    private float _placedFor = float.NaN;
+
     protected override void LateUpdate()
     {
-        if (Body is null)
+        var scale = Math.Max(Transform.LocalScale.Y, 0.01f);
+        if (Body is null || scale == _placedFor)
         {
             return;
         }
 
         // The origin stays put and a foot at -FeetBelow*scale would be under the street: lift the
         // body by the difference, in the units of his own (scaled) space.
-        var scale = Math.Max(Transform.LocalScale.Y, 0.01f);
+        _placedFor = scale;
         Body.LocalPosition = new Vector3(0f, FeetBelow - (FeetBelow / scale), 0f);
     }
 }

@@ -1,0 +1,29 @@
+using System.Diagnostics;
+
+namespace Granwalk.RealInput.Tests;
+
+/// <summary>
+/// How long a wait may last before the other side (the game, the X server, the sound server) is taken
+/// for hung. Every wait here ends on what the other side does — a line it prints, a file it writes, a
+/// picture it draws — so this limit never decides a passing run; it only ends one that would hang. It
+/// is set in this one place, generous, and longer on a slower machine with GRANWALK_TEST_PATIENCE_SECONDS.
+/// </summary>
+internal readonly struct Patience
+{
+    /// <summary>The limit of one wait.</summary>
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(
+        int.TryParse(Environment.GetEnvironmentVariable("GRANWALK_TEST_PATIENCE_SECONDS"), out var seconds) && seconds > 0 ? seconds : 120);
+
+    private readonly long _started;
+
+    private Patience(long started) => _started = started;
+
+    /// <summary>A wait begins now.</summary>
+    public static Patience Start() => new(Stopwatch.GetTimestamp());
+
+    /// <summary>What is left of this wait's limit (zero or less once it has run out).</summary>
+    public TimeSpan Left => Limit - Stopwatch.GetElapsedTime(_started);
+
+    /// <summary>For failure messages: "within 120 s".</summary>
+    public static string Within => $"within {Limit.TotalSeconds:0} s";
+}

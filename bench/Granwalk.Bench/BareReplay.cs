@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json;
+using Granwalk.Engine.Content.Validation;
 using Granwalk.Engine.Raylib;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.UI;
@@ -30,10 +31,12 @@ internal static unsafe class BareReplay
         var (lit, litMaterial) = Instanced(Shaders.LitVertex(true), Shaders.LitFragment);
         var (soft, softMaterial) = Instanced(Shaders.SoftVertex(true), Shaders.SoftFragment);
         var (outline, outlineMaterial) = Instanced(Shaders.OutlineVertex(true), Shaders.OutlineFragment);
-        var codepoints = File.ReadAllText(Path.ChangeExtension(fontPath, ".chars.txt")).EnumerateRunes().Select(r => r.Value).Concat(Enumerable.Range(32, 95)).Distinct().ToArray();
+        var codepoints = FontCheck.GameCodepoints(fontPath);
         var font = Raylib.LoadFontEx(fontPath, 48, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+        var fogColor = Array.IndexOf(RecordedFrame.VectorNames, "fogColor");
+        var viewPos = Array.IndexOf(RecordedFrame.VectorNames, "viewPos");
         var frameMs = new List<double>(count);
         var presentMs = new List<double>(count);
         var drawCallMs = new List<double>(count);
@@ -53,8 +56,8 @@ internal static unsafe class BareReplay
             }
 
             Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "fogDensity"), frame.FogDensity, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(soft, Raylib.GetShaderLocation(soft, "fogColor"), frame.Vectors[3], ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(soft, Raylib.GetShaderLocation(soft, "viewPos"), frame.Vectors[4], ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(soft, Raylib.GetShaderLocation(soft, "fogColor"), frame.Vectors[fogColor], ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(soft, Raylib.GetShaderLocation(soft, "viewPos"), frame.Vectors[viewPos], ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(soft, Raylib.GetShaderLocation(soft, "fogDensity"), frame.FogDensity, ShaderUniformDataType.Float);
             for (var i = 0; i < meshes.Length; i++)
             {
@@ -82,7 +85,7 @@ internal static unsafe class BareReplay
                 Rlgl.SetCullFace(1);
             }
 
-            Sky(frame);
+            SceneRenderer.DrawSky(frame.SkyTop, frame.SkyBottom, frame.View, frame.Projection);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             Raylib.SetShaderValue(soft, Raylib.GetShaderLocation(soft, "softness"), 1f, ShaderUniformDataType.Float);
@@ -139,27 +142,6 @@ internal static unsafe class BareReplay
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         return (shader, material);
-    }
-
-    private static void Sky(RecordedFrame frame)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(frame.SkyTop.R, frame.SkyTop.G, frame.SkyTop.B, frame.SkyTop.A);
-        Rlgl.Vertex3f(-1f, 1f, 1f);
-        Rlgl.Color4ub(frame.SkyBottom.R, frame.SkyBottom.G, frame.SkyBottom.B, frame.SkyBottom.A);
-        Rlgl.Vertex3f(-1f, -1f, 1f);
-        Rlgl.Vertex3f(1f, -1f, 1f);
-        Rlgl.Color4ub(frame.SkyTop.R, frame.SkyTop.G, frame.SkyTop.B, frame.SkyTop.A);
-        Rlgl.Vertex3f(1f, 1f, 1f);
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetMatrixProjection(frame.Projection);
-        Rlgl.SetMatrixModelView(frame.View);
     }
 
     /// <summary>Draws the UI items; returns the ticks spent in the final flush (the draw submission).</summary>

@@ -18,7 +18,20 @@ namespace Granwalk.Bench;
 /// </summary>
 public sealed class GameFrameBench : IBench
 {
-    private static readonly string[] s_figures = ["frameMsMedian", "frameMsP95", "frameMsP99", "frameMsMax", "framesOver33Ms", "cpuMsMedian", "drawCallMsMedian", "ourMsMedian", "presentMsMedian", "peakWorkingSetMb"];
+    /// <summary>Figures both reports have, with their unit and goal.</summary>
+    private static readonly (string Name, string Unit, string Goal)[] s_figures =
+    [
+        ("frameMsMedian", "ms", "<= 16.7"),
+        ("frameMsP95", "ms", ""),
+        ("frameMsP99", "ms", "<= 25"),
+        ("frameMsMax", "ms", ""),
+        ("framesOver33Ms", "frames", "0 (loads < 33 ms)"),
+        ("cpuMsMedian", "ms", ""),
+        ("drawCallMsMedian", "ms", ""),
+        ("ourMsMedian", "ms", "<= 1"),
+        ("presentMsMedian", "ms", ""),
+        ("peakWorkingSetMb", "MB", "<= bare + 40"),
+    ];
 
     /// <summary>Figures only the game's report has: its allocation per frame, steady and in loads, and the load frames' time.</summary>
     private static readonly (string Name, string Unit, string Goal)[] s_gameOnly =
@@ -46,12 +59,11 @@ public sealed class GameFrameBench : IBench
         var game = Metadata("GameDll");
         var folder = Directory.CreateTempSubdirectory("granwalk-gameframe-bench-").FullName;
         var repeats = options.Quick ? 2 : 5;
-        var ours = s_figures.ToDictionary(f => f, _ => new List<double>());
-        var bare = s_figures.ToDictionary(f => f, _ => new List<double>());
+        var ours = s_figures.Concat(s_gameOnly).ToDictionary(f => f.Name, _ => new List<double>());
+        var bare = s_figures.ToDictionary(f => f.Name, _ => new List<double>());
         var ratios = new List<double>();
         var p99Ratios = new List<double>();
         var extraMb = new List<double>();
-        var gameOnly = s_gameOnly.ToDictionary(f => f.Name, _ => new List<double>());
         try
         {
             // A first run records the draw lists (recording costs time, so it is not counted).
@@ -64,10 +76,10 @@ public sealed class GameFrameBench : IBench
                 var reference = Bare(recording, frames, Path.Combine(folder, $"bare{r}.json"));
                 foreach (var (figure, _, _) in s_gameOnly)
                 {
-                    gameOnly[figure].Add(perf.GetProperty(figure).GetDouble());
+                    ours[figure].Add(perf.GetProperty(figure).GetDouble());
                 }
 
-                foreach (var figure in s_figures)
+                foreach (var (figure, _, _) in s_figures)
                 {
                     ours[figure].Add(perf.GetProperty(figure).GetDouble());
                     bare[figure].Add(reference.GetProperty(figure).GetDouble());
@@ -83,24 +95,17 @@ public sealed class GameFrameBench : IBench
             Directory.Delete(folder, recursive: true);
         }
 
-        foreach (var (figure, values) in gameOnly)
-        {
-            ours[figure] = values;
-        }
-
         WriteJson(ours, bare, ratios, extraMb);
-        string[] goals = ["<= 16.7", "", "<= 25", "", "0 (loads < 33 ms)", "", "", "<= 1", "", "<= bare + 40"];
         var rows = new List<BenchRow>();
-        for (var i = 0; i < s_figures.Length; i++)
+        foreach (var (figure, unit, goal) in s_figures)
         {
-            var unit = s_figures[i] switch { "framesOver33Ms" => "frames", "peakWorkingSetMb" => "MB", _ => "ms" };
-            rows.Add(Stats.Row(Name, $"game {s_figures[i]} (ref: bare loop, same draw lists)", ours[s_figures[i]], unit, goals[i], Stats.Median(bare[s_figures[i]])));
-            rows.Add(Stats.Row(Name, $"bare {s_figures[i]}", bare[s_figures[i]], unit));
+            rows.Add(Stats.Row(Name, $"game {figure} (ref: bare loop, same draw lists)", ours[figure], unit, goal, Stats.Median(bare[figure])));
+            rows.Add(Stats.Row(Name, $"bare {figure}", bare[figure], unit));
         }
 
         foreach (var (figure, unit, goal) in s_gameOnly)
         {
-            rows.Add(Stats.Row(Name, $"game {figure}", gameOnly[figure], unit, goal));
+            rows.Add(Stats.Row(Name, $"game {figure}", ours[figure], unit, goal));
         }
 
         rows.Add(Stats.Row(Name, "ratio game / bare, frame median", ratios, "x"));
@@ -138,8 +143,8 @@ public sealed class GameFrameBench : IBench
 
     private static JsonElement Bare(string recording, int frames, string result)
     {
-        var font = Path.Combine(Path.GetDirectoryName(Metadata("GameProject"))!, "..", "..", "content", "Fonts", "GranwalkSans.ttf");
-        Start([typeof(GameFrameBench).Assembly.Location, "--bare-replay", recording, frames.ToString(CultureInfo.InvariantCulture), Path.GetFullPath(font), result]);
+        var font = Path.Combine(LiveStage.ContentFolder(), "Fonts", "GranwalkSans.ttf");
+        Start([typeof(GameFrameBench).Assembly.Location, "--bare-replay", recording, frames.ToString(CultureInfo.InvariantCulture), font, result]);
         return JsonDocument.Parse(File.ReadAllBytes(result)).RootElement;
     }
 

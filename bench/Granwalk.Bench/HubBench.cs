@@ -25,7 +25,7 @@ public sealed class HubBench : IBench
         var hubFrames = new List<double>();
         var polls = new List<double>();
         var data = Directory.CreateTempSubdirectory("granwalk-bench-").FullName;
-        Resources.ContentRoot = ContentFolder();
+        Resources.ContentRoot = LiveStage.ContentFolder();
 
         for (var r = 0; r < options.Repeats; r++)
         {
@@ -90,18 +90,5 @@ public sealed class HubBench : IBench
         {
             loop.Shutdown();
         }
-    }
-
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Granwalk.slnx")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        return Path.GetFullPath("content");
     }
 }

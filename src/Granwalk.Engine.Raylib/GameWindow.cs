@@ -25,7 +25,7 @@ internal sealed class GameWindow : IDisposable
         WindowOpening.Open(options.WindowWidth, options.WindowHeight, options.Title, TraceLogLevel.Warning, exitCode: 1);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException(WindowOpening.Refused + ": is there a display with OpenGL? Run with --headless, or under xvfb-run.");
+            throw new InvalidOperationException($"{WindowOpening.Refused}: {WindowOpening.Advice}");
         }
 
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);

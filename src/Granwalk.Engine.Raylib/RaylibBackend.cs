@@ -217,24 +217,11 @@ public sealed class RaylibBackend : IBackend
         _recorder?.Capture(_framesDrawn + 1, _scene, _ui, ScreenSize);
     }
 
-    /// <summary>
-    /// Copies the render target into the window without blending: the target's alpha is what blending
-    /// left behind, and composing it over the black bars would darken the picture.
-    /// </summary>
+    /// <summary>Copies the render target into the window's letterbox, opaque over the black bars.</summary>
     private void ShowTarget()
     {
         var (x, y, w, h) = _window.Letterbox.Destination;
-        DrawCallClock.Flush();
-        Raylib_cs.Rlgl.DisableColorBlend();
-        Raylib_cs.Raylib.DrawTexturePro(
-            _target.Texture,
-            new Raylib_cs.Rectangle(0, 0, ScreenSize.X, -ScreenSize.Y),
-            new Raylib_cs.Rectangle(x, y, w, h),
-            Vector2.Zero,
-            0f,
-            Raylib_cs.Color.White);
-        DrawCallClock.Flush();
-        Raylib_cs.Rlgl.EnableColorBlend();
+        OpaqueCopy.Draw(_target, ScreenSize, new Raylib_cs.Rectangle(x, y, w, h));
     }
 
     /// <summary>Takes the exit screenshot (when asked for), then closes audio and the window.</summary>

@@ -116,7 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawOutlines();
         }
 
-        DrawSky(settings, view, projection);
+        DrawSky(ToRaylib(settings.SkyTopColor), ToRaylib(settings.SkyBottomColor), view, projection);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         _soft.SetFloat("softness", 1f);
@@ -208,10 +208,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// test on, so only the pixels no mesh covered are shaded (on a street view that is few or none).
     /// The same screen-space gradient as a rectangle drawn first.
     /// </summary>
-    private static void DrawSky(RenderSettingsValues settings, in Matrix4x4 view, in Matrix4x4 projection)
+    internal static void DrawSky(Raylib_cs.Color top, Raylib_cs.Color bottom, in Matrix4x4 view, in Matrix4x4 projection)
     {
-        var top = ToRaylib(settings.SkyTopColor);
-        var bottom = ToRaylib(settings.SkyBottomColor);
         DrawCallClock.Flush();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -296,11 +294,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastDrawnObjects = drawn;
         var cameraRight = Vector3.Transform(Vector3.UnitX, camera.Rotation);
         var cameraUp = Vector3.Transform(Vector3.UnitY, camera.Rotation);
-        var cameraForward = Vector3.Transform(Vector3.UnitZ, camera.Rotation);
         var systems = frame.ParticleSystems;
         for (var i = 0; i < systems.Length; i++)
         {
-            AddParticles(systems[i], camera.Position, cameraRight, cameraUp, cameraForward, frustum);
+            AddParticles(systems[i], camera.Position, cameraRight, cameraUp, _forward, frustum);
         }
 
         _sprites.Sort();

@@ -37,20 +37,7 @@ internal sealed class SceneSupersampler : IDisposable
     }
 
     /// <summary>Filters the scene down over the whole current target, opaque (particles leave alpha below 1).</summary>
-    public void Compose(Vector2 targetSize)
-    {
-        DrawCallClock.Flush();
-        Rlgl.DisableColorBlend();
-        Raylib_cs.Raylib.DrawTexturePro(
-            _scene.Texture,
-            new Rectangle(0, 0, Size.X, -Size.Y),
-            new Rectangle(0, 0, targetSize.X, targetSize.Y),
-            Vector2.Zero,
-            0f,
-            Raylib_cs.Color.White);
-        DrawCallClock.Flush();
-        Rlgl.EnableColorBlend();
-    }
+    public void Compose(Vector2 targetSize) => OpaqueCopy.Draw(_scene, Size, new Rectangle(0, 0, targetSize.X, targetSize.Y));
 
     public void Dispose() => Raylib_cs.Raylib.UnloadRenderTexture(_scene);
 }

@@ -14,6 +14,13 @@ internal static class Shaders
         m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
         """;
 
+    // The instance's normal in the world: dividing by each axis's squared length undoes a
+    // non-uniform scale, so a stretched mesh keeps faces lit and outlines pushed the right way.
+    private const string WorldNormal = """
+        vec3 axisScale = max(vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz)), vec3(1e-8));
+        vec3 n = normalize(mat3(m) * (vertexNormal / axisScale));
+        """;
+
     /// <summary>
     /// Lit meshes: a warm key light with half-Lambert falloff, a cool fill from the other side and a
     /// sky-tinted ambient, then fog. The instance alpha carries 1 + the renderer's rim strength: rim
@@ -37,8 +44,7 @@ internal static class Shaders
         {
         """ + Decode + """
             vec4 world = m * vec4(vertexPosition, 1.0);
-            vec3 axisScale = max(vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz)), vec3(1e-8));
-            vec3 n = normalize(mat3(m) * (vertexNormal / axisScale));
+        """ + WorldNormal + """
             vec3 albedo = pow(tint.rgb, vec3(2.2));
             float rim = clamp(tint.a - 1.0, 0.0, 1.0);
             float wrap = dot(n, -lightDir) * 0.5 + 0.5;
@@ -77,9 +83,7 @@ internal static class Shaders
         uniform float outlineWidth;
         void main()
         {
-        """ + Decode + """
-            vec3 axisScale = max(vec3(dot(m[0].xyz, m[0].xyz), dot(m[1].xyz, m[1].xyz), dot(m[2].xyz, m[2].xyz)), vec3(1e-8));
-            vec3 n = normalize(mat3(m) * (vertexNormal / axisScale));
+        """ + Decode + WorldNormal + """
             vec4 world = m * vec4(vertexPosition, 1.0);
             world.xyz += n * outlineWidth * clamp(tint.a - 1.0, 0.0, 1.0);
             gl_Position = matProjection * matView * world;

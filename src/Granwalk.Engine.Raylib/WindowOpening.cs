@@ -20,6 +20,9 @@ internal static unsafe partial class WindowOpening
     /// <summary>What the player is told, before the window system's own reason.</summary>
     public const string Refused = "No window could be opened";
 
+    /// <summary>What the player is told to check or do instead, after the reason.</summary>
+    public const string Advice = "is there a display with OpenGL? Run with --headless, or under xvfb-run.";
+
     // GLFW's codes for a context it cannot make: the window it was making does not exist.
     private const int ApiUnavailable = 0x10006;
     private const int VersionUnavailable = 0x10007;
@@ -72,7 +75,7 @@ internal static unsafe partial class WindowOpening
 
         if (windowless)
         {
-            Log.Error($"{Refused} ({s_reason ?? message}): is there a display with OpenGL? Run with --headless, or under xvfb-run.");
+            Log.Error($"{Refused} ({s_reason ?? message}): {Advice}");
             Environment.Exit(s_exitCode);
         }
 

@@ -17,13 +17,13 @@ namespace Granwalk.App.Bot;
 /// </summary>
 public sealed class PlayerBot
 {
-    internal const float Reach = 70f;           // joystick drag, in pixels of a 1080-wide screen
+    private const float Reach = 70f;            // joystick drag, in pixels of a 1080-wide screen
     private const int SettleFrames = 50;        // a person waits for a popup (and the fade) to land before tapping
     private const int TapCooldownFrames = 30;
     private const float ThreatHorizon = 3.5f;   // seconds ahead the bot looks for a collision course
     private const float ThreatRadius = 2.6f;    // miss distance counted as a hit on her
     private const float HuntRadius = 16f;       // alligators hunt: any within this is a threat
-    internal const float KnockedSpeed = 14f;    // faster than this an obstacle is flying, not walking
+    private const float KnockedSpeed = 14f;     // faster than this an obstacle is flying, not walking
     private const float BodyguardSpeed = 9f;
     private const float PickUpReach = 8f;       // a giant pick-up this close is worth fetching
     private const int PickUpLookupFrames = 30;

@@ -1,3 +1,4 @@
+using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 
@@ -16,7 +17,9 @@ public static class Resources
     private static readonly Dictionary<string, SceneCacheEntry> s_scenes = new(StringComparer.Ordinal);
     private static readonly Dictionary<(string Root, string Path, Type Type), object> s_hits = [];
     private static readonly Dictionary<string, object?> s_loading = new(StringComparer.Ordinal);
+    private static readonly Action s_unloadAtFrameEnd = UnloadAtFrameEnd;
     private static string s_root = Path.Combine(AppContext.BaseDirectory, "content");
+    private static PlayerLoop? s_unloadLoop;
 
     /// <summary>
     /// The content folder; by default "content" beside the binaries, where the app copies it.
@@ -158,12 +161,99 @@ public static class Resources
         return scene;
     }
 
+    /// <summary>
+    /// Forgets the cached assets and scenes that nothing outside the store references any more, so
+    /// their memory can go; one still held elsewhere stays cached, and a forgotten one is read from its
+    /// file again on its next load. With a loop running this happens at the end of the current frame,
+    /// after its destroys (an object destroyed this frame no longer holds its assets); without one, at
+    /// once. Costs a full blocking collection: for scene changes and the splash's end, not frames of play.
+    /// Main thread.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        if (!PlayerLoop.HasCurrent)
+        {
+            ForgetUnreferenced();
+            return;
+        }
+
+        // One unload a frame however often it is asked for; a request left on a loop that was
+        // dropped without shutting down moves to the running one.
+        var loop = PlayerLoop.Current;
+        if (!ReferenceEquals(s_unloadLoop, loop))
+        {
+            if (s_unloadLoop is not null)
+            {
+                s_unloadLoop.FrameEnded -= s_unloadAtFrameEnd;
+            }
+
+            s_unloadLoop = loop;
+            loop.FrameEnded += s_unloadAtFrameEnd;
+        }
+    }
+
     /// <summary>Forgets every cached asset and scene, so the next loads read the files again (tests).</summary>
     public static void ClearCache()
     {
         s_cache.Clear();
         s_scenes.Clear();
         s_hits.Clear();
+    }
+
+    private static void UnloadAtFrameEnd()
+    {
+        s_unloadLoop!.FrameEnded -= s_unloadAtFrameEnd;
+        s_unloadLoop = null;
+        ForgetUnreferenced();
+    }
+
+    private static void ForgetUnreferenced()
+    {
+        var held = HoldWeakly();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        held.Restore();
+    }
+
+    // Kept out of line so that no local of the caller still holds an asset during the collection.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakCache HoldWeakly()
+    {
+        var held = new WeakCache();
+        foreach (var (key, entry) in s_cache)
+        {
+            if (entry.Asset is not null)
+            {
+                held.Assets.Add((key, new WeakReference(entry.Asset), entry.Stamp));
+            }
+        }
+
+        foreach (var (key, entry) in s_scenes)
+        {
+            if (entry.Scene is not null)
+            {
+                held.Scenes.Add((key, new WeakReference(entry.Scene), entry.Stamp));
+            }
+        }
+
+        foreach (var (key, asset) in s_hits)
+        {
+            held.Hits.Add((key, new WeakReference(asset)));
+        }
+
+        foreach (var (key, _, _) in held.Assets)
+        {
+            s_cache.Remove(key);
+        }
+
+        foreach (var (key, _, _) in held.Scenes)
+        {
+            s_scenes.Remove(key);
+        }
+
+        s_hits.Clear();
+        return held;
     }
 
     /// <summary>
@@ -249,6 +339,43 @@ public static class Resources
     private const int MaxLoadChain = 64;
 
     private readonly record struct CacheEntry(object? Asset, DateTime Stamp);
+
+    /// <summary>The store's entries held only weakly across a collection; the survivors go back in.</summary>
+    private sealed class WeakCache
+    {
+        public List<(string Key, WeakReference Asset, DateTime Stamp)> Assets { get; } = [];
+
+        public List<(string Key, WeakReference Scene, DateTime Stamp)> Scenes { get; } = [];
+
+        public List<((string Root, string Path, Type Type) Key, WeakReference Asset)> Hits { get; } = [];
+
+        public void Restore()
+        {
+            foreach (var (key, asset, stamp) in Assets)
+            {
+                if (asset.Target is { } alive)
+                {
+                    s_cache[key] = new CacheEntry(alive, stamp);
+                }
+            }
+
+            foreach (var (key, scene, stamp) in Scenes)
+            {
+                if (scene.Target is SceneAsset alive)
+                {
+                    s_scenes[key] = new SceneCacheEntry(alive, stamp);
+                }
+            }
+
+            foreach (var (key, asset) in Hits)
+            {
+                if (asset.Target is { } alive)
+                {
+                    s_hits[key] = alive;
+                }
+            }
+        }
+    }
 
     private readonly record struct SceneCacheEntry(SceneAsset? Scene, DateTime Stamp);
 }

@@ -6,9 +6,9 @@ namespace Granwalk.App.ContentCheck;
 
 /// <summary>
 /// The popups the game opens by name, with the screen component each carries. The children a screen
-/// binds are read from its binding enumerations (<c>Buttons</c>, <c>Texts</c>, <c>Images</c>), and
-/// every picture field it declares must hold a picture, so a screen that binds or shows more asks
-/// the content for more without a list here to keep in step.
+/// binds are read from its binding enumerations (<c>Buttons</c>, <c>Texts</c>, <c>Images</c>,
+/// <c>GameObjects</c>), and every picture field it declares must hold a picture, so a screen that
+/// binds or shows more asks the content for more without a list here to keep in step.
 /// </summary>
 internal static class PopupRules
 {
@@ -30,6 +30,7 @@ internal static class PopupRules
         ("Buttons", typeof(Button), "button"),
         ("Texts", typeof(Text), "text label"),
         ("Images", typeof(Image), "image"),
+        ("GameObjects", typeof(Transform), "child"),
     ];
 
     public static void Check(ContentStore store)

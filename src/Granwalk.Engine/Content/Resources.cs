@@ -17,9 +17,7 @@ public static class Resources
     private static readonly Dictionary<string, SceneCacheEntry> s_scenes = new(StringComparer.Ordinal);
     private static readonly Dictionary<(string Root, string Path, Type Type), object> s_hits = [];
     private static readonly Dictionary<string, object?> s_loading = new(StringComparer.Ordinal);
-    private static readonly Action s_unloadAtFrameEnd = UnloadAtFrameEnd;
     private static string s_root = Path.Combine(AppContext.BaseDirectory, "content");
-    private static PlayerLoop? s_unloadLoop;
 
     /// <summary>
     /// The content folder; by default "content" beside the binaries, where the app copies it.
@@ -177,19 +175,16 @@ public static class Resources
             return;
         }
 
-        // One unload a frame however often it is asked for; a request left on a loop that was
-        // dropped without shutting down moves to the running one.
+        // Each request runs once, at the end of the loop's frame; a second request in one frame
+        // collects again and finds nothing more.
         var loop = PlayerLoop.Current;
-        if (!ReferenceEquals(s_unloadLoop, loop))
+        Action? atFrameEnd = null;
+        atFrameEnd = () =>
         {
-            if (s_unloadLoop is not null)
-            {
-                s_unloadLoop.FrameEnded -= s_unloadAtFrameEnd;
-            }
-
-            s_unloadLoop = loop;
-            loop.FrameEnded += s_unloadAtFrameEnd;
-        }
+            loop.FrameEnded -= atFrameEnd;
+            ForgetUnreferenced();
+        };
+        loop.FrameEnded += atFrameEnd;
     }
 
     /// <summary>Forgets every cached asset and scene, so the next loads read the files again (tests).</summary>
@@ -198,13 +193,6 @@ public static class Resources
         s_cache.Clear();
         s_scenes.Clear();
         s_hits.Clear();
-    }
-
-    private static void UnloadAtFrameEnd()
-    {
-        s_unloadLoop!.FrameEnded -= s_unloadAtFrameEnd;
-        s_unloadLoop = null;
-        ForgetUnreferenced();
     }
 
     private static void ForgetUnreferenced()

@@ -404,7 +404,7 @@ public sealed class AdsManager : Behaviour
         {
             // Cleared after it ran, even when it threw; a callback that started another rewarded
             // video keeps the reward it set for that one.
-            if (onRewarded == callback)
+            if (ReferenceEquals(onRewarded, callback))
             {
                 onRewarded = null;
             }

@@ -160,15 +160,6 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <inheritdoc />
-    public void SetMasterVolume(float volume)
-    {
-        if (Available)
-        {
-            Raylib_cs.Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
-        }
-    }
-
-    /// <inheritdoc />
     public void Release(AudioSourceHandle source) => Stop(source);
 
     /// <inheritdoc />

@@ -26,7 +26,8 @@ public sealed class ContentCheckTests : IDisposable
     public void ABrokenStageIsReportedOneLinePerProblemNamingTheFile()
     {
         // The end trigger sits on the last route point, the ground is tagged, a tree stands on the
-        // route, the second route point carries a collider, and STAGE2 and STAGE15 are missing.
+        // route, the second route point carries a collider, and STAGE2 and STAGE15 are missing; the
+        // settings popup has one of the children its screen binds and none of its pictures.
         Write("Prefabs/Stage/STAGE1.json", """
             {"name": "STAGE1", "children": [
               {"name": "P0", "position": [0, 0, 0], "children": [
@@ -39,6 +40,7 @@ public sealed class ContentCheckTests : IDisposable
             ]}
             """);
         Write("Prefabs/Stage/STAGE3.json", """{"name": "STAGE3", "children": [{"name": "P0"}]}""");
+        Write("Prefabs/UI/Popup/UI_Setting.json", """{"name": "UI_Setting", "components": [{"type": "RectTransform"}, {"type": "Canvas"}, {"type": "Poolable"}, {"type": "UI_Setting"}], "children": [{"name": "SoundBtn", "components": [{"type": "RectTransform"}, {"type": "Button"}]}]}""");
         Write("Prefabs/Broken.json", """{"name": "Broken", "components": [{"type": "NoSuchComponent"}]}""");
 
         var problems = ContentChecker.Run(_root);
@@ -55,6 +57,10 @@ public sealed class ContentCheckTests : IDisposable
             "Prefabs/Broken.json",
             "Sounds/Ingame.wav: missing",
             "Prefabs/UI/Popup/GameTitle.json: missing",
+            "Prefabs/UI/Popup/UI_Setting.json: button \"SoundBtn\" has no image",
+            "Prefabs/UI/Popup/UI_Setting.json: has no button named \"VibrationBtn\"",
+            "Prefabs/UI/Popup/UI_Setting.json: has no text label named \"StageText\"",
+            "Prefabs/UI/Popup/UI_Setting.json: UI_Setting._vibrationOn has no picture",
             "Scenes/Game.json: missing",
         ];
         var all = string.Join("\n", problems);
@@ -63,6 +69,13 @@ public sealed class ContentCheckTests : IDisposable
             Assert.True(problems.Any(p => p.StartsWith(start, StringComparison.Ordinal)), $"no \"{start}\" in:\n{all}");
         }
 
+        // Every kind a spawner can name is asked for, and every popup the game opens.
+        foreach (var kind in Enum.GetNames<ObstacleState>())
+        {
+            Assert.Contains(problems, p => p.StartsWith($"Prefabs/Obstacle/{kind}.json: missing", StringComparison.Ordinal));
+        }
+
+        Assert.Contains(problems, p => p.StartsWith("Prefabs/UI/Popup/QuitDialog.json: missing", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.StartsWith("Prefabs/Broken.json", StringComparison.Ordinal) && p.Contains("NoSuchComponent", StringComparison.Ordinal));
         Assert.All(problems, p => Assert.DoesNotContain('\n', p));
     }

@@ -79,15 +79,25 @@ public sealed class WindowedSceneTests(ITestOutputHelper output)
             using var screen = new Picture(capture);
             Assert.Equal(0, picture.Count(0, 0, picture.Width, picture.Height, c => c.A != 255));
 
+            // Two blank pictures would agree too: both must show the scene, its warm cube where the probe put it.
+            Assert.True(picture.DistinctColours() > 200, "the screenshot is (nearly) one flat colour");
+            var (cx, cy) = ProbePoints(stdout)["cube"];
+            foreach (var (name, cube) in new[] { ("screenshot", picture[cx, cy]), ("window", screen[wx + cx, wy + cy]) })
+            {
+                Assert.True(cube.R > cube.G + 60 && cube.R > cube.B + 60, $"the {name} shows no cube at its centre: {cube}");
+            }
+
             // Sky, meshes, shadow, panel and text alike: the window holds the screenshot's colours.
             var compared = 0;
             var differing = new List<string>();
+            var sampled = new HashSet<Raylib_cs.Color>();
             for (var y = 2; y < picture.Height; y += 17)
             {
                 for (var x = 2; x < picture.Width; x += 13)
                 {
                     var (a, b) = (picture[x, y], screen[wx + x, wy + y]);
                     compared++;
+                    sampled.Add(b);
                     if (Math.Abs(a.R - b.R) > 1 || Math.Abs(a.G - b.G) > 1 || Math.Abs(a.B - b.B) > 1)
                     {
                         differing.Add($"({x},{y}) shot {a} window {b}");
@@ -96,6 +106,7 @@ public sealed class WindowedSceneTests(ITestOutputHelper output)
             }
 
             Assert.True(differing.Count == 0, $"{differing.Count} of {compared} points differ, first: {string.Join("; ", differing.Take(5))}");
+            Assert.True(sampled.Count > 50, $"the window's compared points hold only {sampled.Count} colours");
         }
         finally
         {

@@ -71,22 +71,29 @@ public sealed class HubTests : GameTest
     }
 
     [Fact]
-    public void ServicesInitialiseOnceInDependencyOrder()
+    public void ServicesInitialiseOnceInTheOrderSoundPoolUIGameCameras()
     {
         StartGame();
         _ = (Managers.Input, Managers.Pool, Managers.Resource, Managers.Scene, Managers.Sound, Managers.UI, Managers.Game, Managers.Camera);
         Tick();
 
+        // Roots are listed in the order they were made, and each service's first object marks its
+        // turn: the sound's "@Sound", the pool's "@Pool_Root", the game's grandmother, the cameras'
+        // "@CameraManager". Each exists once, however many accessors ran meanwhile.
+        string[] marks = ["@Managers", "@Sound", "@Pool_Root", "GrandMother", "@CameraManager"];
         var roots = Loop.RootNames();
-        Assert.Single(roots, n => n == "@Managers");
-        Assert.Single(roots, n => n == "@Sound");
-        Assert.Single(roots, n => n == "@Pool_Root");
+        Assert.All(marks, mark => Assert.Single(roots, n => n == mark));
+        Assert.Equal(marks, roots.Where(marks.Contains));
 
-        // Sound first (its object comes before the pool root), then pools, then the UI's popup pools.
-        Assert.True(roots.IndexOf("@Sound") < roots.IndexOf("@Pool_Root"));
-        var poolRoot = Find("@Pool_Root").Transform;
-        var popupPools = Directory.GetFiles(Path.Combine(TestContent.Root, "Prefabs", "UI", "Popup"), "*.json").Length;
-        Assert.True(poolRoot.ChildCount >= popupPools, "every popup template has a pool");
+        // The UI made every popup's pool, in file order, before the game opened the title from one of them.
+        var popupPools = Directory.GetFiles(Path.Combine(TestContent.Root, "Prefabs", "UI", "Popup"), "*.json")
+            .Select(f => Path.GetFileNameWithoutExtension(f) + "_Root").Order(StringComparer.Ordinal).ToList();
+        var pools = Find("@Pool_Root").Transform.Children.Select(c => c.GameObject.Name).ToList();
+        Assert.Equal(popupPools, pools.Take(popupPools.Count));
+
+        // The cameras bound to the characters the game had already made.
+        Assert.NotNull(Managers.Game.C_GrandMother);
+        Assert.Same(Managers.Game.C_GrandMother.Transform, Managers.Camera.GrandMotherCamera!.Follow);
         Assert.Equal(["Bgm", "Effect"], Find("@Sound").Transform.Children.Select(c => c.GameObject.Name));
     }
 

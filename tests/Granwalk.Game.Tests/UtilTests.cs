@@ -90,8 +90,17 @@ public sealed class UtilTests : EngineTest
         // A larger variance narrows the spread.
         var narrow = Enumerable.Range(0, 4000).Select(_ => Util.DistributionRandom(50, 10, 2)).ToList();
         Assert.True(narrow.Count(d => Math.Abs(d - 50) <= 3) > near);
+    }
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => Util.DistributionRandom(50, -1));
+    [Fact]
+    public void DistributionRandomNeverRaisesOnANegativeOrNaNRange()
+    {
+        Rand.Seed(7);
+        var mirrored = Enumerable.Range(0, 500).Select(_ => Util.DistributionRandom(50, -10)).ToList();
+        Assert.All(mirrored, d => Assert.InRange(d, 40, 60));
+        Assert.True(mirrored.Distinct().Count() > 5);
+        Assert.Equal(50, Util.DistributionRandom(50, float.NaN));
+        Assert.Equal(-3, Util.DistributionRandom(-3, float.NaN, 2));
     }
 
     [Fact]

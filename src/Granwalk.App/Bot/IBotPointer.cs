@@ -1,5 +1,4 @@
 using System.Numerics;
-using Granwalk.Engine.Backends;
 
 namespace Granwalk.App.Bot;
 
@@ -21,36 +20,4 @@ public interface IBotPointer
 
     /// <summary>The game picture's size in pixels.</summary>
     Vector2 ScreenSize { get; }
-}
-
-/// <summary>The headless backend's scripted pointer as the bot's finger.</summary>
-public sealed class HeadlessBotPointer(HeadlessBackend backend) : IBotPointer
-{
-    /// <inheritdoc />
-    public Vector2 ScreenSize => backend.ScreenSize;
-
-    /// <inheritdoc />
-    public void Down(Vector2 screenPx) => backend.PointerDown(screenPx);
-
-    /// <inheritdoc />
-    public void Move(Vector2 screenPx) => backend.PointerMove(screenPx);
-
-    /// <inheritdoc />
-    public void Up() => backend.PointerUp();
-}
-
-/// <summary>The window backend's scripted finger as the bot's finger.</summary>
-public sealed class WindowBotPointer(Engine.Raylib.RaylibBackend backend) : IBotPointer
-{
-    /// <inheritdoc />
-    public Vector2 ScreenSize => backend.ScreenSize;
-
-    /// <inheritdoc />
-    public void Down(Vector2 screenPx) => backend.PointerDown(screenPx);
-
-    /// <inheritdoc />
-    public void Move(Vector2 screenPx) => backend.PointerMove(screenPx);
-
-    /// <inheritdoc />
-    public void Up() => backend.PointerUp();
 }

@@ -84,8 +84,8 @@ public sealed class PlayerBot
     /// </summary>
     public static PlayerBot? Attach(PlayerLoop loop, IBackend backend, HumanStyle? human = null) => backend switch
     {
-        HeadlessBackend headless => Attach(loop, new HeadlessBotPointer(headless), human),
-        Engine.Raylib.RaylibBackend window => Attach(loop, new WindowBotPointer(window), human),
+        HeadlessBackend headless => Attach(loop, new ScriptedBotPointer(() => headless.ScreenSize, headless.PointerDown, headless.PointerMove, headless.PointerUp), human),
+        Engine.Raylib.RaylibBackend window => Attach(loop, new ScriptedBotPointer(() => window.ScreenSize, window.PointerDown, window.PointerMove, window.PointerUp), human),
         _ => null,
     };
 

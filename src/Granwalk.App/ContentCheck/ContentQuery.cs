@@ -12,7 +12,7 @@ namespace Granwalk.App.ContentCheck;
 internal static class ContentQuery
 {
     /// <summary>The five tags gameplay code compares.</summary>
-    public static readonly string[] GameplayTags = ["Player", "GRANDMOTHER", "OBSTACLE", "BACKGROUND", "END"];
+    public static readonly string[] GameplayTags = [Obstacle.PlayerTag, Obstacle.GrandMotherTag, Obstacle.ObstacleTag, Obstacle.BackgroundTag, Obstacle.EndTag];
 
     public static Component? Find(GameObject go, string typeName)
     {

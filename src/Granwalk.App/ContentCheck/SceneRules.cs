@@ -40,7 +40,7 @@ internal static class SceneRules
                 store.Problem(File, $"\"@Player\" is tagged \"{player.Tag}\" but must be tagged \"Player\"");
             }
 
-            if (!ContentQuery.Has(player, "PlayerControl"))
+            if (!ContentQuery.Has(player, nameof(PlayerControl)))
             {
                 store.Problem(File, "\"@Player\" lacks PlayerControl");
             }
@@ -56,7 +56,7 @@ internal static class SceneRules
             }
         }
 
-        var cameras = objects.FirstOrDefault(o => o.Name == "@Camera");
+        var cameras = objects.FirstOrDefault(o => o.Name == CameraManager.GroupName);
         if (cameras is null)
         {
             store.Problem(File, "has no \"@Camera\" group");
@@ -66,8 +66,9 @@ internal static class SceneRules
         var children = cameras.Transform.Children.Select(c => c.GameObject).ToList();
         foreach (var (name, component) in new (string, Type)[]
                  {
-                     ("GrandMotherCam", typeof(VirtualCamera)), ("DaughterCam", typeof(VirtualCamera)), ("EndingCam", typeof(VirtualCamera)),
-                     ("Brain", typeof(CameraBrain)), ("PlayerControlCamera", typeof(Camera)),
+                     (CameraManager.GrandMotherCamName, typeof(VirtualCamera)), (CameraManager.DaughterCamName, typeof(VirtualCamera)),
+                     (CameraManager.EndingCamName, typeof(VirtualCamera)), (CameraManager.BrainName, typeof(CameraBrain)),
+                     (CameraManager.PlayerControlCameraName, typeof(Camera)),
                  })
         {
             if (children.FirstOrDefault(c => c.Name == name) is not { } child)

@@ -21,9 +21,6 @@ internal static partial class StageRules
     private const float BodyRadius = 0.4f;
     private const float SampleStep = 0.25f;
 
-    private static readonly string[] s_obstacles =
-        ["Car", "Bus", "Woman", "Man", "Dog", "Alligator", "GiantAlligator", "GiantMan", "GiantWoman", "MiniCar", "GiantDog"];
-
     public static void Check(ContentStore store)
     {
         var folder = Path.Combine(store.Root, "Prefabs", "Stage");
@@ -227,11 +224,11 @@ internal static partial class StageRules
     private static void CheckSpawners(ContentStore store, string file, GameObject stage, List<(Vector3 Point, float Arc)> samples, List<Collider> colliders, float endArc)
     {
         var scenery = colliders.Where(c => !c.IsTrigger && c.GameObject.CompareTag("BACKGROUND")).ToList();
-        foreach (var (owner, spawner) in ContentQuery.Components(stage, "ActiveObstacle"))
+        foreach (var (owner, spawner) in ContentQuery.Components(stage, nameof(ActiveObstacle)))
         {
             var where = ContentQuery.PathOf(owner);
-            var state = ContentQuery.Field(spawner, "state")?.ToString();
-            if (state is null || Array.IndexOf(s_obstacles, state) < 0)
+            var state = ContentQuery.Field(spawner, nameof(ActiveObstacle.state));
+            if (state is not ObstacleState kind || !Enum.IsDefined(kind))
             {
                 store.Problem(file, $"spawner {where} releases \"{state}\", which is no obstacle kind");
             }
@@ -264,7 +261,7 @@ internal static partial class StageRules
 
     private static void CheckItems(ContentStore store, string file, GameObject stage)
     {
-        foreach (var kind in new[] { "ItemSizeUp", "ItemSpeedUp" })
+        foreach (var kind in new[] { nameof(ItemSizeUp), nameof(ItemSpeedUp) })
         {
             foreach (var (owner, _) in ContentQuery.Components(stage, kind))
             {
@@ -275,7 +272,7 @@ internal static partial class StageRules
             }
         }
 
-        foreach (var (owner, _) in ContentQuery.Components(stage, "CoinBox"))
+        foreach (var (owner, _) in ContentQuery.Components(stage, nameof(CoinBox)))
         {
             var animator = owner.GetComponent<Engine.UI.Animator>();
             if (animator is null || (!animator.HasState("BoxHit") && !animator.Transitions.Any(t => t.Trigger == "BoxHit")))

@@ -8,21 +8,12 @@ namespace Granwalk.App.ContentCheck;
 /// <summary>The characters, effects, joystick pieces and obstacle templates the game instantiates by path.</summary>
 internal static class TemplateRules
 {
-    // Each obstacle template and the kind component it carries.
-    private static readonly (string Name, string Kind)[] s_obstacles =
-    [
-        ("Car", "Car"), ("Bus", "Car"), ("MiniCar", "Car"),
-        ("Woman", "Human"), ("Man", "Human"), ("GiantMan", "Human"), ("GiantWoman", "Human"),
-        ("Dog", "Dog"), ("GiantDog", "Dog"),
-        ("Alligator", "Alligator"), ("GiantAlligator", "Alligator"),
-    ];
-
     public static void Check(ContentStore store)
     {
         if (Load(store, "GrandMother", "the grandmother") is { } grandmother)
         {
-            ExpectTag(store, "GrandMother", grandmother, "GRANDMOTHER");
-            ExpectComponent(store, "GrandMother", grandmother, "GrandMother");
+            ExpectTag(store, "GrandMother", grandmother, Obstacle.GrandMotherTag);
+            ExpectComponent(store, "GrandMother", grandmother, nameof(GrandMother));
             ExpectBody(store, "GrandMother", grandmother);
         }
 
@@ -30,7 +21,7 @@ internal static class TemplateRules
         Load(store, "TitleMap", "the title screen's scenery");
         if (Load(store, "PlayerParent", "the bodyguard's parent") is { } parent)
         {
-            ExpectComponent(store, "PlayerParent", parent, "PlayerParent");
+            ExpectComponent(store, "PlayerParent", parent, nameof(PlayerParent));
         }
 
         if (Load(store, "MoveGuideLine", "the guide line") is { } guide)
@@ -78,7 +69,8 @@ internal static class TemplateRules
             }
         }
 
-        foreach (var (name, kind) in s_obstacles)
+        // Every kind a spawner can name, and so every template it may release.
+        foreach (var name in Enum.GetNames<ObstacleState>())
         {
             var path = "Obstacle/" + name;
             if (Load(store, path, "a spawner kind") is not { } obstacle)
@@ -86,8 +78,8 @@ internal static class TemplateRules
                 continue;
             }
 
-            ExpectTag(store, path, obstacle, "OBSTACLE");
-            ExpectComponent(store, path, obstacle, kind);
+            ExpectTag(store, path, obstacle, Obstacle.ObstacleTag);
+            ExpectComponent(store, path, obstacle, nameof(Obstacle));
             ExpectBody(store, path, obstacle);
         }
     }

@@ -3,29 +3,18 @@ using Granwalk.Engine.Loop;
 namespace Granwalk.Engine.Audio;
 
 /// <summary>
-/// The audio state of one player loop: the master volume, and pausing every sound at the end of each
-/// frame in which the game's time is held (focus lost, a full-window ad) and resuming it after.
+/// The audio state of one player loop: pausing every sound at the end of each frame in which the
+/// game's time is held (focus lost, a full-window ad) and resuming it after.
 /// </summary>
 internal sealed class AudioSystem
 {
     private readonly PlayerLoop _loop;
-    private float _masterVolume = 1f;
     private bool _paused;
 
     public AudioSystem(PlayerLoop loop)
     {
         _loop = loop;
         loop.FrameEnded += OnFrameEnded;
-    }
-
-    public float MasterVolume
-    {
-        get => _masterVolume;
-        set
-        {
-            _masterVolume = Math.Clamp(value, 0f, 1f);
-            _loop.Backend.Audio.SetMasterVolume(_masterVolume);
-        }
     }
 
     private void OnFrameEnded()

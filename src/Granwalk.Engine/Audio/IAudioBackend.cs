@@ -41,11 +41,6 @@ public interface IAudioBackend
     {
     }
 
-    /// <summary>Sets the master volume (the listener's), 0..1.</summary>
-    void SetMasterVolume(float volume)
-    {
-    }
-
     /// <summary>The source was destroyed: stop it and forget its handle.</summary>
     void Release(AudioSourceHandle source) => Stop(source);
 }

@@ -5,7 +5,7 @@ namespace Granwalk.Engine.Backends;
 /// <summary>
 /// An audio backend that plays nothing and records every call, for tests and headless runs. Kinds:
 /// "play", "oneshot", "stop", "pause", "unpause", "volume", "pitch", "release"; focus pauses set
-/// <see cref="Paused"/> and the listener's volume sets <see cref="MasterVolume"/> without a record.
+/// <see cref="Paused"/> without a record.
 /// </summary>
 public sealed class RecordingAudioBackend : IAudioBackend
 {
@@ -14,9 +14,6 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     /// <summary>True while paused for focus loss or a held game.</summary>
     public bool Paused { get; private set; }
-
-    /// <summary>The last master volume set.</summary>
-    public float MasterVolume { get; private set; } = 1f;
 
     /// <inheritdoc />
     public void Play(AudioSourceHandle source, string clipPath, bool loop, float volume, float pitch, bool oneShot)
@@ -39,9 +36,6 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     /// <inheritdoc />
     public void SetPitch(AudioSourceHandle source, float pitch) => Calls.Add(new AudioCall("pitch", source, "", false, 0, pitch));
-
-    /// <inheritdoc />
-    public void SetMasterVolume(float volume) => MasterVolume = volume;
 
     /// <inheritdoc />
     public void Release(AudioSourceHandle source) => Calls.Add(new AudioCall("release", source, "", false, 0, 0));

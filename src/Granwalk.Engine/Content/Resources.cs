@@ -1,3 +1,4 @@
+using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 
@@ -158,12 +159,89 @@ public static class Resources
         return scene;
     }
 
+    /// <summary>
+    /// Forgets the cached assets and scenes that nothing outside the store references any more, so
+    /// their memory can go; one still held elsewhere stays cached, and a forgotten one is read from its
+    /// file again on its next load. With a loop running this happens at the end of the current frame,
+    /// after its destroys (an object destroyed this frame no longer holds its assets); without one, at
+    /// once. Costs a full blocking collection: for scene changes and the splash's end, not frames of play.
+    /// Main thread.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        if (!PlayerLoop.HasCurrent)
+        {
+            ForgetUnreferenced();
+            return;
+        }
+
+        // Each request runs once, at the end of the loop's frame; a second request in one frame
+        // collects again and finds nothing more.
+        var loop = PlayerLoop.Current;
+        Action? atFrameEnd = null;
+        atFrameEnd = () =>
+        {
+            loop.FrameEnded -= atFrameEnd;
+            ForgetUnreferenced();
+        };
+        loop.FrameEnded += atFrameEnd;
+    }
+
     /// <summary>Forgets every cached asset and scene, so the next loads read the files again (tests).</summary>
     public static void ClearCache()
     {
         s_cache.Clear();
         s_scenes.Clear();
         s_hits.Clear();
+    }
+
+    private static void ForgetUnreferenced()
+    {
+        var held = HoldWeakly();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        held.Restore();
+    }
+
+    // Kept out of line so that no local of the caller still holds an asset during the collection.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakCache HoldWeakly()
+    {
+        var held = new WeakCache();
+        foreach (var (key, entry) in s_cache)
+        {
+            if (entry.Asset is not null)
+            {
+                held.Assets.Add((key, new WeakReference(entry.Asset), entry.Stamp));
+            }
+        }
+
+        foreach (var (key, entry) in s_scenes)
+        {
+            if (entry.Scene is not null)
+            {
+                held.Scenes.Add((key, new WeakReference(entry.Scene), entry.Stamp));
+            }
+        }
+
+        foreach (var (key, asset) in s_hits)
+        {
+            held.Hits.Add((key, new WeakReference(asset)));
+        }
+
+        foreach (var (key, _, _) in held.Assets)
+        {
+            s_cache.Remove(key);
+        }
+
+        foreach (var (key, _, _) in held.Scenes)
+        {
+            s_scenes.Remove(key);
+        }
+
+        s_hits.Clear();
+        return held;
     }
 
     /// <summary>
@@ -249,6 +327,43 @@ public static class Resources
     private const int MaxLoadChain = 64;
 
     private readonly record struct CacheEntry(object? Asset, DateTime Stamp);
+
+    /// <summary>The store's entries held only weakly across a collection; the survivors go back in.</summary>
+    private sealed class WeakCache
+    {
+        public List<(string Key, WeakReference Asset, DateTime Stamp)> Assets { get; } = [];
+
+        public List<(string Key, WeakReference Scene, DateTime Stamp)> Scenes { get; } = [];
+
+        public List<((string Root, string Path, Type Type) Key, WeakReference Asset)> Hits { get; } = [];
+
+        public void Restore()
+        {
+            foreach (var (key, asset, stamp) in Assets)
+            {
+                if (asset.Target is { } alive)
+                {
+                    s_cache[key] = new CacheEntry(alive, stamp);
+                }
+            }
+
+            foreach (var (key, scene, stamp) in Scenes)
+            {
+                if (scene.Target is SceneAsset alive)
+                {
+                    s_scenes[key] = new SceneCacheEntry(alive, stamp);
+                }
+            }
+
+            foreach (var (key, asset) in Hits)
+            {
+                if (asset.Target is { } alive)
+                {
+                    s_hits[key] = alive;
+                }
+            }
+        }
+    }
 
     private readonly record struct SceneCacheEntry(SceneAsset? Scene, DateTime Stamp);
 }

@@ -86,17 +86,18 @@ public static class Util
 
     /// <summary>
     /// A bell-shaped random integer within <paramref name="middle"/> ± <paramref name="range"/>: the
-    /// logit of a uniform draw in base 10^variance, redrawn until it falls inside.
+    /// logit of a uniform draw in base 10^variance, redrawn until it falls inside. The bell is the same
+    /// mirrored, so a negative range draws as its magnitude; a NaN range has no spread and gives the middle.
     /// </summary>
     public static int DistributionRandom(int middle, float range, int variance = 1)
     {
-        // A negative (or NaN) range has no value inside it: the redraw loop would never end.
-        ArgumentOutOfRangeException.ThrowIfLessThan(range, 0f);
+        // Taken as given, a negative or NaN range has no value inside it and the redraw would never end.
         if (float.IsNaN(range))
         {
-            throw new ArgumentOutOfRangeException(nameof(range), "The range must be a number.");
+            return middle;
         }
 
+        range = MathF.Abs(range);
         var logBase = (int)Math.Pow(10, Math.Max(1, variance));
         while (true)
         {

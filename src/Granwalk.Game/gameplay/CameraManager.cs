@@ -9,6 +9,14 @@ using Granwalk.Engine.Scene;
 /// </summary>
 public sealed class CameraManager
 {
+    /// <summary>The scene object whose direct children are the stage's cameras, found by these names.</summary>
+    public const string GroupName = "@Camera";
+    public const string GrandMotherCamName = "GrandMotherCam";
+    public const string DaughterCamName = "DaughterCam";
+    public const string EndingCamName = "EndingCam";
+    public const string BrainName = "Brain";
+    public const string PlayerControlCameraName = "PlayerControlCamera";
+
     private const int ActivePriority = 10;
     private const int InactivePriority = 0;
 
@@ -46,7 +54,7 @@ public sealed class CameraManager
             EngineObject.DontDestroyOnLoad(new GameObject("@CameraManager"));
         }
 
-        _cameraParents = GameObject.Find("@Camera");
+        _cameraParents = GameObject.Find(GroupName);
         if (_cameraParents is null)
         {
             Log.Warning("CameraManager: the scene has no \"@Camera\".");
@@ -57,27 +65,27 @@ public sealed class CameraManager
         for (var i = 0; i < parent.ChildCount; i++)
         {
             var child = parent.GetChild(i).GameObject;
-            if (child.Name == "GrandMotherCam")
+            if (child.Name == GrandMotherCamName)
             {
                 _grandMotherCamera = child.GetComponent<VirtualCamera>();
             }
 
-            if (child.Name == "DaughterCam")
+            if (child.Name == DaughterCamName)
             {
                 _DaughterCamera = child.GetComponent<VirtualCamera>();
             }
 
-            if (child.Name == "EndingCam")
+            if (child.Name == EndingCamName)
             {
                 _endingCam = child.GetComponent<VirtualCamera>();
             }
 
-            if (child.Name == "Brain")
+            if (child.Name == BrainName)
             {
                 _brainCam = child.GetComponent<CameraBrain>();
             }
 
-            if (child.Name == "PlayerControlCamera")
+            if (child.Name == PlayerControlCameraName)
             {
                 PlayerControlCamera = child.GetComponent<Camera>();
             }

@@ -1,12 +1,16 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Granwalk.Game.Tests.Services;
 
 namespace Granwalk.App.Tests.Proof;
 
 /// <summary>
 /// A headless run given a known SDK key (through the environment) and known device and advertising
 /// ids (through the settings file) leaves none of them in clear in the log, the console or any file of
-/// the data folder; the folder it creates is owner-only and so is every file in it.
+/// the data folder; the folder it creates is owner-only and so is every file in it. The run is shown to
+/// have used all three (the access record it posts carries the advertising id and the device id's
+/// salted hash, and the ad SDK starts with a key), so the scan cannot pass on secrets that never came in.
 /// </summary>
 [Collection(nameof(SecretScanTests))]
 public sealed class SecretScanTests : IDisposable
@@ -25,11 +29,13 @@ public sealed class SecretScanTests : IDisposable
         var data = Path.Combine(_root, "data");
         var settings = Path.Combine(_root, "settings.json");
         var log = Path.Combine(_root, "run.log");
+        using var access = new LoopbackServer();
         File.WriteAllText(settings, JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["deviceId"] = DeviceId,
             ["advertisingId"] = AdvertisingId,
             ["adLatencySeconds"] = 0.2,
+            ["developmentAccessPort"] = access.Port,
         }));
 
         var run = AppRun.Start(
@@ -37,6 +43,17 @@ public sealed class SecretScanTests : IDisposable
             new Dictionary<string, string> { ["GRANWALK_AD_SDK_KEY"] = SdkKey });
 
         Assert.True(run.ExitCode == 0, run.Output);
+        access.WaitForRequests(1);
+        using (var record = JsonDocument.Parse(access.Requests[0].Body))
+        {
+            Assert.Equal(AdvertisingId, record.RootElement.GetProperty("idfa").GetString());
+            var salted = SHA256.HashData(Encoding.UTF8.GetBytes(GameFacts.DeviceIdSalt + DeviceId));
+            Assert.Equal(Convert.ToHexStringLower(salted[..16]), record.RootElement.GetProperty("idfv").GetString());
+        }
+
+        var adsRecords = File.ReadAllLines(Path.Combine(data, "ads.jsonl"));
+        Assert.Contains(adsRecords, line => line.Contains("\"initializeSdk\"", StringComparison.Ordinal) && line.Contains("\"hasSdkKey\":true", StringComparison.Ordinal));
+
         var files = Directory.GetFiles(data, "*", SearchOption.AllDirectories);
         Assert.Contains(files, f => Path.GetFileName(f) == "prefs.json");
         var scanned = files.Append(log).Append(Path.Combine(_root, "report.json"))

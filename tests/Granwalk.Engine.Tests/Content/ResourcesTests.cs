@@ -236,6 +236,36 @@ public sealed class ResourcesTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void UnloadingAtTheFramesEndForgetsWhatOnlyTheStoreAndThatFramesDestroysHeld()
+    {
+        _content.Write("Notes/Kept.note", "kept");
+        _content.Write("Notes/Gone.note", "gone");
+        _content.Write("Prefabs/Keeper.json", """{ "components": [ { "type": "TemplateProbe", "fields": { "Note": "Notes/Kept" } } ] }""");
+        _content.Write("Prefabs/Leaver.json", """{ "components": [ { "type": "TemplateProbe", "fields": { "Note": "Notes/Gone" } } ] }""");
+        var keeper = EngineObject.Instantiate(Resources.Load<GameObject>("Prefabs/Keeper")!).GetComponent<TemplateProbe>()!;
+        var (gone, leaverTemplate) = InstantiateAndDestroy("Prefabs/Leaver");
+
+        Resources.UnloadUnusedAssets();
+        Tick();
+
+        Assert.False(gone.IsAlive);
+        Assert.False(leaverTemplate.IsAlive);
+        Assert.Same(keeper.Note, Resources.Load<TemplateNote>("Notes/Kept"));
+        Assert.Equal("gone", Resources.Load<TemplateNote>("Notes/Gone")!.Text);
+        Assert.Empty(LogLines.Lines);
+    }
+
+    // Out of line, so that no local of the test holds the copy, its note or its template.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference Note, WeakReference Template) InstantiateAndDestroy(string path)
+    {
+        var template = Resources.Load<GameObject>(path)!;
+        var copy = EngineObject.Instantiate(template);
+        EngineObject.Destroy(copy);
+        return (new WeakReference(copy.GetComponent<TemplateProbe>()!.Note), new WeakReference(template));
+    }
+
+    [Fact]
     public void LoadingASceneReplacesEverythingNotMarkedToPersist()
     {
         _content.Write("Scenes/Yard.json", """

@@ -189,7 +189,8 @@ public sealed class ObstacleTests : GameTest
     [Theory]
     [InlineData(1f, 0.02f)]
     [InlineData(0.5f, 0.01f)]
-    public void TheSlowMotionRestoresTheScaleAndStepItFound(float scale, float step)
+    [InlineData(0f, 0.05f)]
+    public void TheSlowMotionEndsAtScaleOneAndTheNormalStepWhateverItFound(float scale, float step)
     {
         var car = Release("Car");
         var dog = Release("Dog", new Vector3(4f, 0f, 0f));
@@ -197,14 +198,23 @@ public sealed class ObstacleTests : GameTest
         Time.FixedDeltaTime = step;
         car.TimeEffect();
         Assert.Equal(0.2f, Time.TimeScale);
-        Assert.Equal(step * 0.2f, Time.FixedDeltaTime, 6);
+        Assert.Equal(0.004f, Time.FixedDeltaTime, 6);
 
-        // A second start while slowed shares it rather than taking the slowed values as its own.
-        _driver.Frames(2);
+        // A second start while slowed does not extend it: the first to end ends it for both.
+        _driver.Frames(6);
         dog.TimeEffect();
+        var frames = 0;
+        while (Time.TimeScale != 1f && frames < 30)
+        {
+            _driver.Frames(1);
+            frames++;
+        }
+
+        Assert.InRange(frames, 1, 4);
+        Assert.Equal(0.02f, Time.FixedDeltaTime);
         _driver.Frames(14);
-        Assert.Equal(scale, Time.TimeScale);
-        Assert.Equal(step, Time.FixedDeltaTime);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(0.02f, Time.FixedDeltaTime);
     }
 
     private Obstacle Release(string template, Vector3 offset = default)

@@ -170,12 +170,14 @@ public sealed class AdsTests : ServicesTest
         TickSeconds(6.5);
         Assert.True(AdMediation.IsBannerShowing("gw-desktop-banner-01"));
         var rewards = 0;
-        ads.ShowRewardedVideo(() => rewards++, "DOUBLE");
+        Action? heldWhileRunning = null;
+        ads.ShowRewardedVideo(() => { rewards++; heldWhileRunning = ads.onRewarded; }, "DOUBLE");
         Assert.Equal("DOUBLE", ads.rewardedPlacement);
         TickSeconds(2.1);
         Assert.True(AdMediation.Showing!.Close());
         Tick(3);
         Assert.Equal(1, rewards);
+        Assert.NotNull(heldWhileRunning);
         Assert.Null(ads.onRewarded);
 
         var revenue = Records("attribution").Where(r => r.GetProperty("event").GetString() == "adRevenue").ToList();
@@ -187,5 +189,19 @@ public sealed class AdsTests : ServicesTest
         });
         Assert.Equal("gw-desktop-rewarded-01", revenue[1].GetProperty("parameters").GetProperty("adUnitIdentifier").GetString());
         Assert.Equal(EveryDay.CustomUserID, Records("attribution")[0].GetProperty("customerUserId").GetString());
+    }
+
+    [Fact]
+    public void ARewardCallbackThatThrowsIsStillClearedAndLogged()
+    {
+        AdMediation.Settings.RewardedSeconds = 2;
+        var ads = Create<AdsManager>(a => a.adLoadingOrder = AdLoadingOrder.Reward_Inter_Banner);
+        TickSeconds(2);
+        ads.ShowRewardedVideo(() => throw new InvalidOperationException("reward handler broke"));
+        TickSeconds(2.1);
+        Assert.True(AdMediation.Showing!.Close());
+        Tick(3);
+        Assert.Null(ads.onRewarded);
+        Assert.Contains(LogLines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("reward handler broke", StringComparison.Ordinal));
     }
 }

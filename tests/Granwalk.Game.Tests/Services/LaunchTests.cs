@@ -2,9 +2,8 @@ using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tests.Support;
-using Larkmoor;
-
 using Granwalk.Game.Tests.Support;
+using Larkmoor;
 
 namespace Granwalk.Game.Tests.Services;
 
@@ -22,6 +21,7 @@ public sealed class LaunchTests : ServicesTest
         Resources.ClearCache();
 
         Loop.LoadFirstScene("Launch");
+        var launchScene = CachedScene("Launch");
         TickSeconds(0.5);
         Assert.NotNull(GameObject.Find("LarkmoorSplash"));
         Assert.Null(GameObject.Find("GameMarker"));
@@ -35,7 +35,14 @@ public sealed class LaunchTests : ServicesTest
         Assert.NotNull(EventsManager.instance);
         Assert.NotNull(TimeInterstitialShower.instance);
         Assert.Equal(0, LogLines.Count(LogLevel.Error));
+
+        // The splash's end unloads what nothing uses any more, its own scene among it.
+        Assert.False(launchScene.IsAlive);
     }
+
+    // Out of line, so that no local of the test holds the scene.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference CachedScene(string name) => new(Resources.LoadScene(name));
 
     [Fact]
     public void TheAdTestSceneWiresItsButtons()

@@ -40,6 +40,7 @@ internal static class TestContent
         Write(root, "Prefabs/Test/Rock.json", """
             {"name": "Rock", "position": [1, 2, 3]}
             """);
+        Write(root, "Prefabs/UI/Popup/RecipeCard.json", ScreenRecipeTests.Template);
         Write(root, "Prefabs/UI/Scene/TestSceneUi.json", """
             {"name": "TestSceneUi", "components": [{"type": "UI_Scene", "fields": {}}]}
             """);

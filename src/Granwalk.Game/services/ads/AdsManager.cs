@@ -396,8 +396,19 @@ public sealed class AdsManager : Behaviour
     private void OnRewardedAdReceivedRewardEvent(string adUnitId, Reward reward, AdInfo adInfo)
     {
         var callback = onRewarded;
-        onRewarded = null;
-        callback?.Invoke();
+        try
+        {
+            callback?.Invoke();
+        }
+        finally
+        {
+            // Cleared after it ran, even when it threw; a callback that started another rewarded
+            // video keeps the reward it set for that one.
+            if (ReferenceEquals(onRewarded, callback))
+            {
+                onRewarded = null;
+            }
+        }
     }
 
     private void OnRevenuePaid(string adUnitId, AdInfo impression) => AdRevenueForwarder.Forward(impression);

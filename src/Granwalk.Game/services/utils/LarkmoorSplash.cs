@@ -1,3 +1,4 @@
+using Granwalk.Engine.Content;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
 
@@ -33,8 +34,12 @@ public sealed class LarkmoorSplash : Behaviour
     /// <summary>Called by the fade animation when the logo has faded.</summary>
     public void OnFadeComplete() => _sceneTransfer?.Transfer();
 
-    /// <summary>Called by the fade animation at its end: removes the splash (the store keeps no unused assets to unload).</summary>
-    public void DestroyCanvas() => Destroy(GameObject);
+    /// <summary>Called by the fade animation at its end: removes the splash, then the assets nothing uses any more.</summary>
+    public void DestroyCanvas()
+    {
+        Destroy(GameObject);
+        Resources.UnloadUnusedAssets();
+    }
 
     protected override void Awake() => DontDestroyOnLoad(GameObject);
 }

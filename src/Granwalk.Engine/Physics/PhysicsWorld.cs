@@ -472,10 +472,13 @@ internal sealed class PhysicsWorld
             return _world;
         }
 
+        // The deterministic solve orders contacts and constraints by creation, not by where the
+        // broadphase's hashing happened to put them, so a run repeats in another process.
         var world = new World
         {
             SubstepCount = Substeps,
             Gravity = _gravity,
+            SolveMode = SolveMode.Deterministic,
         };
         world.NarrowPhaseFilter = new ContactFilter(world.NarrowPhaseFilter, this);
         _world = world;

@@ -362,7 +362,11 @@ internal sealed class PhysicsWorld
         }
 
         var key = data.Key;
-        _contactEvents.Add(new ContactEvent(a, b, FindCollider(a, key), FindCollider(b, key), point));
+        var colliderA = FindCollider(a, key);
+        var colliderB = FindCollider(b, key);
+        _contactEvents.Add(colliderA.AttachId <= colliderB.AttachId
+            ? new ContactEvent(a, b, colliderA, colliderB, point)
+            : new ContactEvent(b, a, colliderB, colliderA, point));
     }
 
     /// <summary>The nearest hit along a ray, or false.</summary>
@@ -594,9 +598,16 @@ internal sealed class PhysicsWorld
         return hasDynamic && !a.Jitter.IsActive && !b.Jitter.IsActive;
     }
 
+    /// <summary>
+    /// Delivers the step's events in the order of the colliders' attachment, never in the order the
+    /// library's pair set or our hashed overlap set yielded them: hashing is seeded per process, and
+    /// the order decides which hit plays first, which random draw each takes and how forces add up.
+    /// </summary>
     private void Dispatch()
     {
         _collisionsUsed = 0;
+        _triggerEvents.Sort(EventOrder.Instance);
+        _contactEvents.Sort(EventOrder.Instance);
         for (var i = 0; i < _triggerEvents.Count; i++)
         {
             var pair = _triggerEvents[i];
@@ -695,5 +706,27 @@ internal sealed class PhysicsWorld
         _seen.Clear();
     }
 
+    /// <summary>A contact begun in the step, its sides ordered by attachment (<see cref="ColliderA"/> attached first).</summary>
     private readonly record struct ContactEvent(PhysicsBody A, PhysicsBody B, Collider ColliderA, Collider ColliderB, Vector3 Point);
+
+    /// <summary>Orders a step's events by the attachment ids of their colliders; one instance, so sorting allocates nothing.</summary>
+    private sealed class EventOrder : IComparer<ColliderPair>, IComparer<ContactEvent>
+    {
+        public static readonly EventOrder Instance = new();
+
+        public int Compare(ColliderPair x, ColliderPair y)
+        {
+            var first = x.IdA.CompareTo(y.IdA);
+            return first != 0 ? first : x.IdB.CompareTo(y.IdB);
+        }
+
+        public int Compare(ContactEvent x, ContactEvent y)
+        {
+            var order = x.ColliderA.AttachId.CompareTo(y.ColliderA.AttachId);
+            order = order != 0 ? order : x.ColliderB.AttachId.CompareTo(y.ColliderB.AttachId);
+            order = order != 0 ? order : x.Point.X.CompareTo(y.Point.X);
+            order = order != 0 ? order : x.Point.Y.CompareTo(y.Point.Y);
+            return order != 0 ? order : x.Point.Z.CompareTo(y.Point.Z);
+        }
+    }
 }

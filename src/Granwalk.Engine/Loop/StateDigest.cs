@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Granwalk.Engine.Physics;
+using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 
 namespace Granwalk.Engine.Loop;
@@ -9,7 +10,8 @@ namespace Granwalk.Engine.Loop;
 /// <summary>
 /// One number for the current run's state: the frame count, every scene object (named by its place in
 /// the hierarchy, never by an id that depends on how it was made) with its active flag, world position
-/// and rotation and its rigid body's velocities, then the registered game parts. Two runs that agree
+/// and rotation and its rigid body's velocities, the random streams' positions, then the registered
+/// game parts. Two runs that agree
 /// frame for frame give the same hash; <see cref="Describe"/> names the items when they do not.
 /// Floats count by their exact bits. Main thread only.
 /// </summary>
@@ -44,6 +46,7 @@ public static class StateDigest
             HashNode(ref hash, roots[i].Transform, 0);
         }
 
+        Rand.HashStreams(ref hash);
         for (var i = 0; i < s_parts.Count; i++)
         {
             s_parts[i].Hash(ref hash);
@@ -68,6 +71,7 @@ public static class StateDigest
             DescribeNode(lines, path, roots[i], Segment(roots, i));
         }
 
+        Rand.DescribeStreams(lines);
         foreach (var part in s_parts)
         {
             part.Describe(lines);

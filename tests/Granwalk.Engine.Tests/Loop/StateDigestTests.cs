@@ -2,6 +2,7 @@ using System.Numerics;
 using Granwalk.Engine.Backends;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Physics;
+using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tests.Support;
 
@@ -76,6 +77,7 @@ public sealed class StateDigestTests : EngineTest, IDisposable
         { "push", "Ball " },
         { "deactivate", "Stage/Coin[2] " },
         { "part", "counter=" },
+        { "draw", "random game " },
     };
 
     [Theory]
@@ -108,6 +110,9 @@ public sealed class StateDigestTests : EngineTest, IDisposable
                 break;
             case "part":
                 _counter.Value++;
+                break;
+            case "draw":
+                _ = Rand.Value;
                 break;
         }
 

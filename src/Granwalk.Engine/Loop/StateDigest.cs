@@ -8,7 +8,7 @@ using Granwalk.Engine.Scene;
 namespace Granwalk.Engine.Loop;
 
 /// <summary>
-/// One number for the current run's state: the frame count, every scene object (named by its place in
+/// One number for the current run's state: the frame count, game time and time scale, every scene object (named by its place in
 /// the hierarchy, never by an id that depends on how it was made) with its active flag, world position
 /// and rotation and its rigid body's velocities, the random streams' positions, then the registered
 /// game parts. Two runs that agree
@@ -40,6 +40,8 @@ public static class StateDigest
         var loop = PlayerLoop.Current;
         var hash = Offset;
         Mix(ref hash, loop.Time.FrameCount);
+        Mix(ref hash, loop.Time.GameTime);
+        Mix(ref hash, loop.Time.TimeScale);
         var roots = loop.Graph.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
@@ -63,7 +65,11 @@ public static class StateDigest
     public static IReadOnlyList<string> Describe()
     {
         var loop = PlayerLoop.Current;
-        var lines = new List<string> { "frame=" + loop.Time.FrameCount.ToString(CultureInfo.InvariantCulture) };
+        var lines = new List<string>
+        {
+            "frame=" + loop.Time.FrameCount.ToString(CultureInfo.InvariantCulture),
+            string.Create(CultureInfo.InvariantCulture, $"time game={loop.Time.GameTime:R} scale={Text(loop.Time.TimeScale)}"),
+        };
         var roots = loop.Graph.Roots.Select(root => root.Transform).ToList();
         var path = new StringBuilder();
         for (var i = 0; i < roots.Count; i++)

@@ -86,13 +86,13 @@ public sealed class StateDigestTests : EngineTest, IDisposable
     {
         var ball = BuildWorld();
         Tick(3);
+        Time.TimeScale = 0;   // frames still count, nothing moves
         var before = StateDigest.Hash();
         var linesBefore = StateDigest.Describe();
         var coins = GameObject.Find("Stage")!.Transform;
         switch (change)
         {
             case "frame":
-                Time.TimeScale = 0;
                 Tick();
                 break;
             case "move":

@@ -42,6 +42,7 @@ internal sealed class PhysicsWorld
     private int _nextAttachId;
     private int _collisionsUsed;
     private int _stamp;
+    private SolveMode _solveMode = SolveMode.Deterministic;
 
     public PhysicsWorld(PlayerLoop loop)
     {
@@ -54,6 +55,26 @@ internal sealed class PhysicsWorld
 
     /// <summary>Bodies in the world, static ones included.</summary>
     public int BodyCount => _bodies.Count;
+
+    /// <summary>
+    /// How the library orders its solve: deterministic, so a run repeats in another process; the
+    /// benches set the regular order to show what that costs.
+    /// </summary>
+    internal SolveMode SolveMode
+    {
+        get => _solveMode;
+        set
+        {
+            _solveMode = value;
+            if (_world is not null)
+            {
+                _world.SolveMode = value;
+            }
+        }
+    }
+
+    /// <summary>Contacts begun so far (one per touching pair of bodies that starts to touch), for the benches.</summary>
+    internal long ContactsBegun { get; private set; }
 
     /// <summary>The underlying Jitter world (created with the first body); null before that.</summary>
     internal World? Jitter => _world;
@@ -361,6 +382,7 @@ internal sealed class PhysicsWorld
             point = (Vector3)jitterA.Position + (Vector3)data.Contact3.RelativePosition1;
         }
 
+        ContactsBegun++;
         var key = data.Key;
         var colliderA = FindCollider(a, key);
         var colliderB = FindCollider(b, key);
@@ -482,7 +504,7 @@ internal sealed class PhysicsWorld
         {
             SubstepCount = Substeps,
             Gravity = _gravity,
-            SolveMode = SolveMode.Deterministic,
+            SolveMode = _solveMode,
         };
         world.NarrowPhaseFilter = new ContactFilter(world.NarrowPhaseFilter, this);
         _world = world;

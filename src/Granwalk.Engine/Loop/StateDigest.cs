@@ -8,12 +8,12 @@ using Granwalk.Engine.Scene;
 namespace Granwalk.Engine.Loop;
 
 /// <summary>
-/// One number for the current run's state: the frame count, game time and time scale, every scene object (named by its place in
-/// the hierarchy, never by an id that depends on how it was made) with its active flag, world position
-/// and rotation and its rigid body's velocities, the random streams' positions, then the registered
-/// game parts. Two runs that agree
-/// frame for frame give the same hash; <see cref="Describe"/> names the items when they do not.
-/// Floats count by their exact bits. Main thread only.
+/// One number for the current run's state: the frame count, game time and time scale, every scene
+/// object (named by its place in the hierarchy, never by an id that depends on how it was made) with
+/// its active flag, world position and rotation and its rigid body's velocities, the random streams'
+/// positions, then the registered game parts. Two runs that agree frame for frame give the same hash;
+/// <see cref="Describe"/> names the items when they do not. Floats count by their exact bits. Main
+/// thread only.
 /// </summary>
 public static class StateDigest
 {
@@ -58,8 +58,8 @@ public static class StateDigest
     }
 
     /// <summary>
-    /// One line per hashed item, sorted (ordinal): "frame=N", one per object such as
-    /// "Grandmother position=(1.25,0,3.5) rotation=(0,0,0,1)", and the parts' lines. For naming what
+    /// One line per hashed item, sorted (ordinal): "frame=N", the time line, one per object such as
+    /// "Grandmother position=(1.25,0,3.5) rotation=(0,0,0,1)", one per random stream, and the parts' lines. For naming what
     /// differs between two runs; allocates freely.
     /// </summary>
     public static IReadOnlyList<string> Describe()

@@ -5,6 +5,7 @@ using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
+using Jitter2;
 
 namespace Granwalk.Bench;
 
@@ -15,7 +16,9 @@ namespace Granwalk.Bench;
 /// (goal 0 in steady state) and simulated seconds per wall second, against two references: the title
 /// screen's frame (hub, services and UI, no stage) for the frame cost, and the same stage world's
 /// physics stepped alone, right after, for as many steps as the run took (goal: the run at least 0.7
-/// of that speed).
+/// of that speed). Every repeat also plays the stage with the library's regular solve order beside the
+/// deterministic one the game uses, for what that order costs and how many contacts each begins (the
+/// deterministic order drops a body's cached contacts whenever our layer places it).
 /// </summary>
 public sealed class LiveStageBench : IBench
 {
@@ -32,17 +35,32 @@ public sealed class LiveStageBench : IBench
         var titleMicro = new List<double>();
         var physicsOnly = new List<double>();
         var share = new List<double>();
+        var regularMicro = new List<double>();
+        var solveCost = new List<double>();
+        var contacts = new List<double>();
+        var regularContacts = new List<double>();
         var data = Directory.CreateTempSubdirectory("granwalk-bench-stage-").FullName;
         Resources.ContentRoot = LiveStage.ContentFolder();
         for (var r = 0; r < Math.Max(1, options.Repeats); r++)
         {
-            var (b, s, us, title, physics) = Measure(frames, data);
-            bytes.Add(b);
-            speed.Add(s);
-            physicsOnly.Add(physics);
-            share.Add(s / physics);
-            frameMicro.Add(us);
-            titleMicro.Add(title);
+            // Alternate which order goes first, so a machine that warms or loads up favours neither.
+            var regular = r % 2 == 1 ? Measure(frames, data, SolveMode.Regular) : default;
+            var run = Measure(frames, data, SolveMode.Deterministic);
+            if (r % 2 == 0)
+            {
+                regular = Measure(frames, data, SolveMode.Regular);
+            }
+
+            bytes.Add(run.Bytes);
+            speed.Add(run.Speed);
+            physicsOnly.Add(run.PhysicsOnly);
+            share.Add(run.Speed / run.PhysicsOnly);
+            frameMicro.Add(run.Micro);
+            titleMicro.Add(run.TitleMicro);
+            regularMicro.Add(regular.Micro);
+            solveCost.Add(((run.Micro / regular.Micro) - 1.0) * 100.0);
+            contacts.Add(run.ContactsPer1000Frames);
+            regularContacts.Add(regular.ContactsPer1000Frames);
         }
 
         return
@@ -52,14 +70,18 @@ public sealed class LiveStageBench : IBench
             Stats.Row(Name, "same stage world, physics steps alone, simulated s per wall s", physicsOnly, "x"),
             Stats.Row(Name, "live stage speed over its physics alone", share, "x", ">= 0.7"),
             Stats.Row(Name, "live stage frame (reference: title screen frame)", frameMicro, "us/frame", "", Stats.Median(titleMicro)),
+            Stats.Row(Name, "live stage frame, deterministic solve (ref: regular solve)", frameMicro, "us/frame", "", Stats.Median(regularMicro)),
+            Stats.Row(Name, "deterministic solve cost, live stage", solveCost, "%"),
+            Stats.Row(Name, "contacts begun per 1000 frames, deterministic solve (ref: regular solve)", contacts, "", "", Stats.Median(regularContacts)),
         ];
     }
 
-    private static (double Bytes, double Speed, double Micro, double TitleMicro, double PhysicsOnly) Measure(int frames, string data)
+    private static StageRun Measure(int frames, string data, SolveMode mode)
     {
         Rand.Seed(1);
         var backend = new HeadlessBackend();
         var loop = new PlayerLoop(backend);
+        loop.Physics.SolveMode = mode;
         try
         {
             LiveStage.Boot(loop, data);
@@ -73,6 +95,7 @@ public sealed class LiveStageBench : IBench
 
             var gameBefore = loop.Time.GameTime;
             var stepsBefore = loop.Time.FixedStepCount;
+            var contactsBefore = loop.Physics.ContactsBegun;
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             var ran = 0;
@@ -83,6 +106,7 @@ public sealed class LiveStageBench : IBench
 
             watch.Stop();
             allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            var contacts = loop.Physics.ContactsBegun - contactsBefore;
             if (ran < frames / 3)
             {
                 throw new InvalidOperationException($"The stage ended after {ran} of {frames} frames.");
@@ -99,11 +123,14 @@ public sealed class LiveStageBench : IBench
 
             physics.Stop();
             bot.Detach();
-            return (allocated / (double)ran, simulated / watch.Elapsed.TotalSeconds, watch.Elapsed.TotalMicroseconds / ran, title.Elapsed.TotalMicroseconds / frames, steps * step / physics.Elapsed.TotalSeconds);
+            return new StageRun(allocated / (double)ran, simulated / watch.Elapsed.TotalSeconds, watch.Elapsed.TotalMicroseconds / ran, title.Elapsed.TotalMicroseconds / frames, steps * step / physics.Elapsed.TotalSeconds, contacts * 1000.0 / ran);
         }
         finally
         {
             loop.Shutdown();
         }
     }
+
+    /// <summary>One play of the stage: bytes a frame, simulated seconds per wall second, µs a frame, the title's µs a frame, physics alone, contacts begun.</summary>
+    private readonly record struct StageRun(double Bytes, double Speed, double Micro, double TitleMicro, double PhysicsOnly, double ContactsPer1000Frames);
 }

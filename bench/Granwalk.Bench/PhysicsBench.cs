@@ -14,7 +14,9 @@ namespace Granwalk.Bench;
 /// <summary>
 /// One physics step with 20, 100 and 500 dynamic boxes stacked in contact on a static ground, through
 /// the engine's physics layer (transform sync, trigger filter, kinematic queries, write-back, dispatch)
-/// against a bare Jitter world stepping the same bodies with the same settings, measured side by side.
+/// against a bare Jitter world stepping the same bodies with the same settings, measured side by side;
+/// both solve in the library's deterministic order, as the game does, and the layer is also stepped in
+/// the regular order beside them, for what the deterministic one costs.
 /// "awake" keeps every body simulated (sleeping off in both worlds); "resting" lets the pile sleep.
 /// Also the bytes of a step in which a box, a sphere and a capsule are rescaled (shapes resized in place).
 /// </summary>
@@ -95,9 +97,11 @@ public sealed class PhysicsBench : IBench
     {
         var positions = Pile(count);
         var steps = Math.Max(10, (options.Quick ? 2_000 : 10_000) / count);
-        var ours = new OurWorld(positions, awake);
+        var ours = new OurWorld(positions, awake, SolveMode.Deterministic);
+        var regular = new OurWorld(positions, awake, SolveMode.Regular);
         var bare = new BareWorld(positions, awake);
         var oursUs = new List<double>();
+        var regularUs = new List<double>();
         var bareUs = new List<double>();
         var oursBytes = new List<double>();
         var bareBytes = new List<double>();
@@ -108,6 +112,7 @@ public sealed class PhysicsBench : IBench
             for (var i = 0; i < 150; i++)
             {
                 ours.Step();
+                regular.Step();
                 bare.Step();
             }
 
@@ -120,23 +125,29 @@ public sealed class PhysicsBench : IBench
                 (us, bytes) = Time(bare.Step, steps);
                 bareUs.Add(us);
                 bareBytes.Add(bytes);
+                regularUs.Add(Time(regular.Step, steps).Us);
             }
         }
         finally
         {
             ours.Dispose();
+            regular.Dispose();
             bare.Dispose();
         }
 
         var label = $"{count} bodies {(awake ? "awake" : "resting")}";
         var overhead = new List<double>();
+        var deterministicCost = new List<double>();
         for (var i = 0; i < oursUs.Count; i++)
         {
             overhead.Add(((oursUs[i] / bareUs[i]) - 1.0) * 100.0);
+            deterministicCost.Add(((oursUs[i] / regularUs[i]) - 1.0) * 100.0);
         }
 
         yield return Stats.Row(Name, $"step, {label} (ref: bare Jitter)", oursUs, "us", "", Stats.Median(bareUs));
         yield return Stats.Row(Name, $"layer overhead, {label}", overhead, "%", "< 10");
+        yield return Stats.Row(Name, $"step, {label}, deterministic solve (ref: regular solve)", oursUs, "us", "", Stats.Median(regularUs));
+        yield return Stats.Row(Name, $"deterministic solve cost, {label}", deterministicCost, "%");
         yield return Stats.Row(Name, $"bytes per step, {label} (ref: bare Jitter)", oursBytes, "B", "0", Stats.Median(bareBytes));
 
         // Same physics on both sides, or the timing compares different work.
@@ -180,9 +191,10 @@ public sealed class PhysicsBench : IBench
     {
         private readonly PlayerLoop _loop;
 
-        public OurWorld(List<Vector3> positions, bool awake)
+        public OurWorld(List<Vector3> positions, bool awake, SolveMode mode)
         {
             _loop = new PlayerLoop(new HeadlessBackend());
+            _loop.Physics.SolveMode = mode;
             var ground = new GameObject("Ground");
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
@@ -206,7 +218,7 @@ public sealed class PhysicsBench : IBench
 
     private sealed class BareWorld : IDisposable
     {
-        private readonly World _world = new() { SubstepCount = PhysicsWorld.Substeps };
+        private readonly World _world = new() { SubstepCount = PhysicsWorld.Substeps, SolveMode = SolveMode.Deterministic };
 
         public BareWorld(List<Vector3> positions, bool awake)
         {

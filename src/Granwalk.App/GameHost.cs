@@ -45,7 +45,6 @@ internal static class GameHost
         Apply(settings);
         SdkRecorder.DataFolder = dataFolder;
         Rand.Seed(options.Seed);
-        AdMediation.Seed(options.Seed);
         if (ContentLocation.Find(AppContext.BaseDirectory) is not { } content)
         {
             Log.Error($"No content folder beside the game: looked in {string.Join(" and ", ContentLocation.Candidates(AppContext.BaseDirectory))}");
@@ -106,6 +105,7 @@ internal static class GameHost
             }
 
             RunFrames(loop, options, report);
+            report.FinalHash = StateDigest.Hash();
             bot?.Detach();
         }
         finally

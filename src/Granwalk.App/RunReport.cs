@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Granwalk.Engine.Platform;
 
@@ -21,7 +22,7 @@ internal sealed class RunReport
     /// <summary>A frame longer than this is a visible hitch (two frames missed at 60 per second).</summary>
     private const double HitchMs = 33.0;
 
-    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly long _started = CostClock.Timestamp;
     private readonly Histogram _frameMs = new();
     private readonly Histogram _cpuMs = new();
     private readonly Histogram _presentMs = new();
@@ -40,12 +41,15 @@ internal sealed class RunReport
 
     public int Frames => _frames;
 
+    /// <summary>The run's state hash once its last frame ran (taken before the scene is torn down).</summary>
+    public ulong FinalHash { get; set; }
+
     /// <summary>Adds one soak sample; the host takes one every few cleared stages.</summary>
     public void AddSoakSample(SoakSample sample) => _soak.Add(sample);
 
     public void BeginFrame()
     {
-        _frameStart = Stopwatch.GetTimestamp();
+        _frameStart = CostClock.Timestamp;
         _bytesStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
@@ -59,7 +63,7 @@ internal sealed class RunReport
     public void EndFrame(double fixedStepMs, bool ranFixedStep, double? presentMs, double drawCallMs, bool loaded)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesStart;
-        var ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        var ms = CostClock.MillisecondsSince(_frameStart);
         _frameMs.Add(ms);
         _framesOver33Ms += ms > HitchMs ? 1 : 0;
         if (presentMs is { } present)
@@ -110,7 +114,8 @@ internal sealed class RunReport
         json.WriteString("version", AppVersion.Text);
         json.WriteNumber("frames", _frames);
         json.WriteNumber("gameSeconds", Math.Round(gameSeconds, 4));
-        json.WriteNumber("wallSeconds", Math.Round(_wall.Elapsed.TotalSeconds, 3));
+        json.WriteString("finalHash", FinalHash.ToString("x16", CultureInfo.InvariantCulture));
+        json.WriteNumber("wallSeconds", Math.Round(CostClock.Elapsed(_started).TotalSeconds, 3));
         json.WriteStartArray("stages");
         foreach (var stage in stages)
         {

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Granwalk.Engine.Platform;
 
 namespace Granwalk.Engine.Raylib;
 
@@ -12,22 +12,22 @@ internal static class DrawCallClock
 {
     private static long s_ticks;
 
-    public static long Start() => Stopwatch.GetTimestamp();
+    public static long Start() => CostClock.Timestamp;
 
-    public static void Stop(long start) => s_ticks += Stopwatch.GetTimestamp() - start;
+    public static void Stop(long start) => s_ticks += CostClock.Timestamp - start;
 
     /// <summary>A flush of raylib's batch, timed.</summary>
     public static void Flush()
     {
-        var start = Stopwatch.GetTimestamp();
+        var start = CostClock.Timestamp;
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        s_ticks += Stopwatch.GetTimestamp() - start;
+        s_ticks += CostClock.Timestamp - start;
     }
 
     /// <summary>The milliseconds gathered since the last call; starts the next count.</summary>
     public static double Take()
     {
-        var ms = s_ticks * 1000.0 / Stopwatch.Frequency;
+        var ms = s_ticks * 1000.0 / CostClock.Frequency;
         s_ticks = 0;
         return ms;
     }

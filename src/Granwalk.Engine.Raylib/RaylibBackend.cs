@@ -3,6 +3,7 @@ using Granwalk.Engine.Audio;
 using Granwalk.Engine.Backends;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
+using Granwalk.Engine.Platform;
 using Granwalk.Engine.Rendering;
 
 namespace Granwalk.Engine.Raylib;
@@ -194,9 +195,9 @@ public sealed class RaylibBackend : IBackend
 
         _overlayPainter.Draw(Overlay);
         LastDrawCallMs = DrawCallClock.Take();
-        var presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        var presentStart = CostClock.Timestamp;
         Raylib_cs.Raylib.EndDrawing();
-        LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+        LastPresentMs = CostClock.MillisecondsSince(presentStart);
     }
 
     /// <summary>True when the last frame was drawn straight into the window (false: through the render target).</summary>

@@ -1,4 +1,5 @@
 using Granwalk.Engine.Loop;
+using Granwalk.Engine.Platform;
 using Granwalk.Sdks.Views;
 
 namespace Granwalk.Sdks;
@@ -15,7 +16,9 @@ public static partial class AdMediation
     private static readonly Dictionary<string, AdInfo> s_ready = new(StringComparer.Ordinal);
     private static readonly HashSet<string> s_loading = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, BannerState> s_banners = new(StringComparer.Ordinal);
-    private static Random s_random = new();
+    // Fill rolls and event orders draw from a stream of their own: when an ad loads is up to the
+    // network's latency, and those draws must not move the game's.
+    private static readonly RandStream s_random = Rand.Stream("ads");
     private static string? s_sdkKey;
     private static bool s_initializing;
     private static bool s_initialized;
@@ -34,9 +37,6 @@ public static partial class AdMediation
 
     /// <summary>True once a key was given; the key itself is never exposed.</summary>
     public static bool HasSdkKey => !string.IsNullOrEmpty(s_sdkKey);
-
-    /// <summary>Makes fill rolls and event orders repeatable.</summary>
-    public static void Seed(int seed) => s_random = new Random(seed);
 
     /// <summary>Keeps the key in memory for the session. Only whether it looks valid is recorded.</summary>
     public static void SetSdkKey(string sdkKey)
@@ -107,7 +107,6 @@ public static partial class AdMediation
         s_sdkKey = null;
         s_initializing = false;
         s_initialized = false;
-        s_random = new Random();
         Settings = new AdNetworkSettings();
         Presenter = new UiAdPresenter();
         OnSdkInitializedEvent = null;
@@ -145,7 +144,7 @@ public static partial class AdMediation
             return;
         }
 
-        var filled = s_random.NextDouble() < Settings.FillRate;
+        var filled = s_random.Fraction() < Settings.FillRate;
         SdkClock.After(Settings.LatencySeconds, () =>
         {
             s_loading.Remove(adUnitId);
@@ -224,7 +223,7 @@ public static partial class AdMediation
         {
             RewardEventOrder.RewardFirst => true,
             RewardEventOrder.HiddenFirst => false,
-            _ => s_random.Next(2) == 0,
+            _ => s_random.Range(0, 2) == 0,
         };
         SdkClock.After(0, () =>
         {

@@ -48,7 +48,7 @@ public static partial class AdMediation
 
     private static void LoadBanner(BannerState banner)
     {
-        var filled = s_random.NextDouble() < Settings.FillRate;
+        var filled = s_random.Fraction() < Settings.FillRate;
         SdkClock.After(Settings.LatencySeconds, () =>
         {
             if (!s_banners.TryGetValue(banner.AdUnitId, out var current) || !ReferenceEquals(current, banner))

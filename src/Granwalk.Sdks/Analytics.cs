@@ -39,7 +39,7 @@ public static class Analytics
         var delay = CheckMilliseconds;
         return Task.Run(async () =>
         {
-            await Task.Delay(delay).ConfigureAwait(false);
+            await Task.Delay(TimeSpan.FromMilliseconds(delay), WallClock.Provider).ConfigureAwait(false);
             SdkRecorder.Record("analytics", "dependencyCheck", w => w.WriteString("status", status.ToString()));
             return status;
         });

@@ -76,7 +76,7 @@ public sealed class ReviewManager
             return operation;
         }
 
-        PlayerPrefs.SetString(ShownAtKey, ReviewSettings.Now().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
+        PlayerPrefs.SetString(ShownAtKey, WallClock.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
         var dialog = presenter.Open(Answered);
         if (PlayerLoop.HasCurrent)
         {
@@ -107,7 +107,7 @@ public sealed class ReviewManager
             return false;
         }
 
-        var since = ReviewSettings.Now() - DateTimeOffset.FromUnixTimeSeconds(shownAt);
+        var since = WallClock.UtcNow - DateTimeOffset.FromUnixTimeSeconds(shownAt);
         return since >= TimeSpan.Zero && since.TotalDays < ReviewSettings.QuotaDays;
     }
 }

@@ -29,9 +29,6 @@ public static class ReviewSettings
     /// <summary>The card's words; the game sets its own language (English by default).</summary>
     public static ReviewCardText Card { get; set; } = ReviewCardText.English;
 
-    /// <summary>The wall clock the quota is measured on (tests set their own).</summary>
-    public static Func<DateTimeOffset> Now { get; set; } = static () => DateTimeOffset.UtcNow;
-
     /// <summary>Restores the defaults (tests and a fresh run).</summary>
     public static void Reset()
     {
@@ -41,6 +38,5 @@ public static class ReviewSettings
         Presenter = new UiReviewDialogPresenter();
         QuotaDays = DefaultQuotaDays;
         Card = ReviewCardText.English;
-        Now = static () => DateTimeOffset.UtcNow;
     }
 }

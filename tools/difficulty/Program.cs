@@ -50,7 +50,8 @@ Parallel.ForEach(stages, new ParallelOptions { MaxDegreeOfParallelism = jobs }, 
 var curve = CurveTable.From(results, content, maxTries);
 Console.WriteLine(curve.Markdown());
 var player = plain ? "the default bot" : string.Create(CultureInfo.InvariantCulture, $"reaction {style.ReactionSeconds * 1000:0} ms, aim noise {style.AimNoiseDegrees:0.#} deg");
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{stages.Count} stages x {seeds} seeds, {player}, {jobs} processes, {watch.Elapsed.TotalSeconds:0.0} s wall"));
+// The run's circumstances go to stderr: stdout is the table alone, the same byte for byte on every run.
+Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{stages.Count} stages x {seeds} seeds, {player}, {jobs} processes, {watch.Elapsed.TotalSeconds:0.0} s wall"));
 var json = Value("--json") ?? Path.Combine("docs", "difficulty.json");
 File.WriteAllText(json, JsonSerializer.Serialize(curve.Rows, new JsonSerializerOptions { WriteIndented = true }));
 Console.Error.WriteLine($"wrote {json}");

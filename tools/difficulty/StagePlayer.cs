@@ -32,7 +32,6 @@ internal static class StagePlayer
         PlayerPrefs.SetInt("StageEvent", stage);
         StageResults.Reset();
         Rand.Seed(seed);
-        AdMediation.Seed(seed);
         var backend = new HeadlessBackend();
         var loop = new PlayerLoop(backend);
         var watcher = new TryWatcher();

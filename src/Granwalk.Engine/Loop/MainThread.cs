@@ -41,12 +41,12 @@ public sealed class MainThreadContext : SynchronizationContext
     /// </summary>
     public bool WaitForPost(TimeSpan limit)
     {
-        var deadline = DateTime.UtcNow + limit;
+        var started = CostClock.Timestamp;
         lock (_foreignGate)
         {
             while (_queue.IsEmpty)
             {
-                var left = deadline - DateTime.UtcNow;
+                var left = limit - CostClock.Elapsed(started);
                 if (left <= TimeSpan.Zero || !Monitor.Wait(_foreignGate, left))
                 {
                     return !_queue.IsEmpty;
@@ -76,12 +76,12 @@ public sealed class MainThreadContext : SynchronizationContext
     /// </summary>
     public bool WaitForForeignPost(long seen, TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
+        var started = CostClock.Timestamp;
         lock (_foreignGate)
         {
             while (_foreignPosts <= seen)
             {
-                var left = deadline - DateTime.UtcNow;
+                var left = timeout - CostClock.Elapsed(started);
                 if (left <= TimeSpan.Zero || !Monitor.Wait(_foreignGate, left))
                 {
                     return false;

@@ -406,7 +406,7 @@ public sealed class PlayerLoop
 
             _accumulator -= step;
             steps++;
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var started = CostClock.Timestamp;
             Time.BeginFixedStep(step);
             FlushStarts();
             Input.BeginStep();
@@ -415,7 +415,7 @@ public sealed class PlayerLoop
             Routines.ResumeFixed();
             Tasks.ResumeFixed();
             Input.EndStep();
-            LastFixedStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            LastFixedStepMs = CostClock.MillisecondsSince(started);
             step = Time.FixedDeltaTime;
         }
 

@@ -42,6 +42,7 @@ internal sealed class PhysicsWorld
     private int _nextAttachId;
     private int _collisionsUsed;
     private int _stamp;
+    private SolveMode _solveMode = SolveMode.Deterministic;
 
     public PhysicsWorld(PlayerLoop loop)
     {
@@ -54,6 +55,26 @@ internal sealed class PhysicsWorld
 
     /// <summary>Bodies in the world, static ones included.</summary>
     public int BodyCount => _bodies.Count;
+
+    /// <summary>
+    /// How the library orders its solve: deterministic, so a run repeats in another process; the
+    /// benches set the regular order to show what that costs.
+    /// </summary>
+    internal SolveMode SolveMode
+    {
+        get => _solveMode;
+        set
+        {
+            _solveMode = value;
+            if (_world is not null)
+            {
+                _world.SolveMode = value;
+            }
+        }
+    }
+
+    /// <summary>Contacts begun so far (one per touching pair of bodies that starts to touch), for the benches.</summary>
+    internal long ContactsBegun { get; private set; }
 
     /// <summary>The underlying Jitter world (created with the first body); null before that.</summary>
     internal World? Jitter => _world;
@@ -361,8 +382,13 @@ internal sealed class PhysicsWorld
             point = (Vector3)jitterA.Position + (Vector3)data.Contact3.RelativePosition1;
         }
 
+        ContactsBegun++;
         var key = data.Key;
-        _contactEvents.Add(new ContactEvent(a, b, FindCollider(a, key), FindCollider(b, key), point));
+        var colliderA = FindCollider(a, key);
+        var colliderB = FindCollider(b, key);
+        _contactEvents.Add(colliderA.AttachId <= colliderB.AttachId
+            ? new ContactEvent(a, b, colliderA, colliderB, point)
+            : new ContactEvent(b, a, colliderB, colliderA, point));
     }
 
     /// <summary>The nearest hit along a ray, or false.</summary>
@@ -472,10 +498,13 @@ internal sealed class PhysicsWorld
             return _world;
         }
 
+        // The deterministic solve orders contacts and constraints by creation, not by where the
+        // broadphase's hashing happened to put them, so a run repeats in another process.
         var world = new World
         {
             SubstepCount = Substeps,
             Gravity = _gravity,
+            SolveMode = _solveMode,
         };
         world.NarrowPhaseFilter = new ContactFilter(world.NarrowPhaseFilter, this);
         _world = world;
@@ -591,9 +620,16 @@ internal sealed class PhysicsWorld
         return hasDynamic && !a.Jitter.IsActive && !b.Jitter.IsActive;
     }
 
+    /// <summary>
+    /// Delivers the step's events in the order of the colliders' attachment, never in the order the
+    /// library's pair set or our hashed overlap set yielded them: hashing is seeded per process, and
+    /// the order decides which hit plays first, which random draw each takes and how forces add up.
+    /// </summary>
     private void Dispatch()
     {
         _collisionsUsed = 0;
+        _triggerEvents.Sort(EventOrder.Instance);
+        _contactEvents.Sort(EventOrder.Instance);
         for (var i = 0; i < _triggerEvents.Count; i++)
         {
             var pair = _triggerEvents[i];
@@ -692,5 +728,27 @@ internal sealed class PhysicsWorld
         _seen.Clear();
     }
 
+    /// <summary>A contact begun in the step, its sides ordered by attachment (<see cref="ColliderA"/> attached first).</summary>
     private readonly record struct ContactEvent(PhysicsBody A, PhysicsBody B, Collider ColliderA, Collider ColliderB, Vector3 Point);
+
+    /// <summary>Orders a step's events by the attachment ids of their colliders; one instance, so sorting allocates nothing.</summary>
+    private sealed class EventOrder : IComparer<ColliderPair>, IComparer<ContactEvent>
+    {
+        public static readonly EventOrder Instance = new();
+
+        public int Compare(ColliderPair x, ColliderPair y)
+        {
+            var first = x.IdA.CompareTo(y.IdA);
+            return first != 0 ? first : x.IdB.CompareTo(y.IdB);
+        }
+
+        public int Compare(ContactEvent x, ContactEvent y)
+        {
+            var order = x.ColliderA.AttachId.CompareTo(y.ColliderA.AttachId);
+            order = order != 0 ? order : x.ColliderB.AttachId.CompareTo(y.ColliderB.AttachId);
+            order = order != 0 ? order : x.Point.X.CompareTo(y.Point.X);
+            order = order != 0 ? order : x.Point.Y.CompareTo(y.Point.Y);
+            return order != 0 ? order : x.Point.Z.CompareTo(y.Point.Z);
+        }
+    }
 }

@@ -51,7 +51,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <inheritdoc />
     public void Write(LogLevel level, string message)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        var stamp = WallClock.UtcNow.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
         string? failure = null;
         lock (_gate)
         {

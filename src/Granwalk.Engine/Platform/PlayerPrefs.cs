@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Granwalk.Engine.Loop;
 
@@ -35,14 +34,14 @@ public static class PlayerPrefs
 
     private static readonly Lock s_gate = new();
     private static readonly PrefsFile s_values = new();
-    private static readonly long s_retryTicks = Stopwatch.Frequency;
+    private static readonly TimeSpan s_retryAfter = TimeSpan.FromSeconds(1);
     private static string? s_folder;
     private static string? s_path;
     private static string? s_tempPath;
     private static bool s_dirty;
     private static bool s_failing;
     private static string? s_unreadable;
-    private static long s_retryAt;
+    private static long s_failedAt;
     private static LoopHook? s_hook;
     private static bool s_exitHooked;
 
@@ -244,7 +243,7 @@ public static class PlayerPrefs
     private static void ChangedLocked()
     {
         s_dirty = true;
-        s_retryAt = 0;
+        s_failedAt = 0;
         if (s_path is null)
         {
             return;
@@ -275,7 +274,7 @@ public static class PlayerPrefs
     {
         lock (s_gate)
         {
-            if (s_dirty && (!s_failing || Stopwatch.GetTimestamp() >= s_retryAt))
+            if (s_dirty && (!s_failing || WallClock.Elapsed(s_failedAt) >= s_retryAfter))
             {
                 FlushLocked();
             }
@@ -383,7 +382,7 @@ public static class PlayerPrefs
     private static void SetAsideLocked(string path, string problem, string outcome)
     {
         var fs = FileSystem;
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var stamp = WallClock.UtcNow.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = path + CorruptSuffix + stamp;
         for (var n = 2; fs.Exists(aside); n++)
         {
@@ -421,7 +420,7 @@ public static class PlayerPrefs
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(fs, temp);
-            s_retryAt = Stopwatch.GetTimestamp() + s_retryTicks;
+            s_failedAt = WallClock.Timestamp;
             if (!s_failing)
             {
                 s_failing = true;

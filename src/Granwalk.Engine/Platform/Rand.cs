@@ -1,57 +1,106 @@
 namespace Granwalk.Engine.Platform;
 
 /// <summary>
-/// The game's uniform random numbers, from one generator that <see cref="Seed"/> makes repeatable
-/// (the app's <c>--seed</c>). Any thread; a draw takes a lock and allocates nothing.
+/// The game's uniform random numbers. The static draws come from the game's own stream; other sources
+/// take a named stream of their own (<see cref="Stream"/>). <see cref="Seed"/> (the app's <c>--seed</c>)
+/// restarts every stream, each on a seed of its own derived from the run's, so the same run repeats in
+/// any process. Any thread; a draw takes a lock and allocates nothing.
 /// </summary>
 public static class Rand
 {
-    private const int FloatSteps = 1 << 24;
+    /// <summary>The seed every stream starts on before the run sets one.</summary>
+    public const int DefaultSeed = 1;
 
     private static readonly Lock s_gate = new();
-    private static Random s_random = new();
+    private static readonly RandStream s_game = new("game", DefaultSeed);
+    private static readonly List<RandStream> s_streams = [s_game];
+    private static int s_seed = DefaultSeed;
 
-    /// <summary>Restarts the generator so the same calls give the same numbers.</summary>
+    /// <summary>The game's stream (the one the static draws use).</summary>
+    public static RandStream Game => s_game;
+
+    /// <summary>A float from 0 to 1, both included, in steps of 2^-24.</summary>
+    public static float Value => s_game.Value;
+
+    /// <summary>Restarts every stream so the same calls give the same numbers; the game's stream starts on <paramref name="seed"/> itself.</summary>
     public static void Seed(int seed)
     {
         lock (s_gate)
         {
-            s_random = new Random(seed);
+            s_seed = seed;
+            foreach (var stream in s_streams)
+            {
+                stream.Reseed(SeedFor(stream.Name, seed));
+            }
         }
     }
 
-    /// <summary>A float from 0 to 1, both included, in steps of 2^-24.</summary>
-    public static float Value
+    /// <summary>
+    /// The stream named <paramref name="name"/>, made on first use on the run's seed. A stream is
+    /// named after the one source that draws from it ("crosspromo", "ads").
+    /// </summary>
+    public static RandStream Stream(string name)
     {
-        get
+        lock (s_gate)
         {
-            lock (s_gate)
+            foreach (var stream in s_streams)
             {
-                return s_random.Next(FloatSteps + 1) / (float)FloatSteps;
+                if (stream.Name == name)
+                {
+                    return stream;
+                }
+            }
+
+            var made = new RandStream(name, SeedFor(name, s_seed));
+            s_streams.Add(made);
+            return made;
+        }
+    }
+
+    /// <summary>Mixes every stream's position into the state hash, the game's first; allocates nothing.</summary>
+    internal static void HashStreams(ref ulong hash)
+    {
+        lock (s_gate)
+        {
+            for (var i = 0; i < s_streams.Count; i++)
+            {
+                s_streams[i].Hash(ref hash);
+            }
+        }
+    }
+
+    /// <summary>One description line per stream.</summary>
+    internal static void DescribeStreams(List<string> lines)
+    {
+        lock (s_gate)
+        {
+            foreach (var stream in s_streams)
+            {
+                stream.Describe(lines);
             }
         }
     }
 
     /// <summary>An int from <paramref name="minInclusive"/> up to, not including, <paramref name="maxExclusive"/>; <paramref name="minInclusive"/> when the range is empty.</summary>
-    public static int Range(int minInclusive, int maxExclusive)
-    {
-        if (maxExclusive <= minInclusive)
-        {
-            return minInclusive;
-        }
-
-        lock (s_gate)
-        {
-            return s_random.Next(minInclusive, maxExclusive);
-        }
-    }
+    public static int Range(int minInclusive, int maxExclusive) => s_game.Range(minInclusive, maxExclusive);
 
     /// <summary>A float from <paramref name="min"/> to <paramref name="maxInclusive"/>, both included.</summary>
-    public static float Range(float min, float maxInclusive)
+    public static float Range(float min, float maxInclusive) => s_game.Range(min, maxInclusive);
+
+    /// <summary>The seed of a named stream: the run's seed mixed with the name's FNV-1a hash (stable in every process, unlike string hashing).</summary>
+    private static int SeedFor(string name, int seed)
     {
-        var t = Value;
-        var value = min + ((maxInclusive - min) * t);
-        // Rounding can step just past either end; the ends themselves are reachable.
-        return min <= maxInclusive ? Math.Clamp(value, min, maxInclusive) : Math.Clamp(value, maxInclusive, min);
+        if (name == "game")
+        {
+            return seed;
+        }
+
+        var hash = 2166136261u;
+        foreach (var c in name)
+        {
+            hash = (hash ^ c) * 16777619u;
+        }
+
+        return unchecked((int)(hash ^ ((uint)seed * 2654435761u)));
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Granwalk.Engine.Loop;
-using Granwalk.Engine.Tweening;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.Tweening;
 
 /// <summary>
 /// The stage flow owned by the hub: the state of the running stage that the rest of gameplay reads,
@@ -82,6 +82,7 @@ public sealed class GameManager
         _powerUps = new PowerUps(_cast.Player, _cast.FeverParticle, PoolList, resource, Managers.Sound);
         _feedback = new StageFeedback(PoolList, resource);
         _run = new StageRun(_cast, Managers.UI, Managers.Camera);
+        StageStateDigest.Track(this, _powerUps);
 
         Managers.UI.ShowPopupUI<UI_Popup>("GameTitle");
         _cast.HideWalkers();

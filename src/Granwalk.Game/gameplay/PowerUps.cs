@@ -50,6 +50,9 @@ public sealed class PowerUps
     /// <summary>Contacts counted towards the fever this stage, 0 to <see cref="FeverContacts"/>.</summary>
     public int FeverCount => Math.Min(_feverCount, FeverContacts);
 
+    /// <summary>Contacts of the bodyguard counted this stage, past the fever's start too.</summary>
+    internal int Punches => _feverCount;
+
     /// <summary>Game seconds left of the giant phase; 0 when he is not giant.</summary>
     public float GiantSecondsLeft => Math.Max(0f, _giantEndsAt - Granwalk.Engine.Loop.Time.GameTime);
 

@@ -148,6 +148,31 @@ public sealed class ContactTests : EngineTest
         Tick(5);
     }
 
+    /// <summary>
+    /// Bodies that land in the same step, made in an order that their places scramble: the ground hears
+    /// them in the order they joined the world, whatever order the library found the pairs in, because
+    /// that order decides which hit plays first and how forces add up.
+    /// </summary>
+    [Fact]
+    public void ContactsAndTriggersOfOneStepArriveInTheOrderTheBodiesJoined()
+    {
+        var ground = Ground();
+        var zone = Box("Zone", new Vector3(0f, 0.4f, 0f), Body.Static, trigger: true, size: new Vector3(30f, 0.2f, 30f));
+        var places = new[] { 5, 0, 7, 2, 6, 1, 4, 3 };
+        var names = new List<string>();
+        foreach (var place in places)
+        {
+            var name = "Box" + place;
+            Box(name, new Vector3((place - 3.5f) * 3f, 0.9f, (place % 3) * 3f), Body.Dynamic);
+            names.Add(name);
+        }
+
+        TickSeconds(1);
+
+        Assert.Equal(names, ground.Log().Collisions);
+        Assert.Equal(names, zone.Log().Triggers);
+    }
+
     private sealed class OrderProbe : Behaviour
     {
         public List<string> Order = [];

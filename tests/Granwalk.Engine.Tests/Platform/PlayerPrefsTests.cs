@@ -345,6 +345,34 @@ public sealed class PlayerPrefsTests : EngineTest, IDisposable
         Assert.Single(LogLines.Lines);
     }
 
+    [Fact]
+    public void AFailingStoreTriesAgainOnlyOnceASecondHasPassedOnTheRunsClock()
+    {
+        var clock = new HeldClock();
+        WallClock.Use(clock);
+        try
+        {
+            var faulty = new FaultyFileSystem { FailWrite = true };
+            PlayerPrefs.FileSystem = faulty;
+            PlayerPrefs.SetInt("n", 1);
+            Tick(10);
+            Assert.Equal(1, faulty.Writes);
+
+            clock.Ticks += TimeSpan.TicksPerSecond - 1;
+            Tick(10);
+            Assert.Equal(1, faulty.Writes);
+
+            clock.Ticks += 1;
+            Tick();
+            Assert.Equal(2, faulty.Writes);
+        }
+        finally
+        {
+            WallClock.Reset();
+            PlayerPrefs.FileSystem = PrefsFileSystem.Real;
+        }
+    }
+
     private int? StoredInt(string key)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
@@ -363,8 +391,11 @@ public sealed class PlayerPrefsTests : EngineTest, IDisposable
         public override byte[]? ReadAllOrNull(string path) =>
             FailRead ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.") : base.ReadAllOrNull(path);
 
+        public int Writes { get; private set; }
+
         public override void WriteDurably(string path, ReadOnlySpan<byte> bytes)
         {
+            Writes++;
             if (FailWrite)
             {
                 File.WriteAllBytes(path, bytes[..(bytes.Length / 2)].ToArray());
@@ -383,5 +414,15 @@ public sealed class PlayerPrefsTests : EngineTest, IDisposable
 
             base.Replace(source, target);
         }
+    }
+
+    /// <summary>A clock that moves only when the test moves it.</summary>
+    private sealed class HeldClock : TimeProvider
+    {
+        public long Ticks { get; set; }
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => Ticks;
     }
 }

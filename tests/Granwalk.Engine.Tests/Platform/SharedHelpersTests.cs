@@ -41,6 +41,32 @@ public sealed class SharedHelpersTests
         Assert.Equal(1f, Rand.Range(1f, 1f));
     }
 
+    [Fact]
+    public void ANamedStreamNeverMovesTheGameStreamAndRestartsWithTheSeed()
+    {
+        Rand.Seed(9);
+        var game = new List<float> { Rand.Value, Rand.Value, Rand.Value };
+
+        Rand.Seed(9);
+        var other = Rand.Stream("apart");
+        var mixed = new List<float>();
+        var own = new List<float>();
+        for (var i = 0; i < 3; i++)
+        {
+            own.Add(other.Value);
+            mixed.Add(Rand.Value);
+        }
+
+        Assert.Equal(game, mixed);
+        Assert.NotEqual(game, own);
+        Assert.Equal((3L, 3L), (Rand.Game.Draws, other.Draws));
+
+        Rand.Seed(9);
+        Assert.Equal((0L, 0L), (Rand.Game.Draws, other.Draws));
+        Assert.Equal(own[0], other.Value);
+        Assert.Same(other, Rand.Stream("apart"));
+    }
+
     public sealed class AccessRecord
     {
         public string cc = "US";

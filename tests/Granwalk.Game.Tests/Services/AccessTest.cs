@@ -1,3 +1,4 @@
+using Granwalk.Engine.Platform;
 using Granwalk.Game.Tests.Support;
 using Larkmoor;
 
@@ -20,7 +21,7 @@ public abstract class AccessTest : ServicesTest, IDisposable
     {
         Server = AnotherServer();
         PublisherSettings.AccessTimeoutSeconds = TimeoutSeconds;
-        EveryDay.Clock = Clock;
+        WallClock.Use(Clock);
     }
 
     /// <summary>The server at the development endpoint's port when a test points it there.</summary>
@@ -38,6 +39,7 @@ public abstract class AccessTest : ServicesTest, IDisposable
             server.Dispose();
         }
 
+        WallClock.Reset();
         Dispose();
         GC.SuppressFinalize(this);
     }

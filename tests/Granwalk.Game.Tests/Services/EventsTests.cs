@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using Granwalk.Engine.Platform;
+using Granwalk.Game.Tests.Support;
 using Granwalk.Sdks;
 using Larkmoor;
-
-using Granwalk.Game.Tests.Support;
 
 namespace Granwalk.Game.Tests.Services;
 
@@ -124,25 +123,26 @@ public sealed class EventsTests : ServicesTest
     [InlineData("2026-03-10T08:15:30", "2026-03-17T12:00:00", 7)]
     public void TheInstallDayIsStampedOnceAtTheStartOfTheDay(string stampedAt, string startedAt, int day)
     {
-        var previous = Retention.Clock;
+        // The clock's zone is UTC, so its local time reads as the text says.
+        var clock = new ManualClock(Clock(stampedAt));
+        WallClock.Use(clock);
         try
         {
-            Retention.Clock = () => Local(stampedAt);
             _ = new Retention();
             var stamp = PlayerPrefs.GetString(Retention.KEY);
             Assert.StartsWith("-", stamp, StringComparison.Ordinal);
             Assert.Equal(DateTime.Parse(stampedAt[..11] + "00:00" + stampedAt[16..], CultureInfo.InvariantCulture), DateTime.FromBinary(long.Parse(stamp, CultureInfo.InvariantCulture)));
 
-            Retention.Clock = () => Local(startedAt);
+            clock.Advance(Clock(startedAt) - Clock(stampedAt));
             var later = new Retention();
             Assert.Equal(day, later.Day);
             Assert.Equal(stamp, PlayerPrefs.GetString(Retention.KEY));
         }
         finally
         {
-            Retention.Clock = previous;
+            WallClock.Reset();
         }
     }
 
-    private static DateTime Local(string text) => DateTime.SpecifyKind(DateTime.Parse(text, CultureInfo.InvariantCulture), DateTimeKind.Local);
+    private static DateTimeOffset Clock(string text) => new(DateTime.Parse(text, CultureInfo.InvariantCulture), TimeSpan.Zero);
 }

@@ -18,6 +18,7 @@ public abstract class ServicesTest : EngineTest
         PublisherSettings.Reset();
         PublisherSettings.DevelopmentAccessPort = ClosedPort();
         EveryDay.Reset();
+        WallClock.Reset();
         AdsManager.instance = null;
         EventsManager.instance = null;
         TimeInterstitialShower.instance = null;

@@ -17,6 +17,9 @@ public sealed class CPButton : Behaviour
     [SerializeField]
     private CPVideoList? _videoList;
 
+    // Draws come at focus changes, which the player makes: they get a stream apart from the game's.
+    private static readonly RandStream s_shuffle = Rand.Stream("crosspromo");
+
     private int _mediaIndex;
 
     /// <summary>The entry showing now.</summary>
@@ -81,7 +84,7 @@ public sealed class CPButton : Behaviour
             total += videos[i].weight;
         }
 
-        var r = Rand.Range(0f, total);
+        var r = s_shuffle.Range(0f, total);
         for (var i = 0; i < videos.count; i++)
         {
             if (r < videos[i].weight)

@@ -21,9 +21,6 @@ public sealed class Retention
         UpdateDay();
     }
 
-    /// <summary>The local clock; tests replace it.</summary>
-    internal static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
-
     /// <summary>Whole days from the install day's start to when this run started (0 on the install day).</summary>
     public int Day
     {
@@ -41,7 +38,7 @@ public sealed class Retention
     /// <summary>Today at the given hour, local time; seconds and fractions of now are kept.</summary>
     public static DateTime GetToday(int hour)
     {
-        var now = Clock();
+        var now = WallClock.LocalNow;
         return now.AddHours((float)(hour - now.Hour)).AddMinutes(-(float)now.Minute);
     }
 
@@ -65,6 +62,6 @@ public sealed class Retention
         }
 
         var stamp = DateTime.FromBinary(binary).ToLocalTime();
-        day = (int)(Clock() - stamp).TotalDays;
+        day = (int)(WallClock.LocalNow - stamp).TotalDays;
     }
 }

@@ -26,9 +26,9 @@ public sealed class Accessor
     private readonly PlayerLoop? _loop;
     private readonly TimeProvider _clock;
 
-    /// <summary>Creates the accessor for the platform the app runs on, on the module's clock.</summary>
+    /// <summary>Creates the accessor for the platform the app runs on, on the run's clock.</summary>
     public Accessor()
-        : this(AppInfo.IsMobilePlatform, null, EveryDay.Clock)
+        : this(AppInfo.IsMobilePlatform, null, WallClock.Provider)
     {
     }
 

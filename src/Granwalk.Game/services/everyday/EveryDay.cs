@@ -13,9 +13,6 @@ public static class EveryDay
     public static Referrer? referrer;
     public static Accessor? accessor;
 
-    /// <summary>The clock the accessor created by <see cref="initialize"/> runs on: the system's, or a test's.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
-
     /// <summary>The installation's custom user id (initialises the module on first use).</summary>
     public static string CustomUserID
     {
@@ -54,7 +51,6 @@ public static class EveryDay
         identifier = null;
         referrer = null;
         accessor = null;
-        Clock = TimeProvider.System;
     }
 
     private static void OnIdentifierReady() => TryToSetAccessReady();

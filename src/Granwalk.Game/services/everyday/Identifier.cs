@@ -38,7 +38,7 @@ public sealed class Identifier
         {
             if (!PlayerPrefs.HasKey(Idcu))
             {
-                var seed = ForVendor + DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+                var seed = ForVendor + WallClock.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
                 PlayerPrefs.SetString(Idcu, Md5.HexDigest(seed).PadLeft(32, '0'));
             }
 

@@ -1,5 +1,8 @@
-using Granwalk.App.Tests.Proof;
 using System.Text.Json;
+using System.Xml;
+using System.Xml.Linq;
+using Granwalk.App.Tests.Proof;
+using Granwalk.ReleaseCheck;
 using Raylib_cs;
 
 namespace Granwalk.App.Tests.Release;
@@ -31,6 +34,71 @@ public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixtur
     }
 
     [Fact]
+    public void TheWindowsExecutableIsAGuiProgramThatNamesItsPublisher()
+    {
+        var exe = File.ReadAllBytes(Path.Combine(archives.Windows, "Granwalk.exe"));
+        Assert.Equal(PeFile.GuiSubsystem, PeFile.Subsystem(exe));
+        Assert.Equal("Larkmoor", PeFile.VersionString(exe, "CompanyName"));
+        Assert.Equal("Granwalk", PeFile.VersionString(exe, "ProductName"));
+        Assert.Equal("Copyright © 2026-2027 Larkmoor", PeFile.VersionString(exe, "LegalCopyright"));
+    }
+
+    [ReleaseFact(window: false, wine: true)]
+    public void TheWindowsGamePrintsItsVersionIntoTheConsoleItIsStartedFrom()
+    {
+        // cmd's start gives a GUI program no standard handles, as a console on Windows does: only a
+        // game that attaches to its parent's console prints there. script gives cmd a terminal.
+        var run = ReleaseArchives.Run("script", ["-qec", $"{ReleaseArchives.WineLoader} cmd /c start /wait Granwalk.exe --version", "/dev/null"], archives.Windows, archives.WineEnvironment);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains(ReleaseArchives.Version, run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheMacBundleDeclaresTheHighestMinimumOfItsBinariesAndItsReadmeSaysSo()
+    {
+        var contents = Path.Combine(archives.Mac, "Granwalk.app", "Contents");
+        var minimum = ReleaseChecks.MacOSMinimum(Path.Combine(contents, "MacOS"));
+        using var reader = XmlReader.Create(Path.Combine(contents, "Info.plist"), new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore });
+        var key = XDocument.Load(reader).Descendants("key").Single(k => k.Value == "LSMinimumSystemVersion");
+        Assert.Equal(minimum.ToString(), ((XElement)key.NextNode!).Value);
+        Assert.Contains($"macOS {minimum} or later", File.ReadAllText(Path.Combine(archives.Mac, "README.txt")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheLinuxBinariesNeedTheGlibcTheReadmesStateAndNoNewer()
+    {
+        var needed = ReleaseChecks.GlibcNeeded(archives.Linux).ToList();
+        Assert.Contains(needed, n => Path.GetFileName(n.File) == "Granwalk");
+        Assert.Equal(ReleaseChecks.GlibcFloor, needed.Max(n => n.Glibc));
+        foreach (var readme in new[] { Path.Combine(archives.Linux, "README.txt"), Path.Combine(ReleaseArchives.RepositoryRoot, "README.md") })
+        {
+            Assert.Contains($"glibc {ReleaseChecks.GlibcFloor}", File.ReadAllText(readme), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void EveryLibraryInsideTheWindowLibraryHasItsNoticeInEveryArchive()
+    {
+        var catalogue = NativeComponents.Load(Path.Combine(ReleaseArchives.RepositoryRoot, "tools", "release", "licences", "native-components.json"));
+        // The Linux library keeps its symbol table: every component listed is found there, so the
+        // markers are live and the list is not stale.
+        var inLinux = catalogue.Found(File.ReadAllBytes(Path.Combine(archives.Linux, "libraylib.so")));
+        Assert.Equal(catalogue.Components.Select(c => c.Name), inLinux.Select(c => c.Name));
+
+        var contents = Path.Combine(archives.Mac, "Granwalk.app", "Contents");
+        foreach (var (rid, folder, notices) in new[]
+        {
+            ("linux-x64", archives.Linux, Path.Combine(archives.Linux, "licences")),
+            ("win-x64", archives.Windows, Path.Combine(archives.Windows, "licences")),
+            ("osx-arm64", Path.Combine(contents, "MacOS"), Path.Combine(contents, "Resources", "licences")),
+            ("osx-arm64", Path.Combine(contents, "MacOS"), Path.Combine(archives.Mac, "licences")),
+        })
+        {
+            Assert.Empty(ReleaseChecks.Problems(rid, folder, notices, catalogue));
+        }
+    }
+
+    [Fact]
     public void TheLinuxGamePrintsItsVersionAndPlaysThreeStagesFromAnotherFolder() => PlaysThreeStages(LinuxGame, "linux");
 
     [ReleaseFact(window: false, wine: true)]
@@ -44,7 +112,7 @@ public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixtur
 
     private PublishedGame LinuxGame => new(Path.Combine(archives.Linux, "Granwalk"), null);
 
-    private PublishedGame WindowsGame => new(Path.Combine(archives.Windows!, "Granwalk.exe"), archives.WineEnvironment);
+    private PublishedGame WindowsGame => new(Path.Combine(archives.Windows, "Granwalk.exe"), archives.WineEnvironment);
 
     private void PlaysThreeStages(PublishedGame game, string platform)
     {

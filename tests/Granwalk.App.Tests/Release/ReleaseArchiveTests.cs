@@ -30,7 +30,9 @@ public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixtur
 
         Assert.True(File.GetUnixFileMode(Path.Combine(archives.Linux, "Granwalk")).HasFlag(UnixFileMode.UserExecute));
         Assert.Contains($"Granwalk {ReleaseArchives.Version}", File.ReadAllText(Path.Combine(archives.Linux, "README.txt")), StringComparison.Ordinal);
-        Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Path.Combine(archives.Linux, "licences/GranwalkSans-OFL.txt")), StringComparison.Ordinal);
+        var font = File.ReadAllText(Path.Combine(archives.Linux, "licences/GranwalkSans-OFL.txt"));
+        Assert.Contains("SIL OPEN FONT LICENSE", font, StringComparison.Ordinal);
+        Assert.Contains("Copyright 2014-2021 Adobe (http://www.adobe.com/). Noto is a trademark of Google Inc.", font, StringComparison.Ordinal);
     }
 
     [Fact]

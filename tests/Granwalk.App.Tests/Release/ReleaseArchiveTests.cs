@@ -51,6 +51,9 @@ public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixtur
         // cmd's start gives a GUI program no standard handles, as a console on Windows does: only a
         // game that attaches to its parent's console prints there. script gives cmd a terminal.
         var run = ReleaseArchives.Run("script", ["-qec", $"{ReleaseArchives.WineLoader} cmd /c start /wait Granwalk.exe --version", "/dev/null"], archives.Windows, archives.WineEnvironment);
+        // start leaves Wine's desktop process running without a display; the window tests need a
+        // server that starts afresh under their X server.
+        ReleaseArchives.Run(ReleaseArchives.WineServer, ["-k"], archives.Root, archives.WineEnvironment);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains(ReleaseArchives.Version, run.Output, StringComparison.Ordinal);
     }
@@ -62,7 +65,7 @@ public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixtur
         var minimum = ReleaseChecks.MacOSMinimum(Path.Combine(contents, "MacOS"));
         using var reader = XmlReader.Create(Path.Combine(contents, "Info.plist"), new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore });
         var key = XDocument.Load(reader).Descendants("key").Single(k => k.Value == "LSMinimumSystemVersion");
-        Assert.Equal(minimum.ToString(), ((XElement)key.NextNode!).Value);
+        Assert.Equal(minimum.ToString(), key.ElementsAfterSelf().First().Value);
         Assert.Contains($"macOS {minimum} or later", File.ReadAllText(Path.Combine(archives.Mac, "README.txt")), StringComparison.Ordinal);
     }
 

@@ -15,6 +15,9 @@ public sealed class ReleaseArchives : IAsyncLifetime
     /// <summary>Debian's 64-bit Wine loader.</summary>
     public const string WineLoader = "/usr/lib/wine/wine64";
 
+    /// <summary>Debian's Wine server, which outlives the last program by a few seconds.</summary>
+    public const string WineServer = "/usr/lib/wine/wineserver";
+
     public ReleaseArchives()
     {
         Root = Directory.CreateTempSubdirectory("granwalk-release-").FullName;
@@ -102,7 +105,7 @@ public sealed class ReleaseArchives : IAsyncLifetime
         if (HasWine)
         {
             // Wine's server outlives the last program by a few seconds; end it before its prefix goes.
-            Run("/usr/lib/wine/wineserver", ["-k"], Root, WineEnvironment);
+            Run(WineServer, ["-k"], Root, WineEnvironment);
         }
 
         Directory.Delete(Root, recursive: true);

@@ -136,6 +136,14 @@ public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixtur
         Assert.Equal(["clear", "clear", "clear"], root.GetProperty("stages").EnumerateArray().Select(s => s.GetProperty("result").GetString()));
         Assert.Equal(0, root.GetProperty("log").GetProperty("error").GetInt32());
         Assert.True(root.GetProperty("sdk").GetProperty("analytics").GetInt32() > 0, "the analytics stand-in recorded nothing");
+
+        // A double-clicked Windows game has no console: its log is kept in the data folder.
+        var log = Path.Combine(data, GameHost.LogFileName);
+        Assert.Equal(platform == "windows", File.Exists(log));
+        if (platform == "windows")
+        {
+            Assert.Contains("[info] [EVERYDAY] INIT", File.ReadAllText(log), StringComparison.Ordinal);
+        }
     }
 
     private void DrawsTheTitle(PublishedGame game, string platform)

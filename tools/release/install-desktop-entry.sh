@@ -16,7 +16,7 @@ if ! printf '%s' "$here" | iconv -f UTF-8 -t UTF-8 >/dev/null 2>&1; then
   exit 1
 fi
 
-# Exec's program path, as the desktop entry specification has it: in double quotes, with \ " ` $
+# Exec's program path, as freedesktop.org's desktop entry format has it: in double quotes, with \ " ` $
 # escaped by a backslash inside them, % doubled (a lone one starts a field code), and then every
 # backslash doubled again because the whole value is a string with its own escapes.
 exec_value=$(printf '%s\n' "$here/Granwalk" | sed -e 's/[\\"`$]/\\&/g' -e 's/%/%%/g' -e 's/\\/\\\\/g')

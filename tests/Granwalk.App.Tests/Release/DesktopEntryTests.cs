@@ -6,7 +6,7 @@ namespace Granwalk.App.Tests.Release;
 /// <summary>
 /// install-desktop-entry.sh run from a game folder whose path holds everything a desktop entry must
 /// quote or escape; the entry it writes passes desktop-file-validate, and its Exec line, read back
-/// as the desktop entry specification reads it, names the game in that folder and nothing else.
+/// as freedesktop.org's desktop entry format reads it, names the game in that folder and nothing else.
 /// </summary>
 public sealed class DesktopEntryTests : IDisposable
 {

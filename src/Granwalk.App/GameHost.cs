@@ -19,6 +19,9 @@ namespace Granwalk.App;
 /// </summary>
 internal static class GameHost
 {
+    /// <summary>The log file the Windows build keeps in the data folder.</summary>
+    public const string LogFileName = "granwalk.log";
+
     /// <exception cref="UsageException">The data folder or the settings cannot be used (before the first frame).</exception>
     public static int Run(AppOptions options)
     {
@@ -41,6 +44,13 @@ internal static class GameHost
         }
 
         var dataFolder = EnsureDataFolder();
+        if (OperatingSystem.IsWindows())
+        {
+            // A player who double-clicked the game has no console to read: the log is kept beside
+            // the prefs, where a bug report can find it.
+            AddDataFolderLog(dataFolder);
+        }
+
         var settings = AppSettings.Load(options.SettingsFile, dataFolder);
         Apply(settings);
         SdkRecorder.DataFolder = dataFolder;
@@ -129,6 +139,20 @@ internal static class GameHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"--log-file: {path} cannot be written ({e.Message})");
+        }
+    }
+
+    /// <summary>The data folder's log file; one that cannot be opened costs a warning, not the run.</summary>
+    private static void AddDataFolderLog(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, LogFileName);
+        try
+        {
+            Log.AddSink(new FileLogSink(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the log file {path} cannot be written ({e.Message}); the log goes to the console only");
         }
     }
 

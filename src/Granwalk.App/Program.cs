@@ -2,5 +2,10 @@ namespace Granwalk.App;
 
 internal static class Program
 {
-    private static int Main(string[] args) => CommandLine.Invoke(args, GameHost.Run);
+    private static int Main(string[] args)
+    {
+        // First of all: the console it finds is where Console writes from then on.
+        ParentConsole.Attach();
+        return CommandLine.Invoke(args, GameHost.Run);
+    }
 }

@@ -9,8 +9,10 @@ namespace Granwalk.Engine.Raylib;
 /// <summary>
 /// Plays the engine's audio sources through raylib: effects as sounds with a few aliases per clip so
 /// one-shots overlap (each voice remembers the source that started it, so stopping or pausing a source
-/// reaches its one-shots too), looping clips as streamed music. Without an audio device every call does
-/// nothing after one warning line. Main thread only; <see cref="Update"/> runs once per frame.
+/// reaches its one-shots too), looping clips as streamed music. The device is opened by the first
+/// clip played, not before the first frame: the launch splash plays none. Without an audio device
+/// every call does nothing after one warning line. Main thread only; <see cref="Update"/> runs once
+/// per frame.
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -21,21 +23,42 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<string, Music?> _music = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Voice> _playing = [];
     private readonly List<Music> _streams = [];
+    private readonly bool _enabled;
+    private bool _opened;
+    private bool _ready;
     private bool _paused;
 
     /// <summary>Frames in each of a music stream's two buffers: a quarter of a second at 48 kHz.</summary>
     private const int MusicBufferFrames = 12000;
 
-    public RaylibAudio(bool enabled)
+    public RaylibAudio(bool enabled) => _enabled = enabled;
+
+    /// <summary>True when an audio device is open; opens it when not yet tried.</summary>
+    public bool Available
     {
-        if (enabled)
+        get
+        {
+            Open();
+            return _ready;
+        }
+    }
+
+    private void Open()
+    {
+        if (_opened)
+        {
+            return;
+        }
+
+        _opened = true;
+        if (_enabled)
         {
             // Without a device raylib and the system's sound library each print their own complaints;
             // the one line below says it for them.
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             NativeQuiet.Run(Raylib_cs.Raylib.InitAudioDevice);
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Available = Raylib_cs.Raylib.IsAudioDeviceReady();
+            _ready = Raylib_cs.Raylib.IsAudioDeviceReady();
 
             // Music is streamed from the main loop, which refills the stream once a frame. Raylib's
             // default holds about 66 ms, so a stage-load frame (about 90 ms on a software renderer)
@@ -43,14 +66,11 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
         }
 
-        if (!Available)
+        if (!_ready)
         {
             Log.Warning("No audio device: the game runs on without sound.");
         }
     }
-
-    /// <summary>True when an audio device is open.</summary>
-    public bool Available { get; }
 
     /// <inheritdoc />
     public void Play(AudioSourceHandle source, string clipPath, bool loop, float volume, float pitch, bool oneShot)
@@ -106,7 +126,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc />
     public void Stop(AudioSourceHandle source)
     {
-        if (!Available)
+        if (!_ready)
         {
             return;
         }
@@ -128,7 +148,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc />
     public void SetVolume(AudioSourceHandle source, float volume)
     {
-        if (Available && _playing.TryGetValue(source.Id, out var voice))
+        if (_ready && _playing.TryGetValue(source.Id, out var voice))
         {
             if (voice.SoundOf(source.Id) is { } sound)
             {
@@ -145,7 +165,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc />
     public void SetPitch(AudioSourceHandle source, float pitch)
     {
-        if (Available && _playing.TryGetValue(source.Id, out var voice))
+        if (_ready && _playing.TryGetValue(source.Id, out var voice))
         {
             if (voice.SoundOf(source.Id) is { } sound)
             {
@@ -165,12 +185,18 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc />
     public void PauseAll(bool paused)
     {
-        if (!Available || paused == _paused)
+        if (paused == _paused)
         {
             return;
         }
 
+        // Before the device opens nothing plays: the first clip starts paused when asked so.
         _paused = paused;
+        if (!_ready)
+        {
+            return;
+        }
+
         foreach (var music in _streams)
         {
             if (paused)
@@ -205,7 +231,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
-        if (!Available)
+        if (!_ready)
         {
             return;
         }
@@ -248,7 +274,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private void SetSourcePaused(AudioSourceHandle source, bool paused)
     {
-        if (!Available)
+        if (!_ready)
         {
             return;
         }

@@ -11,8 +11,10 @@ namespace Granwalk.Engine.Raylib;
 /// <summary>
 /// Draws the engine's render list into the current render target: lit meshes batched by mesh into one
 /// instanced draw each, the sky gradient behind them, blob shadows and particles as soft sprites.
-/// Whatever lies wholly outside the camera's view is left out of the batches. Main thread only.
-/// Steady-state frames allocate nothing managed.
+/// Whatever lies wholly outside the camera's view is left out of the batches. The shaders are
+/// compiled for the first frame that has something for them to draw: a scene of UI and sky alone
+/// (the launch splash) does not wait for them. Main thread only. Steady-state frames allocate
+/// nothing managed.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -40,9 +42,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Per mesh kind, the radius around its origin that holds every vertex (for view tests).</summary>
     private readonly float[] _meshRadii;
     private readonly Mesh _quad;
-    private readonly ShaderProgram _lit;
-    private readonly ShaderProgram _soft;
-    private readonly ShaderProgram _outline;
+    private readonly bool _preferInstancing;
+    private ShaderProgram? _lit;
+    private ShaderProgram? _soft;
+    private ShaderProgram? _outline;
     private readonly InstanceBatch[] _meshBatches;
     private readonly InstanceBatch[] _outlineBatches;
     private readonly InstanceBatch _shadows = new();
@@ -74,17 +77,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _quad = Upload(MeshGeometry.Quad());
-        _lit = ShaderProgram.Load(Shaders.LitVertex, Shaders.LitFragment, preferInstancing);
-        _soft = ShaderProgram.Load(Shaders.SoftVertex, Shaders.SoftFragment, preferInstancing);
-        _outline = ShaderProgram.Load(Shaders.OutlineVertex, Shaders.OutlineFragment, preferInstancing);
-        if (preferInstancing && (!_lit.Instanced || !_soft.Instanced || !_outline.Instanced))
-        {
-            Log.Warning("The GPU driver offers no instance attributes: meshes are drawn one by one.");
-        }
+        _preferInstancing = preferInstancing;
     }
 
-    /// <summary>True when the shaders draw through instance attributes (false: the per-model path).</summary>
-    public bool Instanced => _lit.Instanced && _soft.Instanced && _outline.Instanced;
+    /// <summary>True when the shaders draw through instance attributes (false: the per-model path); compiles them when not yet done.</summary>
+    public bool Instanced
+    {
+        get
+        {
+            var (lit, soft, outline) = Programs();
+            return lit.Instanced && soft.Instanced && outline.Instanced;
+        }
+    }
 
     /// <summary>Renderers drawn in the last frame (for the overlay).</summary>
     public int LastDrawnObjects { get; private set; }
@@ -104,11 +108,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
+        if (!HasBatches())
+        {
+            // Nothing for the shaders: the sky alone, exactly as the full pass draws it.
+            DrawSky(ToRaylib(settings.SkyTopColor), ToRaylib(settings.SkyBottomColor), view, projection);
+            Raylib_cs.Raylib.EndMode3D();
+            return;
+        }
+
+        var (lit, soft, _) = Programs();
         SetFrameUniforms(frame, camera.Position);
 
         for (var i = 0; i < s_meshKinds; i++)
         {
-            _lit.Draw(_meshes[i], _meshBatches[i]);
+            lit.Draw(_meshes[i], _meshBatches[i]);
         }
 
         if (settings.OutlineWidth > 0f)
@@ -119,15 +132,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawSky(ToRaylib(settings.SkyTopColor), ToRaylib(settings.SkyBottomColor), view, projection);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        _soft.SetFloat("softness", 1f);
-        _soft.SetFloat("fogFades", 1f);
-        _soft.Draw(_quad, _shadows);
-        _soft.SetFloat("softness", 0.55f);
-        _soft.SetFloat("fogFades", 0f);
-        _soft.Draw(_quad, _sprites);
+        soft.SetFloat("softness", 1f);
+        soft.SetFloat("fogFades", 1f);
+        soft.Draw(_quad, _shadows);
+        soft.SetFloat("softness", 0.55f);
+        soft.SetFloat("fogFades", 0f);
+        soft.Draw(_quad, _sprites);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Raylib_cs.Raylib.EndMode3D();
+    }
+
+    private bool HasBatches()
+    {
+        if (_shadows.Count > 0 || _sprites.Count > 0)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < s_meshKinds; i++)
+        {
+            if (_meshBatches[i].Count > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The three programs, compiled on first use.</summary>
+    private (ShaderProgram Lit, ShaderProgram Soft, ShaderProgram Outline) Programs()
+    {
+        if (_lit is null || _soft is null || _outline is null)
+        {
+            _lit = ShaderProgram.Load(Shaders.LitVertex, Shaders.LitFragment, _preferInstancing);
+            _soft = ShaderProgram.Load(Shaders.SoftVertex, Shaders.SoftFragment, _preferInstancing);
+            _outline = ShaderProgram.Load(Shaders.OutlineVertex, Shaders.OutlineFragment, _preferInstancing);
+            if (_preferInstancing && (!_lit.Instanced || !_soft.Instanced || !_outline.Instanced))
+            {
+                Log.Warning("The GPU driver offers no instance attributes: meshes are drawn one by one.");
+            }
+        }
+
+        return (_lit, _soft, _outline);
     }
 
     /// <summary>Copies the last frame's camera, uniforms and batches into <paramref name="frame"/> (recording only).</summary>
@@ -162,9 +210,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib_cs.Raylib.UnloadMesh(_quad);
-        _lit.Dispose();
-        _soft.Dispose();
-        _outline.Dispose();
+        _lit?.Dispose();
+        _soft?.Dispose();
+        _outline?.Dispose();
     }
 
     internal static Raylib_cs.Color ToRaylib(EngineColor c)
@@ -234,9 +282,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCallClock.Flush();
         Rlgl.SetCullFace(0);
+        var outline = Programs().Outline;
         for (var i = 0; i < s_meshKinds; i++)
         {
-            _outline.Draw(_meshes[i], _outlineBatches[i]);
+            outline.Draw(_meshes[i], _outlineBatches[i]);
         }
 
         DrawCallClock.Flush();
@@ -411,18 +460,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _uniforms[4] = Linear(settings.AmbientColor);
         _uniforms[5] = fog;
         _uniforms[6] = viewPosition;
+        var (lit, soft, outline) = Programs();
         for (var i = 0; i < _uniforms.Length; i++)
         {
-            _lit.SetVector(RecordedFrame.VectorNames[i], _uniforms[i]);
+            lit.SetVector(RecordedFrame.VectorNames[i], _uniforms[i]);
         }
 
-        _lit.SetFloat("fogDensity", settings.FogDensity);
+        lit.SetFloat("fogDensity", settings.FogDensity);
         _outlineColor = new Vector3(settings.OutlineColor.R, settings.OutlineColor.G, settings.OutlineColor.B);
-        _outline.SetFloat("outlineWidth", settings.OutlineWidth);
-        _outline.SetVector("outlineColor", _outlineColor);
-        _soft.SetVector("fogColor", fog);
-        _soft.SetFloat("fogDensity", settings.FogDensity);
-        _soft.SetVector("viewPos", viewPosition);
+        outline.SetFloat("outlineWidth", settings.OutlineWidth);
+        outline.SetVector("outlineColor", _outlineColor);
+        soft.SetVector("fogColor", fog);
+        soft.SetFloat("fogDensity", settings.FogDensity);
+        soft.SetVector("viewPos", viewPosition);
     }
 }
 

@@ -137,11 +137,13 @@ def licence_text(notice: str, trademark: str) -> str:
         body.append("" if line.strip() == "." else line[1:])
     header = [
         "Granwalk Sans is a subset of Noto Sans CJK SC Bold, renamed as the licence asks of modified versions.",
-        "Notice of the original font: " + notice,
+        "",
+        "Notice of the original font:",
+        notice,
     ]
-    if trademark:
-        header.append("Trademark: " + trademark)
-    header.append("")
+    if trademark and trademark not in notice:
+        header.append(trademark)
+    header += ["", "This Font Software is licensed under the SIL Open Font License, Version 1.1.", ""]
     return "\n".join(header + body).rstrip() + "\n"
 
 
@@ -161,7 +163,10 @@ def main() -> None:
         return
 
     font = open_source_face()
-    notice = font["name"].getDebugName(0) or ""
+    # The upstream notice line as the source font's CFF table carries it ("Copyright 2014-2021
+    # Adobe (...). Noto is a trademark of Google Inc."); the name table's copyright shortens it.
+    notice = getattr(font["CFF "].cff.topDictIndex[0], "Copyright", None) if "CFF " in font else None
+    notice = notice or font["name"].getDebugName(0) or ""
     trademark = font["name"].getDebugName(7) or ""
     available = set(chr(c) for c in font.getBestCmap())
     absent = sorted(c for c in chars if c not in available)

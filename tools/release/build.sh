@@ -68,9 +68,15 @@ licences() {
   cp "$pack/THIRD-PARTY-NOTICES.TXT" "$dest/dotnet-THIRD-PARTY-NOTICES.txt"
   cp "$packages/jitter2/$jitter_version/LICENSE" "$dest/Jitter2-LICENSE.txt"
   cp "$packages/jitter2/$jitter_version/THIRD-PARTY-NOTICES.txt" "$dest/Jitter2-THIRD-PARTY-NOTICES.txt"
-  cp "$here/licences/raylib.txt" "$dest/raylib-zlib.txt"
-  cp "$here/licences/System.CommandLine.txt" "$dest/System.CommandLine-MIT.txt"
+  # raylib, Raylib-cs, System.CommandLine and every library compiled into the native window library.
+  cp "$here"/licences/*.txt "$dest/"
   cp "$root/content/Fonts/OFL.txt" "$dest/GranwalkSans-OFL.txt"
+}
+
+# check RID FOLDER NOTICES: the glibc floor, the Windows subsystem and a notice for every part of
+# the native window library, from the binaries themselves; a problem stops the build.
+check() {
+  dotnet "$work/release-check/Granwalk.ReleaseCheck.dll" check "$1" "$2" "$3" "$here/licences/native-components.json"
 }
 
 readme() {
@@ -88,6 +94,8 @@ if ! [[ "$jobs" =~ ^[1-9][0-9]*$ ]]; then
   echo "not a number of jobs: '$jobs'" >&2
   exit 2
 fi
+
+dotnet build "$root/tools/release-check" -c Release -o "$work/release-check" --artifacts-path "$work/build-release-check" -nologo -v:quiet -clp:NoSummary
 
 # build_target RID: publishes and packs one target into $out.
 build_target() {
@@ -110,12 +118,14 @@ build_target() {
       cp "$root/content/Icon/Granwalk-512.png" "$folder/Granwalk.png"
       readme "$folder"
       licences "$folder/licences" "$rid" "$published"
+      check "$rid" "$folder" "$folder/licences"
       tar -C "$work/$rid" -cf - "$name" | gzip -9 > "$out/$name.tar.gz"
       ;;
     win-x64)
       cp -a "$published/." "$folder/"
       readme "$folder"
       licences "$folder/licences" "$rid" "$published"
+      check "$rid" "$folder" "$folder/licences"
       (cd "$work/$rid" && rm -f "$out/$name.zip" && zip -q -r -9 "$out/$name.zip" "$name")
       ;;
     osx-*)
@@ -125,8 +135,13 @@ build_target() {
       # The game looks for its content in the bundle's Resources when it runs from Contents/MacOS.
       mv "$app/MacOS/content" "$app/Resources/content"
       cp "$root/src/Granwalk.App/Icon/Granwalk.icns" "$app/Resources/"
-      sed "s/@VERSION@/$version/; s/@SHORT_VERSION@/$short_version/" "$here/Info.plist" > "$app/Info.plist"
+      # The bundle declares the highest minimum of the binaries it holds: macOS refuses to start it
+      # below that instead of starting it and failing to load a library.
+      local minimum
+      minimum=$(dotnet "$work/release-check/Granwalk.ReleaseCheck.dll" macos-minimum "$app/MacOS")
+      sed "s/@VERSION@/$version/; s/@SHORT_VERSION@/$short_version/; s/@MINIMUM_MACOS@/$minimum/" "$here/Info.plist" > "$app/Info.plist"
       licences "$app/Resources/licences" "$rid" "$published"
+      check "$rid" "$app/MacOS" "$app/Resources/licences"
       cp -a "$app/Resources/licences" "$folder/licences"
       readme "$folder"
       (cd "$work/$rid" && rm -f "$out/$name.zip" && zip -q -r -9 -y "$out/$name.zip" "$name")

@@ -1,5 +1,8 @@
-using Granwalk.App.Tests.Proof;
 using System.Text.Json;
+using System.Xml;
+using System.Xml.Linq;
+using Granwalk.App.Tests.Proof;
+using Granwalk.ReleaseCheck;
 using Raylib_cs;
 
 namespace Granwalk.App.Tests.Release;
@@ -27,7 +30,77 @@ public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixtur
 
         Assert.True(File.GetUnixFileMode(Path.Combine(archives.Linux, "Granwalk")).HasFlag(UnixFileMode.UserExecute));
         Assert.Contains($"Granwalk {ReleaseArchives.Version}", File.ReadAllText(Path.Combine(archives.Linux, "README.txt")), StringComparison.Ordinal);
-        Assert.Contains("SIL OPEN FONT LICENSE", File.ReadAllText(Path.Combine(archives.Linux, "licences/GranwalkSans-OFL.txt")), StringComparison.Ordinal);
+        var font = File.ReadAllText(Path.Combine(archives.Linux, "licences/GranwalkSans-OFL.txt"));
+        Assert.Contains("SIL OPEN FONT LICENSE", font, StringComparison.Ordinal);
+        Assert.Contains("Copyright 2014-2021 Adobe (http://www.adobe.com/). Noto is a trademark of Google Inc.", font, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheWindowsExecutableIsAGuiProgramThatNamesItsPublisher()
+    {
+        var exe = File.ReadAllBytes(Path.Combine(archives.Windows, "Granwalk.exe"));
+        Assert.Equal(PeFile.GuiSubsystem, PeFile.Subsystem(exe));
+        Assert.Equal("Larkmoor", PeFile.VersionString(exe, "CompanyName"));
+        Assert.Equal("Granwalk", PeFile.VersionString(exe, "ProductName"));
+        Assert.Equal("Copyright © 2026-2027 Larkmoor", PeFile.VersionString(exe, "LegalCopyright"));
+    }
+
+    [ReleaseFact(window: false, wine: true)]
+    public void TheWindowsGamePrintsItsVersionIntoTheConsoleItIsStartedFrom()
+    {
+        // cmd's start gives a GUI program no standard handles, as a console on Windows does: only a
+        // game that attaches to its parent's console prints there. script gives cmd a terminal.
+        var run = ReleaseArchives.Run("script", ["-qec", $"{ReleaseArchives.WineLoader} cmd /c start /wait Granwalk.exe --version", "/dev/null"], archives.Windows, archives.WineEnvironment);
+        // start leaves Wine's desktop process running without a display; the window tests need a
+        // server that starts afresh under their X server.
+        ReleaseArchives.Run(ReleaseArchives.WineServer, ["-k"], archives.Root, archives.WineEnvironment);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains(ReleaseArchives.Version, run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheMacBundleDeclaresTheHighestMinimumOfItsBinariesAndItsReadmeSaysSo()
+    {
+        var contents = Path.Combine(archives.Mac, "Granwalk.app", "Contents");
+        var minimum = ReleaseChecks.MacOSMinimum(Path.Combine(contents, "MacOS"));
+        using var reader = XmlReader.Create(Path.Combine(contents, "Info.plist"), new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore });
+        var key = XDocument.Load(reader).Descendants("key").Single(k => k.Value == "LSMinimumSystemVersion");
+        Assert.Equal(minimum.ToString(), key.ElementsAfterSelf().First().Value);
+        Assert.Contains($"macOS {minimum} or later", File.ReadAllText(Path.Combine(archives.Mac, "README.txt")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheLinuxBinariesNeedTheGlibcTheReadmesStateAndNoNewer()
+    {
+        var needed = ReleaseChecks.GlibcNeeded(archives.Linux).ToList();
+        Assert.Contains(needed, n => Path.GetFileName(n.File) == "Granwalk");
+        Assert.Equal(ReleaseChecks.GlibcFloor, needed.Max(n => n.Glibc));
+        foreach (var readme in new[] { Path.Combine(archives.Linux, "README.txt"), Path.Combine(ReleaseArchives.RepositoryRoot, "README.md") })
+        {
+            Assert.Contains($"glibc {ReleaseChecks.GlibcFloor}", File.ReadAllText(readme), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void EveryLibraryInsideTheWindowLibraryHasItsNoticeInEveryArchive()
+    {
+        var catalogue = NativeComponents.Load(Path.Combine(ReleaseArchives.RepositoryRoot, "tools", "release", "licences", "native-components.json"));
+        // The Linux library keeps its symbol table: every component listed is found there, so the
+        // markers are live and the list is not stale.
+        var inLinux = catalogue.Found(File.ReadAllBytes(Path.Combine(archives.Linux, "libraylib.so")));
+        Assert.Equal(catalogue.Components.Select(c => c.Name), inLinux.Select(c => c.Name));
+
+        var contents = Path.Combine(archives.Mac, "Granwalk.app", "Contents");
+        foreach (var (rid, folder, notices) in new[]
+        {
+            ("linux-x64", archives.Linux, Path.Combine(archives.Linux, "licences")),
+            ("win-x64", archives.Windows, Path.Combine(archives.Windows, "licences")),
+            ("osx-arm64", Path.Combine(contents, "MacOS"), Path.Combine(contents, "Resources", "licences")),
+            ("osx-arm64", Path.Combine(contents, "MacOS"), Path.Combine(archives.Mac, "licences")),
+        })
+        {
+            Assert.Empty(ReleaseChecks.Problems(rid, folder, notices, catalogue));
+        }
     }
 
     [Fact]
@@ -44,7 +117,7 @@ public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixtur
 
     private PublishedGame LinuxGame => new(Path.Combine(archives.Linux, "Granwalk"), null);
 
-    private PublishedGame WindowsGame => new(Path.Combine(archives.Windows!, "Granwalk.exe"), archives.WineEnvironment);
+    private PublishedGame WindowsGame => new(Path.Combine(archives.Windows, "Granwalk.exe"), archives.WineEnvironment);
 
     private void PlaysThreeStages(PublishedGame game, string platform)
     {
@@ -63,6 +136,14 @@ public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixtur
         Assert.Equal(["clear", "clear", "clear"], root.GetProperty("stages").EnumerateArray().Select(s => s.GetProperty("result").GetString()));
         Assert.Equal(0, root.GetProperty("log").GetProperty("error").GetInt32());
         Assert.True(root.GetProperty("sdk").GetProperty("analytics").GetInt32() > 0, "the analytics stand-in recorded nothing");
+
+        // A double-clicked Windows game has no console: its log is kept in the data folder.
+        var log = Path.Combine(data, GameHost.LogFileName);
+        Assert.Equal(platform == "windows", File.Exists(log));
+        if (platform == "windows")
+        {
+            Assert.Contains("[info] [EVERYDAY] INIT", File.ReadAllText(log), StringComparison.Ordinal);
+        }
     }
 
     private void DrawsTheTitle(PublishedGame game, string platform)

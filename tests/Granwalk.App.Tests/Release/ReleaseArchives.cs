@@ -5,8 +5,8 @@ namespace Granwalk.App.Tests.Release;
 
 /// <summary>
 /// The player archives built once for the test class by tools/release/build.sh, unpacked into a
-/// temporary folder: linux-x64 always, win-x64 when Debian's Wine is here to run it. The two targets
-/// build at once, and a fresh Wine prefix is set up meanwhile.
+/// temporary folder: linux-x64, win-x64 (run under Debian's Wine when it is here) and osx-arm64
+/// (inspected only). The three targets build at once, and a fresh Wine prefix is set up meanwhile.
 /// </summary>
 public sealed class ReleaseArchives : IAsyncLifetime
 {
@@ -14,6 +14,9 @@ public sealed class ReleaseArchives : IAsyncLifetime
 
     /// <summary>Debian's 64-bit Wine loader.</summary>
     public const string WineLoader = "/usr/lib/wine/wine64";
+
+    /// <summary>Debian's Wine server, which outlives the last program by a few seconds.</summary>
+    public const string WineServer = "/usr/lib/wine/wineserver";
 
     public ReleaseArchives()
     {
@@ -27,10 +30,10 @@ public sealed class ReleaseArchives : IAsyncLifetime
         var wineReady = HasWine
             ? Task.Run(() => Run(WineLoader, ["wineboot", "--init"], Root, WineEnvironment, timeoutSeconds: 180))
             : Task.FromResult(new AppRun(0, ""));
-        var targets = HasWine ? "linux-x64,win-x64" : "linux-x64";
+        const string targets = "linux-x64,win-x64,osx-arm64";
         var artifacts = Path.Combine(Root, "artifacts");
         var script = Path.Combine(RepositoryRoot, "tools", "release", "build.sh");
-        var build = await Task.Run(() => Run("bash", [script, Version, "--targets", targets, "--out", artifacts, "--jobs", "2"], Root, timeoutSeconds: 600));
+        var build = await Task.Run(() => Run("bash", [script, Version, "--targets", targets, "--out", artifacts, "--jobs", "3"], Root, timeoutSeconds: 600));
         if (build.ExitCode != 0)
         {
             throw new InvalidOperationException("tools/release/build.sh failed: " + build.Output);
@@ -42,12 +45,12 @@ public sealed class ReleaseArchives : IAsyncLifetime
         var untar = Run("tar", ["-xzf", Path.Combine(artifacts, $"Granwalk-{Version}-linux-x64.tar.gz"), "-C", linux], Root);
         Assert.Equal(0, untar.ExitCode);
         Linux = Path.Combine(linux, $"Granwalk-{Version}-linux-x64");
-        if (HasWine)
-        {
-            var windows = Path.Combine(Root, "windows");
-            ZipFile.ExtractToDirectory(Path.Combine(artifacts, $"Granwalk-{Version}-win-x64.zip"), windows);
-            Windows = Path.Combine(windows, $"Granwalk-{Version}-win-x64");
-        }
+        var windows = Path.Combine(Root, "windows");
+        ZipFile.ExtractToDirectory(Path.Combine(artifacts, $"Granwalk-{Version}-win-x64.zip"), windows);
+        Windows = Path.Combine(windows, $"Granwalk-{Version}-win-x64");
+        var mac = Path.Combine(Root, "mac");
+        ZipFile.ExtractToDirectory(Path.Combine(artifacts, $"Granwalk-{Version}-osx-arm64.zip"), mac);
+        Mac = Path.Combine(mac, $"Granwalk-{Version}-osx-arm64");
 
         await wineReady;
     }
@@ -67,8 +70,11 @@ public sealed class ReleaseArchives : IAsyncLifetime
     /// <summary>The unpacked linux-x64 game folder.</summary>
     public string Linux { get; private set; } = "";
 
-    /// <summary>The unpacked win-x64 game folder; null without Wine.</summary>
-    public string? Windows { get; private set; }
+    /// <summary>The unpacked win-x64 game folder.</summary>
+    public string Windows { get; private set; } = "";
+
+    /// <summary>The unpacked osx-arm64 folder, holding Granwalk.app.</summary>
+    public string Mac { get; private set; } = "";
 
     /// <summary>The checkout this test assembly was built from (the folder holding Granwalk.slnx).</summary>
     public static string RepositoryRoot
@@ -99,7 +105,7 @@ public sealed class ReleaseArchives : IAsyncLifetime
         if (HasWine)
         {
             // Wine's server outlives the last program by a few seconds; end it before its prefix goes.
-            Run("/usr/lib/wine/wineserver", ["-k"], Root, WineEnvironment);
+            Run(WineServer, ["-k"], Root, WineEnvironment);
         }
 
         Directory.Delete(Root, recursive: true);

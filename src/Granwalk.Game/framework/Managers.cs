@@ -109,6 +109,7 @@ public sealed class Managers : Behaviour
         DontDestroyOnLoad(hub);
         var instance = hub.GetOrAddComponent<Managers>();
         s_instance = instance;
+        GameText.Restore();
 
         // Dependency order: the popup pools exist before the game opens its first popup, and the
         // game's characters exist before the cameras bind to them.

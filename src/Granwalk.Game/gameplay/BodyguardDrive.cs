@@ -2,8 +2,9 @@ using Granwalk.Engine.Loop;
 using Granwalk.Engine.Scene;
 
 /// <summary>
-/// Carries the bodyguard along its facing while the joystick is held, at the control's speed, so a
-/// player can run to an obstacle and punch it. The parent object carries it with the grandmother and
+/// Carries the bodyguard along its facing while the joystick is held, so a player can run to an
+/// obstacle and punch it: at the control's speed times the knob's lean and the press's speed share
+/// (a key tap moves a little, a held key or a finger's drag runs). The parent object carries it with the grandmother and
 /// the control's clamp keeps the result inside the play area.
 /// </summary>
 public sealed class BodyguardDrive : Behaviour
@@ -19,6 +20,7 @@ public sealed class BodyguardDrive : Behaviour
             return;
         }
 
-        Transform.Position += Transform.Forward * (_control.Speed * Time.FixedDeltaTime);
+        var share = _control.Lean * Managers.Input.SpeedShare;
+        Transform.Position += Transform.Forward * (_control.Speed * share * Time.FixedDeltaTime);
     }
 }

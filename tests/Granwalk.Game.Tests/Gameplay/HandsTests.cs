@@ -90,9 +90,12 @@ public sealed class HandsTests : GameTest
         Assert.Equal(new Vector2(onScreen.X, onScreen.Y), Control.RectBack!.ScreenPosition);
         Assert.Equal(Control.ScreenRadius, Vector2.Distance(Control.RectJoyStick!.ScreenPosition, Control.RectBack.ScreenPosition), 2);
         Assert.Equal(90f, bodyguard.EulerAngles.Y, 1);
+        // A short hold moves him a little (full speed would be 6 units); held on, the keys run him.
         var x = bodyguard.Position.X;
         _driver.Seconds(0.3);
-        Assert.True(bodyguard.Position.X > x + 2f, "the keys drive him, as a held finger does");
+        Assert.InRange(bodyguard.Position.X - x, 0.5f, 2f);
+        _driver.Seconds(InputManager.KeyRampSeconds);
+        Assert.Equal(1f, Managers.Input.SpeedShare);
 
         Backend.Steer = Vector2.Zero;
         _driver.Frames(2);

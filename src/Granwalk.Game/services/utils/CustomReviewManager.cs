@@ -21,10 +21,13 @@ public sealed class CustomReviewManager : Behaviour
         }
     }
 
+    /// <summary>The rating card's words in the language shown now.</summary>
+    public static ReviewCardText CardText() =>
+        new(GameText.Get("review.title"), GameText.Get("review.prompt"), GameText.Get("review.later"), GameText.Get("review.submit"));
+
     private static IEnumerator requireRate()
     {
-        // The rating card in the language shown now.
-        ReviewSettings.Card = new ReviewCardText(GameText.Get("review.title"), GameText.Get("review.prompt"), GameText.Get("review.later"), GameText.Get("review.submit"));
+        ReviewSettings.Card = CardText();
         var manager = new ReviewManager();
         var request = manager.RequestReviewFlow();
         yield return request;

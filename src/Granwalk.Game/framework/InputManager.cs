@@ -28,7 +28,7 @@ public sealed class InputManager
     /// <summary>The share of full speed a key press starts at.</summary>
     public const float KeyStartShare = 0.1f;
 
-    /// <summary>Seconds of holding a key until it drives at full speed.</summary>
+    /// <summary>Seconds of holding a key until it drives at full speed (the share grows with the square of the time held).</summary>
     public const float KeyRampSeconds = 1.2f;
 
     private bool _pressed;
@@ -61,7 +61,25 @@ public sealed class InputManager
     /// The share of full speed the press drives at: a finger's drag at once, keys and a stick from
     /// <see cref="KeyStartShare"/> up to full over <see cref="KeyRampSeconds"/> held, so a tap moves a little.
     /// </summary>
-    public float SpeedShare => _keyHeld ? Math.Min(1f, KeyStartShare + (_keySeconds / KeyRampSeconds)) : 1f;
+    public float SpeedShare
+    {
+        get
+        {
+            if (!_keyHeld)
+            {
+                return 1f;
+            }
+
+            var ramp = Math.Min(1f, _keySeconds / KeyRampSeconds);
+            return KeyStartShare + ((1f - KeyStartShare) * ramp * ramp);
+        }
+    }
+
+    /// <summary>True while the keys or a stick steer; the joystick's back then stays under him at <see cref="KeyAnchor"/>.</summary>
+    public bool KeysSteer => _keyHeld;
+
+    /// <summary>Where the keys' press is anchored this step: the bodyguard's spot on screen.</summary>
+    public Vector2 KeyAnchor => _keyAnchor;
 
     /// <summary>
     /// Lets go of whatever steers now: the subscribers see the press end, and a press or key still
@@ -181,7 +199,9 @@ public sealed class InputManager
             return true;
         }
 
+        // The anchor follows him as he runs, so the joystick is drawn at him, not where he was.
         _keySeconds += Time.FixedDeltaTime;
+        (_keyAnchor, _keyReach) = KeySteering!();
         _keyPointer = _keyAnchor + (steer * _keyReach);
         MouseAction?.Invoke(Define.MouseEvent.Press);
         _pressed = true;

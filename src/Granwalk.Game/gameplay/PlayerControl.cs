@@ -208,6 +208,11 @@ public sealed class PlayerControl : Behaviour
             return;
         }
 
+        if (Managers.Input.KeysSteer)
+        {
+            _rectBack.ScreenPosition = Managers.Input.KeyAnchor;
+        }
+
         _rectJoyStick.ScreenPosition = PointerPosition;
         var knob = _rectJoyStick.ScreenPosition;
         var back = _rectBack.ScreenPosition;

@@ -82,20 +82,22 @@ public sealed class HandsTests : GameTest
         var downs = 0;
         Managers.Input.MouseAction += e => downs += e == Define.MouseEvent.Down ? 1 : 0;
         var bodyguard = Managers.Game.Player.Transform;
-        var onScreen = Camera.Main!.WorldToScreenPoint(bodyguard.Position);
-
         Backend.Steer = new Vector2(1f, 0f);
         _driver.Frames(3);
         Assert.Equal(1, downs);
-        Assert.Equal(new Vector2(onScreen.X, onScreen.Y), Control.RectBack!.ScreenPosition);
+        var onScreen = Camera.Main!.WorldToScreenPoint(bodyguard.Position);
+        Assert.True(Vector2.Distance(new Vector2(onScreen.X, onScreen.Y), Control.RectBack!.ScreenPosition) < 2f, "the keys' joystick is drawn at him");
         Assert.Equal(Control.ScreenRadius, Vector2.Distance(Control.RectJoyStick!.ScreenPosition, Control.RectBack.ScreenPosition), 2);
         Assert.Equal(90f, bodyguard.EulerAngles.Y, 1);
-        // A short hold moves him a little (full speed would be 6 units); held on, the keys run him.
+        // A short hold moves him a little (full speed would be 6 units); held on, the keys run him,
+        // and the joystick keeps to him.
         var x = bodyguard.Position.X;
         _driver.Seconds(0.3);
-        Assert.InRange(bodyguard.Position.X - x, 0.5f, 2f);
+        Assert.InRange(bodyguard.Position.X - x, 0.3f, 1.5f);
         _driver.Seconds(InputManager.KeyRampSeconds);
         Assert.Equal(1f, Managers.Input.SpeedShare);
+        onScreen = Camera.Main!.WorldToScreenPoint(bodyguard.Position);
+        Assert.True(Vector2.Distance(new Vector2(onScreen.X, onScreen.Y), Control.RectBack.ScreenPosition) < Control.ScreenRadius * 0.2f, $"the keys' joystick follows him: {Control.RectBack.ScreenPosition} against {onScreen}");
 
         Backend.Steer = Vector2.Zero;
         _driver.Frames(2);

@@ -20,7 +20,7 @@ public static class GameText
     private static readonly Dictionary<string, (string Zh, string En)> s_table = new(StringComparer.Ordinal)
     {
         ["title.subtitle"] = ("护送奶奶过马路", "Walk Grandma Across"),
-        ["title.hint"] = ("拖动屏幕，让保镖撞开来车", "Drag: the bodyguard knocks traffic away"),
+        ["title.hint"] = ("拖动屏幕，让保镖撞开来车", "Drag to knock the cars away"),
         ["title.start"] = ("开始", "Start"),
         ["title.language"] = ("English", "中文"),
         ["loading.title"] = ("看清她走的路线！", "Watch the route she takes!"),

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Granwalk.Engine.Platform;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
@@ -73,6 +75,10 @@ public sealed class SteerHint : Behaviour
         {
             Show(teaching);
             _seconds = 0f;
+            if (teaching)
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Steering hint shown at {Granwalk.Engine.Loop.Time.GameTime:0.00} s"));
+            }
         }
 
         if (!teaching || _hand is null || game.C_PlayerControl.RectBack is not { } joystick)

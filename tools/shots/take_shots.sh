@@ -14,7 +14,7 @@ if [ "${1:-}" = "--sweep" ]; then sweep="$(realpath -m "${2:?--sweep takes a fol
 
 # The moments, as frames of each run.
 SPLASH=20 TITLE=90 DAUGHTER=210 OBSTACLES=960 PUNCH=990 CLEAR=1800 INTERSTITIAL=1950
-GIANT=1020 FEVER=1260 GAMEOVER=1380 NOTICE=300 QUIT=240
+GIANT=1020 FEVER=1260 GAMEOVER=1380 NOTICE=300 QUIT=400
 GIF_FROM=880 GIF_TO=1120 GIF_STEP=4
 
 dotnet build -c Release src/Granwalk.App -v quiet -nologo >/dev/null
@@ -61,7 +61,7 @@ echo '{"ints":{"STAGE":8,"StageEvent":8,"CLEAR0":1}}' >"$work/slow/prefs.json"
 play slow $((GAMEOVER + 10)) "$GAMEOVER:$shots/gameover.png" -- --bot human --bot-reaction-ms 2000 --bot-aim-noise 45
 
 # The same in English: the title and the game over, then the quit dialog, opened by an Esc sent
-# through the X server once the window is up (the dialog holds the game, frames go on).
+# through the X server once the title is up (the dialog holds the game, frames go on).
 play title-en $((TITLE + 10)) "$TITLE:$shots/title-en.png" -- --language en
 mkdir -p "$work/slow-en"
 echo '{"ints":{"STAGE":8,"StageEvent":8,"CLEAR0":1}}' >"$work/slow-en/prefs.json"
@@ -70,8 +70,8 @@ if [ -z "$sweep" ]; then
   mkdir -p "$work/quit-en"
   (cd "$work" && xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
     "$1" --steady-clock --frames "$2" --data-dir "$3" --language en --screenshot-at "$2:$4" >"$3.log" 2>&1 &
-    until xdotool search --name Granwalk >/dev/null 2>&1; do sleep 0.2; done
-    sleep 1; xdotool key --window "$(xdotool search --name Granwalk | head -1)" Escape; wait' _ \
+    until grep -q "Popup GameTitle" "$3.log"; do sleep 0.2; done
+    sleep 1; xdotool mousemove --window "$(xdotool search --name Granwalk | head -1)" 270 200 key Escape; wait' _ \
     "$game" $((QUIT + 10)) "$work/quit-en" "$shots/quit-en.png")
 fi
 

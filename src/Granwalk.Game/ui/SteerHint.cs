@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Granwalk.Engine.Platform;
 using Granwalk.Engine.Content;
+using Granwalk.Engine.Platform;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;

@@ -47,6 +47,9 @@ internal sealed record AppOptions
 
     public string? Scene { get; init; }
 
+    /// <summary>The language asked for with --language ("zh" or "en"), else null.</summary>
+    public string? Language { get; init; }
+
     public bool CheckContent { get; init; }
 
     /// <summary>Cleared stages between two soak samples of the report.</summary>

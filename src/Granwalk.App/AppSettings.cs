@@ -41,6 +41,7 @@ internal sealed partial class AppSettings
         new("deviceId", s => s.DeviceId, (s, e) => Optional(e, () => s.DeviceId = null, () => Text(e, v => s.DeviceId = v, IdLength, "at most 256 characters"))),
         new("advertisingId", s => s.AdvertisingId, (s, e) => Optional(e, () => s.AdvertisingId = null, () => Text(e, v => s.AdvertisingId = v, IdLength, "at most 256 characters"))),
         new("advertisingTrackingEnabled", s => s.AdvertisingTrackingEnabled, (s, e) => Flag(e, v => s.AdvertisingTrackingEnabled = v)),
+        new("language", s => s.Language, (s, e) => Optional(e, () => s.Language = null, () => Text(e, v => s.Language = v, GameText.IsLanguage, "zh or en"))),
         new("renderScale", s => s.RenderScale, (s, e) => Number(e, RaylibBackendOptions.MinRenderScale, RaylibBackendOptions.MaxRenderScale, v => s.RenderScale = (float)v)),
     ];
 
@@ -70,6 +71,9 @@ internal sealed partial class AppSettings
     public double AdLatencySeconds { get; private set; } = PublisherSettings.DefaultAdLatencySeconds;
 
     public double AccessTimeoutSeconds { get; private set; } = PublisherSettings.DefaultAccessTimeoutSeconds;
+
+    /// <summary>The language to show ("zh" or "en"); null keeps the player's own choice.</summary>
+    public string? Language { get; private set; }
 
     /// <summary>Anti-aliasing: the 3D scene's internal scale, 1 (off) to 2 (four samples a pixel).</summary>
     public float RenderScale { get; private set; } = RaylibBackendOptions.MinRenderScale;

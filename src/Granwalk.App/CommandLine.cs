@@ -33,11 +33,12 @@ internal static partial class CommandLine
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the launch scene." };
         var soakEvery = new Option<int>("--soak-every") { Description = "Sample live objects, pooled copies, routines, tweens and the heap every N cleared stages (default 50).", DefaultValueFactory = _ => 50 };
+        var language = new Option<string?>("--language") { Description = "The game's language: zh (its own texts, the default) or en; remembered for later runs." };
         var checkContent = new Option<bool>("--check-content") { Description = "Load and check every template, scene and asset; exit 1 on any problem." };
 
         var root = new RootCommand("Granwalk: walk grandma home safely.")
         {
-            headless, frames, seconds, bot, reaction, aimNoise, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, steadyClock, recordDraws, uncapped, window, scene, checkContent, soakEvery,
+            headless, frames, seconds, bot, reaction, aimNoise, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, steadyClock, recordDraws, uncapped, window, scene, language, checkContent, soakEvery,
         };
 
         root.SetAction(parse =>
@@ -67,6 +68,7 @@ internal static partial class CommandLine
                     WindowWidth = w,
                     WindowHeight = h,
                     Scene = parse.GetValue(scene),
+                    Language = ParseLanguage(parse.GetValue(language)),
                     CheckContent = parse.GetValue(checkContent),
                     SoakEvery = AtLeast("--soak-every", parse.GetValue(soakEvery), 1)!.Value,
                 };
@@ -150,6 +152,9 @@ internal static partial class CommandLine
 
         return new Bot.HumanStyle(reactionMs / 1000f, aimNoise, Seed: seed);
     }
+
+    private static string? ParseLanguage(string? text) =>
+        text is null || GameText.IsLanguage(text) ? text : throw new UsageException($"--language expects zh or en, not \"{text}\"");
 
     private static (int Width, int Height) ParseWindow(string? text)
     {

@@ -80,6 +80,13 @@ internal static class GameHost
     private static int Play(AppOptions options, AppSettings settings, string dataFolder)
     {
         PlayerPrefs.Open(dataFolder);
+
+        // An asked-for language becomes the player's choice, as the title's button would make it.
+        if ((options.Language ?? settings.Language) is { } language)
+        {
+            GameText.Use(language);
+        }
+
         // The window's set-up is mostly waiting on the driver: meanwhile a worker indexes the type
         // names content uses, finds the start-up hooks and makes the device id (its hash loads the
         // system's crypto library). The first scene waits for what is not done.
@@ -227,7 +234,7 @@ internal static class GameHost
         Console.Error.WriteLine($"granwalk: {Line} ({dataFolder})");
         if (!options.Headless)
         {
-            MessageWindow.Show("Granwalk", ["Granwalk is already running.", "Close the other game first."], InUseExitCode);
+            MessageWindow.Show("Granwalk", [GameText.Get("window.running"), GameText.Get("window.closeOther")], InUseExitCode);
         }
 
         return InUseExitCode;

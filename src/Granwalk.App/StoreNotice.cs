@@ -13,8 +13,6 @@ internal static class StoreNotice
 {
     public const string ObjectName = "@StoreNotice";
 
-    public const string Message = "这次进度不会保存：存档文件读不出来";
-
     public static GameObject Show()
     {
         var root = new GameObject(ObjectName);
@@ -35,7 +33,7 @@ internal static class StoreNotice
         label.Transform.SetParent(strip.Transform, false);
         label.AddComponent<RectTransform>().Stretch();
         var text = label.AddComponent<Text>();
-        text.Value = Message;
+        text.Value = GameText.Get("notice.store");
         text.FontSize = 30;
         text.Color = Color.White;
         text.RaycastTarget = false;

@@ -22,6 +22,9 @@ internal readonly record struct Letterbox(float X, float Y, float Scale, Vector2
     /// <summary>The game's rectangle in window coordinates (top-left origin).</summary>
     public (float X, float Y, float Width, float Height) Destination => (X, Y, GameSize.X * Scale, GameSize.Y * Scale);
 
+    /// <summary>True for a game point (as <see cref="ToGame"/> gives it) on the picture, not on a bar.</summary>
+    public bool Contains(Vector2 game) => game.X >= 0f && game.X <= GameSize.X && game.Y >= 0f && game.Y <= GameSize.Y;
+
     /// <summary>A window point (top-left origin, y down) as game pixels (bottom-left origin, y up).</summary>
     public Vector2 ToGame(Vector2 window)
     {

@@ -19,6 +19,7 @@ internal sealed class WindowInput(GameWindow window, DebugOverlay overlay) : IDi
 
     private readonly IButtonTap? _tap = ButtonTaps.Open();
     private readonly PressTracker _presses = new();
+    private readonly PictureOnlyPresses _onPicture = new();
     private readonly List<KeyboardKey> _heldKeys = [];
     private bool _scripted;
     private bool _scriptHeld;
@@ -28,6 +29,7 @@ internal sealed class WindowInput(GameWindow window, DebugOverlay overlay) : IDi
     private Vector2 _scriptDownPosition;
     private bool _submit;
     private bool _cancel;
+    private bool _mute;
 
     /// <summary>The scripted finger touches at <paramref name="gamePosition"/>; from then on the mouse is ignored.</summary>
     public void PointerDown(Vector2 gamePosition)
@@ -62,9 +64,10 @@ internal sealed class WindowInput(GameWindow window, DebugOverlay overlay) : IDi
     {
         _submit = false;
         _cancel = false;
+        _mute = false;
         var keyDown = ReadKeys();
         ReadGamepadButtons(ref keyDown);
-        input.SetKeys(ReadSteering(), _submit, _cancel);
+        input.SetKeys(ReadSteering(), _submit, _cancel, _mute);
 
         if (_scripted)
         {
@@ -84,14 +87,13 @@ internal sealed class WindowInput(GameWindow window, DebugOverlay overlay) : IDi
         }
 
         var pressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.Set(
-            window.Letterbox.ToGame(pointer),
+        var pressedAt = window.Letterbox.ToGame(PressPoint(pointer));
+        var (held, down, up) = _onPicture.Filter(
             Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left),
             pressed,
             Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left),
-            _heldKeys.Count > 0,
-            keyDown,
-            pressed ? window.Letterbox.ToGame(PressPoint(pointer)) : null);
+            window.Letterbox.Contains(pressedAt));
+        input.Set(window.Letterbox.ToGame(pointer), held, down, up, _heldKeys.Count > 0, keyDown, down ? pressedAt : null);
     }
 
     /// <summary>Takes the button tap out of the window system before the window closes.</summary>
@@ -119,14 +121,16 @@ internal sealed class WindowInput(GameWindow window, DebugOverlay overlay) : IDi
         // A frame that ends released takes the release point, so a click's release is judged where it
         // happened even when the pointer moved on inside the frame.
         var letterbox = window.Letterbox;
+        var downAt = letterbox.ToGame(press.DownAt);
+        var (held, down, up) = _onPicture.Filter(press.Held, press.Down, press.Up, letterbox.Contains(downAt));
         input.Set(
             letterbox.ToGame(press.Up && !press.Held ? press.UpAt : press.At),
-            press.Held,
-            press.Down,
-            press.Up,
+            held,
+            down,
+            up,
             _heldKeys.Count > 0,
             keyDown,
-            press.Down ? letterbox.ToGame(press.DownAt) : null);
+            down ? downAt : null);
     }
 
     /// <summary>The scripted finger drives the pointer: the mouse's tapped events are dropped as they come.</summary>
@@ -250,6 +254,9 @@ internal sealed class WindowInput(GameWindow window, DebugOverlay overlay) : IDi
                 return false;
             case KeyboardKey.Escape:
                 _cancel = true;
+                return false;
+            case KeyboardKey.M:
+                _mute = true;
                 return false;
             default:
                 return false;

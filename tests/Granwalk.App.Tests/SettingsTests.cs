@@ -35,6 +35,7 @@ public sealed class SettingsTests : IDisposable
         { "interstitialInterval", "\"30\"" },
         { "advertisingTrackingEnabled", "\"yes\"" },
         { "deviceId", "42" },
+        { "language", "\"fr\"" },
     };
 
     [Theory]

@@ -3,7 +3,8 @@
 # in a virtual X server. --steady-clock advances game time 1/60 s per frame, so a frame number shows
 # the same moment on any machine; the numbers below were picked by looking at the runs. After changing
 # stages, the camera, the look or the HUD, look again: --sweep writes every tenth frame of each run.
-# Needs xvfb-run (Debian: xvfb xauth libgl1-mesa-dri) and ImageMagick's convert for the GIF.
+# Needs xvfb-run (Debian: xvfb xauth libgl1-mesa-dri), xdotool for the quit dialog's Esc and
+# ImageMagick's convert for the GIF.
 #   tools/shots/take_shots.sh            # write docs/shots/*.png and docs/stage.gif
 #   tools/shots/take_shots.sh --sweep D  # write every tenth frame of every run to folder D instead
 set -euo pipefail
@@ -13,7 +14,7 @@ if [ "${1:-}" = "--sweep" ]; then sweep="$(realpath -m "${2:?--sweep takes a fol
 
 # The moments, as frames of each run.
 SPLASH=20 TITLE=90 DAUGHTER=210 OBSTACLES=960 PUNCH=990 CLEAR=1800 INTERSTITIAL=1950
-GIANT=1020 FEVER=1260 GAMEOVER=1380 NOTICE=300
+GIANT=1020 FEVER=1260 GAMEOVER=1380 NOTICE=300 QUIT=400
 GIF_FROM=880 GIF_TO=1120 GIF_STEP=4
 
 dotnet build -c Release src/Granwalk.App -v quiet -nologo >/dev/null
@@ -58,6 +59,21 @@ play late $((FEVER + 10)) "$FEVER:$shots/fever.png" "$GIANT:$shots/giant.png" --
 mkdir -p "$work/slow"
 echo '{"ints":{"STAGE":8,"StageEvent":8,"CLEAR0":1}}' >"$work/slow/prefs.json"
 play slow $((GAMEOVER + 10)) "$GAMEOVER:$shots/gameover.png" -- --bot human --bot-reaction-ms 2000 --bot-aim-noise 45
+
+# The same in English: the title and the game over, then the quit dialog, opened by an Esc sent
+# through the X server once the title is up (the dialog holds the game, frames go on).
+play title-en $((TITLE + 10)) "$TITLE:$shots/title-en.png" -- --language en
+mkdir -p "$work/slow-en"
+echo '{"ints":{"STAGE":8,"StageEvent":8,"CLEAR0":1}}' >"$work/slow-en/prefs.json"
+play slow-en $((GAMEOVER + 10)) "$GAMEOVER:$shots/gameover-en.png" -- --language en --bot human --bot-reaction-ms 2000 --bot-aim-noise 45
+if [ -z "$sweep" ]; then
+  mkdir -p "$work/quit-en"
+  (cd "$work" && xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
+    "$1" --steady-clock --frames "$2" --data-dir "$3" --language en --screenshot-at "$2:$4" >"$3.log" 2>&1 &
+    until grep -q "Popup GameTitle" "$3.log"; do sleep 0.2; done
+    sleep 1; xdotool mousemove --window "$(xdotool search --name Granwalk | head -1)" 270 200 key Escape; wait' _ \
+    "$game" $((QUIT + 10)) "$work/quit-en" "$shots/quit-en.png")
+fi
 
 # A progress file the game must not write over (over the 1 MB it reads): the notice strip.
 mkdir -p "$work/notice"

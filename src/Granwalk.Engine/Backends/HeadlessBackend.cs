@@ -17,6 +17,7 @@ public sealed class HeadlessBackend : IBackend
     private Vector2 _downPosition;
     private bool _submit;
     private bool _cancel;
+    private bool _mute;
     private double _clock;
 
     /// <summary>Creates a headless backend with a game screen of the given size.</summary>
@@ -65,6 +66,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Presses the back key (Esc, a gamepad's back button); seen next frame.</summary>
     public void PressCancel() => _cancel = true;
 
+    /// <summary>Presses the mute key (M); seen next frame.</summary>
+    public void PressMute() => _mute = true;
+
     /// <summary>Presses the pointer at a screen position (game pixels, bottom-left origin); seen next frame.</summary>
     public void PointerDown(Vector2 position) => _script.Enqueue(new PointerCommand(PointerAction.Down, position));
 
@@ -102,10 +106,11 @@ public sealed class HeadlessBackend : IBackend
             }
         }
 
-        input.Set(_pointer, _held, _pressedSinceLastFrame, _releasedSinceLastFrame, false, _submit || _cancel, _downPosition);
-        input.SetKeys(Steer, _submit, _cancel);
+        input.Set(_pointer, _held, _pressedSinceLastFrame, _releasedSinceLastFrame, false, _submit || _cancel || _mute, _downPosition);
+        input.SetKeys(Steer, _submit, _cancel, _mute);
         _submit = false;
         _cancel = false;
+        _mute = false;
         _pressedSinceLastFrame = false;
         _releasedSinceLastFrame = false;
     }

@@ -58,6 +58,9 @@ public sealed class InputState
     /// <summary>True in the frame the back key (Esc, a gamepad's back button) went down.</summary>
     public bool CancelDown { get; private set; }
 
+    /// <summary>True in the frame the mute key (M) went down.</summary>
+    public bool MuteDown { get; private set; }
+
     /// <summary>Whether more than one touch is tracked (the game turns it off).</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
@@ -96,12 +99,13 @@ public sealed class InputState
         AnyKeyDown = anyKeyDown || wentDown;
     }
 
-    /// <summary>Sets this frame's steering direction and its confirm and back edges.</summary>
-    public void SetKeys(Vector2 steer, bool submitDown, bool cancelDown)
+    /// <summary>Sets this frame's steering direction and its confirm, back and mute edges.</summary>
+    public void SetKeys(Vector2 steer, bool submitDown, bool cancelDown, bool muteDown = false)
     {
         Steer = steer.LengthSquared() > 1f ? Vector2.Normalize(steer) : steer;
         SubmitDown = submitDown;
         CancelDown = cancelDown;
+        MuteDown = muteDown;
     }
 
     /// <summary>A fixed step begins: it takes the oldest pointer edge not yet seen by a step.</summary>

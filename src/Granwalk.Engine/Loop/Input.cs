@@ -35,6 +35,9 @@ public static class Input
     /// <summary>True in the frame the back key (Esc, a gamepad's back button) went down.</summary>
     public static bool CancelDown => State.CancelDown;
 
+    /// <summary>True in the frame the mute key (M) went down.</summary>
+    public static bool MuteDown => State.MuteDown;
+
     /// <summary>Whether more than one touch is tracked.</summary>
     public static bool MultiTouchEnabled
     {

@@ -8,7 +8,8 @@ using Granwalk.Engine.UI;
 /// step without a touch (only after at least one Press). Nothing is delivered while over UI. The
 /// steering keys and a gamepad stick drive the same events as a finger that presses at
 /// <see cref="KeySteering"/>'s anchor and leans its reach that way; they never touch the UI, and they
-/// do nothing while a popup is up.
+/// do nothing while a popup is up. A press or key held through a <see cref="LetGo"/> (a popup opening,
+/// the window losing focus, the stage ending) steers no more until it is lifted.
 /// </summary>
 public sealed class InputManager
 {
@@ -24,8 +25,16 @@ public sealed class InputManager
     /// </summary>
     public Func<(Vector2 Anchor, float Reach)>? KeySteering;
 
+    /// <summary>The share of full speed a key press starts at.</summary>
+    public const float KeyStartShare = 0.1f;
+
+    /// <summary>Seconds of holding a key until it drives at full speed (the share grows with the square of the time held).</summary>
+    public const float KeyRampSeconds = 1.2f;
+
     private bool _pressed;
+    private bool _heldThrough;
     private bool _keyHeld;
+    private float _keySeconds;
     private Vector2 _keyAnchor;
     private float _keyReach;
     private Vector2 _keyPointer;
@@ -45,12 +54,64 @@ public sealed class InputManager
         }
     }
 
-    /// <summary>True while the pointer, or the keys' virtual finger, is held.</summary>
-    public bool PointerHeld => _keyHeld || Input.GetMouseButton(0);
+    /// <summary>True while the pointer, or the keys' virtual finger, is held (not one held through a let-go).</summary>
+    public bool PointerHeld => _keyHeld || (!_heldThrough && Input.GetMouseButton(0));
+
+    /// <summary>
+    /// The share of full speed the press drives at: a finger's drag at once, keys and a stick from
+    /// <see cref="KeyStartShare"/> up to full over <see cref="KeyRampSeconds"/> held, so a tap moves a little.
+    /// </summary>
+    public float SpeedShare
+    {
+        get
+        {
+            if (!_keyHeld)
+            {
+                return 1f;
+            }
+
+            var ramp = Math.Min(1f, _keySeconds / KeyRampSeconds);
+            return KeyStartShare + ((1f - KeyStartShare) * ramp * ramp);
+        }
+    }
+
+    /// <summary>True while the keys or a stick steer; the joystick's back then stays under him at <see cref="KeyAnchor"/>.</summary>
+    public bool KeysSteer => _keyHeld;
+
+    /// <summary>Where the keys' press is anchored this step: the bodyguard's spot on screen.</summary>
+    public Vector2 KeyAnchor => _keyAnchor;
+
+    /// <summary>
+    /// Lets go of whatever steers now: the subscribers see the press end, and a press or key still
+    /// held is ignored until it is lifted. Runs when a popup opens, the window loses focus or the
+    /// stage ends.
+    /// </summary>
+    public void LetGo()
+    {
+        if (_keyHeld || _pressed || Input.GetMouseButton(0))
+        {
+            MouseAction?.Invoke(Define.MouseEvent.Up);
+        }
+
+        _keyHeld = false;
+        _pressed = false;
+        _heldThrough = true;
+    }
 
     /// <summary>The pointer poll; runs inside each physics step.</summary>
     public void OnUpdate()
     {
+        if (_heldThrough)
+        {
+            // A new press ends the wait; the one held through it, or a key still down, does nothing.
+            if (!Input.GetMouseButtonDown(0) && (Input.GetMouseButton(0) || Input.Steer != Vector2.Zero))
+            {
+                return;
+            }
+
+            _heldThrough = false;
+        }
+
         if (SteerWithKeys())
         {
             return;
@@ -105,6 +166,7 @@ public sealed class InputManager
         MouseAction = null;
         KeySteering = null;
         _keyHeld = false;
+        _heldThrough = false;
     }
 
     /// <summary>Runs this step's key steering; true when the keys own the step's events.</summary>
@@ -130,12 +192,16 @@ public sealed class InputManager
         {
             (_keyAnchor, _keyReach) = KeySteering!();
             _keyHeld = true;
+            _keySeconds = 0f;
             _keyPointer = _keyAnchor;
             MouseAction?.Invoke(Define.MouseEvent.Up);
             MouseAction?.Invoke(Define.MouseEvent.Down);
             return true;
         }
 
+        // The anchor follows him as he runs, so the joystick is drawn at him, not where he was.
+        _keySeconds += Time.FixedDeltaTime;
+        (_keyAnchor, _keyReach) = KeySteering!();
         _keyPointer = _keyAnchor + (steer * _keyReach);
         MouseAction?.Invoke(Define.MouseEvent.Press);
         _pressed = true;

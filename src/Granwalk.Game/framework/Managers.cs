@@ -23,6 +23,7 @@ public sealed class Managers : Behaviour
     private readonly UIManager _ui = new();
     private readonly GameManager _game = new();
     private readonly CameraManager _camera = new();
+    private readonly MuteKey _muteKey = new();
 
     /// <summary>The pointer poll and its subscribers.</summary>
     public static InputManager Input => Instance._input;
@@ -75,6 +76,7 @@ public sealed class Managers : Behaviour
         Application.TargetFrameRate = 60;
         EngineInput.MultiTouchEnabled = false;
         Init();
+        _muteKey.Start(this);
         if (PlayerPrefs.GetInt(FirstClearKey, 0) != 0)
         {
             return;
@@ -88,6 +90,15 @@ public sealed class Managers : Behaviour
 
     /// <inheritdoc />
     protected override void FixedUpdate() => _input.OnUpdate();
+
+    /// <summary>A press held while the window loses focus is let go: its release may never reach the game.</summary>
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus)
+        {
+            _input.LetGo();
+        }
+    }
 
     /// <inheritdoc />
     protected override void Update() => _ui.OnKeys();
@@ -109,6 +120,7 @@ public sealed class Managers : Behaviour
         DontDestroyOnLoad(hub);
         var instance = hub.GetOrAddComponent<Managers>();
         s_instance = instance;
+        GameText.Restore();
 
         // Dependency order: the popup pools exist before the game opens its first popup, and the
         // game's characters exist before the cameras bind to them.

@@ -27,6 +27,7 @@ public sealed class CameraManager
     private VirtualCamera? _endingCam;
     private CameraBrain? _brainCam;
     private GameObject? _cameraParents;
+    private HitFrame? _hitFrame;
     private float _shakeTimer;
     private float _shakeTimerTotal;
     private float _startingIntensity;
@@ -116,10 +117,40 @@ public sealed class CameraManager
     }
 
     /// <summary>The daughter camera goes live (a stage was loaded).</summary>
-    public void ActiveDaugtherCamera() => SetPriorities(InactivePriority, ActivePriority, InactivePriority);
+    public void ActiveDaugtherCamera()
+    {
+        FollowGrandMother();
+        SetPriorities(InactivePriority, ActivePriority, InactivePriority);
+    }
 
     /// <summary>The grandmother camera goes live (her walk begins).</summary>
-    public void ActiveGrandMotherCamera() => SetPriorities(ActivePriority, InactivePriority, InactivePriority);
+    public void ActiveGrandMotherCamera()
+    {
+        FollowGrandMother();
+        SetPriorities(ActivePriority, InactivePriority, InactivePriority);
+    }
+
+    /// <summary>
+    /// She was struck: the grandmother camera frames her and <paramref name="striker"/> on the street
+    /// instead of following her body wherever the blow throws it.
+    /// </summary>
+    public void FrameHit(Transform her, Transform striker)
+    {
+        if (_grandMotherCamera is null)
+        {
+            return;
+        }
+
+        if (_hitFrame is null || !_hitFrame.IsAlive)
+        {
+            var frame = new GameObject("@HitFrame");
+            EngineObject.DontDestroyOnLoad(frame);
+            _hitFrame = frame.AddComponent<HitFrame>();
+        }
+
+        _hitFrame.Watch(her, striker);
+        _grandMotherCamera.Follow = _hitFrame.Transform;
+    }
 
     /// <summary>The ending camera goes live (she reached the end).</summary>
     public void ActiveEndingCamera() => SetPriorities(InactivePriority, InactivePriority, ActivePriority);
@@ -151,6 +182,14 @@ public sealed class CameraManager
         }
 
         noise.NoiseAmplitudeGain = 0f;
+    }
+
+    private void FollowGrandMother()
+    {
+        if (_grandMotherCamera is not null)
+        {
+            _grandMotherCamera.Follow = Managers.Game.C_GrandMother?.Transform;
+        }
     }
 
     private void SetPriorities(int grandMother, int daughter, int ending)

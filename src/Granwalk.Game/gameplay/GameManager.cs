@@ -43,6 +43,12 @@ public sealed class GameManager
     /// <summary>The settings popup, whose stage label the flow updates.</summary>
     public UI_Setting? UiSetting { get; set; }
 
+    /// <summary>The first stage's steering lesson.</summary>
+    public SteerLesson Lesson { get; private set; } = null!;
+
+    /// <summary>What struck her last, for the game-over popup.</summary>
+    public HitCause LastHit { get; set; } = new("scenery");
+
     /// <summary>True whenever the grandmother is not walking.</summary>
     public bool IsEnd { get; set; }
 
@@ -78,6 +84,7 @@ public sealed class GameManager
         var resource = Managers.Resource;
         _progress = new StageProgress(resource);
         IsEnd = true;
+        Lesson = new SteerLesson();
         _cast = StageCast.Create(resource);
         _powerUps = new PowerUps(_cast.Player, _cast.FeverParticle, PoolList, resource, Managers.Sound);
         _feedback = new StageFeedback(PoolList, resource);
@@ -114,6 +121,7 @@ public sealed class GameManager
         {
             C_PlayerControl.CreateJoyStick(_uiSetting);
             PlayHud.Create(_uiSetting);
+            SteerHint.Create(_uiSetting);
         }
     }
 
@@ -157,6 +165,7 @@ public sealed class GameManager
     public void GameOver()
     {
         IsEnd = true;
+        Managers.Input.LetGo();
         StageResults.Record(StageEvent, Stage, false, Time.GameTime);
         GameOverPopupDelay().Forget();
     }
@@ -166,6 +175,7 @@ public sealed class GameManager
     {
         SuccessVibration();
         IsEnd = true;
+        Managers.Input.LetGo();
         StageResults.Record(StageEvent, Stage, true, Time.GameTime);
         _run!.Celebrate();
     }

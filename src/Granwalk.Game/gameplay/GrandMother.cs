@@ -107,7 +107,9 @@ public sealed class GrandMother : Behaviour
         }
 
         Transform.KillTweens();
+        Managers.Game.LastHit = HitCause.Of(collision.GameObject);
         Managers.Game.GameOver();
+        Managers.Camera.FrameHit(Transform, collision.Transform);
         _rig.IsKinematic = false;
         _rig.AddForce((Transform.Position - collision.Transform.Position) * StrikePower, ForceMode.Impulse);
         if (_curRoutine is not null)
@@ -123,6 +125,20 @@ public sealed class GrandMother : Behaviour
         game.IsEnd = false;
         Transform.LookAt(MovePosList[target].Position);
         Transform.TweenMoveY(0.3f, 0.2f).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
+
+        // The first stage's lesson: she waits at the start for the first steer, for a while at most.
+        var waited = 0f;
+        while (game.Lesson.Teaches(game.Stage) && waited < SteerLesson.HoldSeconds)
+        {
+            if (game.IsEnd)
+            {
+                yield break;
+            }
+
+            waited += Time.FixedDeltaTime;
+            yield return Util.waitFixed;
+        }
+
         while (true)
         {
             if (game.IsEnd)

@@ -32,6 +32,7 @@ public sealed class PlayerControl : Behaviour
     private RectTransform? _rectBack;
     private RectTransform? _rectJoyStick;
     private Vector3 _dir;
+    private float _lean;
     private bool _steering;
     private JoystickFade? _fade;
 
@@ -58,6 +59,12 @@ public sealed class PlayerControl : Behaviour
 
     /// <summary>The bodyguard's rigid body, taken when the control started.</summary>
     public Rigidbody? PlayerRig => _playerRig;
+
+    /// <summary>The share of the knob's offset that drives: 0 on the back's centre, 1 from half the ring's radius out.</summary>
+    public float Lean => _lean;
+
+    /// <summary>The knob's offset at which the drive reaches full speed, as a share of the ring's radius.</summary>
+    public const float FullLeanShare = 0.5f;
 
     /// <summary>True from a touch's start until it ends; the bodyguard's drive reads it.</summary>
     public bool IsSteering => _steering;
@@ -95,6 +102,7 @@ public sealed class PlayerControl : Behaviour
         {
             case Define.MouseEvent.Down:
                 _steering = true;
+                _lean = 0f;
                 if (_rectBack is not null && _rectJoyStick is not null)
                 {
                     var pointer = PointerPosition;
@@ -107,6 +115,11 @@ public sealed class PlayerControl : Behaviour
             case Define.MouseEvent.Press:
                 _steering = true;
                 Press();
+                if (!Managers.Game.IsEnd)
+                {
+                    Managers.Game.Lesson.Steered();
+                }
+
                 break;
             case Define.MouseEvent.Up:
             case Define.MouseEvent.Click:
@@ -195,6 +208,11 @@ public sealed class PlayerControl : Behaviour
             return;
         }
 
+        if (Managers.Input.KeysSteer)
+        {
+            _rectBack.ScreenPosition = Managers.Input.KeyAnchor;
+        }
+
         _rectJoyStick.ScreenPosition = PointerPosition;
         var knob = _rectJoyStick.ScreenPosition;
         var back = _rectBack.ScreenPosition;
@@ -203,6 +221,7 @@ public sealed class PlayerControl : Behaviour
         // The pointer and the images are in screen pixels, so the ring's radius is compared there too.
         var radius = ScreenRadius;
         var length = _dir.Length();
+        _lean = radius > 0f ? Math.Min(1f, length / (radius * FullLeanShare)) : 1f;
         if (length > radius)
         {
             var pull = Vector3.Normalize(_dir) * (length - radius);

@@ -13,9 +13,6 @@ public sealed class LinkToast : Behaviour
     /// <summary>Seconds the note stays up.</summary>
     public const float ShowSeconds = 4f;
 
-    /// <summary>Words in front of the link.</summary>
-    public const string Lead = "请在浏览器中打开：";
-
     private const int SortingOrder = 900;
 
     private GameObject? _box;
@@ -30,7 +27,7 @@ public sealed class LinkToast : Behaviour
     {
         // The root stays active while its note is hidden, so it is found again instead of built anew.
         var toast = GameObject.Find("[LinkToast]")?.GetComponent<LinkToast>() ?? Build();
-        toast._text!.Value = Lead + url;
+        toast._text!.Value = GameText.Get("toast.link") + url;
         toast._left = ShowSeconds;
         toast._box!.SetActive(true);
         return toast;

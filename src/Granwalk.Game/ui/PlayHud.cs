@@ -34,7 +34,8 @@ public sealed class PlayHud : Behaviour
     private static readonly Color s_fever = new(1f, 0.36f, 0.13f);
     private static readonly Color s_track = new(1f, 1f, 1f, 0.2f);
     private static readonly Color s_threat = new(0.91f, 0.3f, 0.24f, 0.92f);
-    private static readonly string[] s_punchLabels = BuildPunchLabels();
+    private static readonly string[] s_punchLabelsZh = BuildPunchLabels(GameText.Chinese);
+    private static readonly string[] s_punchLabelsEn = BuildPunchLabels(GameText.English);
     private static readonly string[] s_secondLabels = BuildSecondLabels();
 
     private readonly RectTransform[] _arrows = new RectTransform[ArrowCount];
@@ -49,6 +50,7 @@ public sealed class PlayHud : Behaviour
     private Vector3 _herVelocity;
     private bool _herSeen;
     private int _shownPunches = -1;
+    private string[]? _shownLabels;
     private int _shownSeconds = -1;
 
     /// <summary>How many threat arrows the last frame showed.</summary>
@@ -115,12 +117,12 @@ public sealed class PlayHud : Behaviour
         ShowThreats(game);
     }
 
-    private static string[] BuildPunchLabels()
+    private static string[] BuildPunchLabels(string language)
     {
         var labels = new string[PowerUps.FeverContacts + 2];
         for (var i = 0; i <= PowerUps.FeverContacts; i++)
         {
-            labels[i] = "出拳 " + i.ToString(CultureInfo.InvariantCulture) + "/" + PowerUps.FeverContacts.ToString(CultureInfo.InvariantCulture);
+            labels[i] = GameText.Get("hud.punches", language) + i.ToString(CultureInfo.InvariantCulture) + "/" + PowerUps.FeverContacts.ToString(CultureInfo.InvariantCulture);
         }
 
         labels[^1] = "FEVER ×" + PowerUps.FeverMultiplier.ToString(CultureInfo.InvariantCulture);
@@ -151,13 +153,14 @@ public sealed class PlayHud : Behaviour
             _fever.SetActive(walking);
         }
 
-        var shown = fever ? s_punchLabels.Length - 1 : punches;
-        if (shown == _shownPunches)
+        var labels = GameText.Language == GameText.English ? s_punchLabelsEn : s_punchLabelsZh;
+        var shown = fever ? labels.Length - 1 : punches;
+        if (shown == _shownPunches && ReferenceEquals(labels, _shownLabels))
         {
             return;
         }
 
-        if (fever && _shownPunches >= 0)
+        if (fever && _shownPunches >= 0 && shown != _shownPunches)
         {
             _fever.Transform.TweenScale(new Vector3(FeverPulseScale), FeverPulseSeconds).SetLoops(4, LoopType.Yoyo);
         }
@@ -165,7 +168,8 @@ public sealed class PlayHud : Behaviour
         _shownPunches = shown;
         _feverFill.FillAmount = fever ? 1f : punches / (float)PowerUps.FeverContacts;
         _feverFill.Color = fever ? s_fever : s_punch;
-        _feverLabel.Value = s_punchLabels[shown];
+        _shownLabels = labels;
+        _feverLabel.Value = labels[shown];
     }
 
     private void ShowGiant(float secondsLeft)

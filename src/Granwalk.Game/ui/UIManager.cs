@@ -100,6 +100,9 @@ public sealed class UIManager
 
         _popupStack.Push(popup);
         Log.Info("Popup " + popup.GameObject.Name);
+
+        // A drag or key held as a popup opens must not steer behind it, nor after it closes.
+        Managers.Input.LetGo();
         popup.Init();
         popup.Transform.SetParent(Root.Transform, true);
         return popup;

@@ -23,8 +23,13 @@ public sealed class UI_Setting : UI_Popup
     [SerializeField]
     private Sprite? _vibrationOn;
 
+    private readonly Action _showStage;
     private Text? _stageText;
     private bool _isVibration;
+    private int _stage = -1;
+
+    /// <summary>Caches the language handler, so the label follows a switch without allocating a delegate.</summary>
+    public UI_Setting() => _showStage = ShowStage;
 
     private enum Buttons
     {
@@ -37,14 +42,19 @@ public sealed class UI_Setting : UI_Popup
         StageText = 0,
     }
 
-    /// <summary>Shows "关卡" directly followed by <paramref name="stage"/>.</summary>
+    /// <summary>Shows "关卡" directly followed by <paramref name="stage"/> (in English "Stage " and the number).</summary>
     public void NextStageText(int stage)
     {
-        if (_stageText is not null)
-        {
-            _stageText.Value = "关卡" + stage;
-        }
+        _stage = stage;
+        ShowStage();
     }
+
+    /// <summary>Shows the sound switch as stored now (the mute key changes it without a press here).</summary>
+    public void ShowSound() => ShowPicture(Buttons.SoundBtn, PlayerPrefs.GetInt(SoundKey, 1) == 1 ? _soundOn : _soundOff);
+
+    protected override void OnEnable() => GameText.Changed += _showStage;
+
+    protected override void OnDisable() => GameText.Changed -= _showStage;
 
     protected override void Awake()
     {
@@ -54,14 +64,22 @@ public sealed class UI_Setting : UI_Popup
         GetButton((int)Buttons.VibrationBtn)?.AddButtonEvent(VibrationImg);
         Bind<Text>(typeof(Texts));
         _stageText = GetText((int)Texts.StageText);
-        ShowPicture(Buttons.SoundBtn, PlayerPrefs.GetInt(SoundKey, 1) == 1 ? _soundOn : _soundOff);
+        ShowSound();
         ShowPicture(Buttons.VibrationBtn, _isVibration ? _vibrationOn : _vibrationOff);
     }
 
     private void SoundImg()
     {
         Managers.Sound.SoundBtn();
-        ShowPicture(Buttons.SoundBtn, PlayerPrefs.GetInt(SoundKey, 1) == 1 ? _soundOn : _soundOff);
+        ShowSound();
+    }
+
+    private void ShowStage()
+    {
+        if (_stageText is not null && _stage >= 0)
+        {
+            _stageText.Value = GameText.Get("hud.stage") + _stage;
+        }
     }
 
     private void VibrationImg()

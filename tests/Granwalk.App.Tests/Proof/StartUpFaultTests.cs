@@ -29,6 +29,7 @@ public sealed class StartUpFaultTests : IDisposable
         { "--seconds", ["--seconds", "-3"] },
         { "--stages", ["--stages", "-2"] },
         { "--soak-every", ["--soak-every", "0"] },
+        { "--language", ["--language", "fr"] },
         { "is a file", ["--data-dir", "{root}/file"] },
         { "cannot be made", ["--data-dir", "{root}/file/inside"] },
         { "--log-file", ["--log-file", "{root}/missing/run.log"] },

@@ -82,17 +82,22 @@ public sealed class HandsTests : GameTest
         var downs = 0;
         Managers.Input.MouseAction += e => downs += e == Define.MouseEvent.Down ? 1 : 0;
         var bodyguard = Managers.Game.Player.Transform;
-        var onScreen = Camera.Main!.WorldToScreenPoint(bodyguard.Position);
-
         Backend.Steer = new Vector2(1f, 0f);
         _driver.Frames(3);
         Assert.Equal(1, downs);
-        Assert.Equal(new Vector2(onScreen.X, onScreen.Y), Control.RectBack!.ScreenPosition);
+        var onScreen = Camera.Main!.WorldToScreenPoint(bodyguard.Position);
+        Assert.True(Vector2.Distance(new Vector2(onScreen.X, onScreen.Y), Control.RectBack!.ScreenPosition) < 2f, "the keys' joystick is drawn at him");
         Assert.Equal(Control.ScreenRadius, Vector2.Distance(Control.RectJoyStick!.ScreenPosition, Control.RectBack.ScreenPosition), 2);
         Assert.Equal(90f, bodyguard.EulerAngles.Y, 1);
+        // A short hold moves him a little (full speed would be 6 units); held on, the keys run him,
+        // and the joystick keeps to him.
         var x = bodyguard.Position.X;
         _driver.Seconds(0.3);
-        Assert.True(bodyguard.Position.X > x + 2f, "the keys drive him, as a held finger does");
+        Assert.InRange(bodyguard.Position.X - x, 0.3f, 1.5f);
+        _driver.Seconds(InputManager.KeyRampSeconds);
+        Assert.Equal(1f, Managers.Input.SpeedShare);
+        onScreen = Camera.Main!.WorldToScreenPoint(bodyguard.Position);
+        Assert.True(Vector2.Distance(new Vector2(onScreen.X, onScreen.Y), Control.RectBack.ScreenPosition) < Control.ScreenRadius * 0.2f, $"the keys' joystick follows him: {Control.RectBack.ScreenPosition} against {onScreen}");
 
         Backend.Steer = Vector2.Zero;
         _driver.Frames(2);
@@ -157,6 +162,77 @@ public sealed class HandsTests : GameTest
         _driver.Frames(1);
         Assert.True(Loop.QuitAsked);
         Assert.Equal(1, LogCount("Quit chosen in the quit dialog"));
+    }
+
+    [Theory]
+    [InlineData("game over")]
+    [InlineData("focus loss")]
+    [InlineData("popup")]
+    public void AHeldDragIsLetGoAndStaysIgnoredUntilLiftedThenANewPressSteers(string moment)
+    {
+        Start();
+        _driver.HoldJoystick();
+        _driver.DragTo(GameDriver.JoystickHome + new Vector2(120f, 0f));
+        _driver.Frames(5);
+        Assert.True(Control.IsSteering);
+
+        switch (moment)
+        {
+            case "game over":
+                Managers.Game.GameOver();
+                break;
+            case "focus loss":
+                Backend.HasFocus = false;
+                _driver.Frames(3);
+                Backend.HasFocus = true;
+                break;
+            default:
+                Managers.UI.ShowPopupUI<UI_Popup>("GameStart");
+                _driver.Frames(2);
+                Managers.UI.ClosePopupUI();
+                break;
+        }
+
+        // Still held and dragged the other way: he neither turns nor runs (he only walks along with her).
+        var bodyguard = Managers.Game.Player.Transform;
+        var her = Managers.Game.GrandMother_Obj.Transform;
+        var (offset, heading) = (bodyguard.Position - her.Position, bodyguard.EulerAngles.Y);
+        _driver.DragTo(GameDriver.JoystickHome - new Vector2(120f, 0f));
+        _driver.Frames(30);
+        Assert.False(Control.IsSteering, $"the drag held through the {moment} steers on");
+        Assert.Equal(heading, bodyguard.EulerAngles.Y, 1);
+        var moved = Vector2.Distance(new Vector2(offset.X, offset.Z), new Vector2(bodyguard.Position.X - her.Position.X, bodyguard.Position.Z - her.Position.Z));
+        Assert.True(moved < 0.1f || Managers.Game.IsEnd, $"he ran {moved} on after the {moment}");
+
+        if (!Managers.Game.IsEnd)
+        {
+            _driver.Release();
+            _driver.HoldJoystick();
+            _driver.DragTo(GameDriver.JoystickHome - new Vector2(120f, 0f));
+            _driver.Frames(2);
+            Assert.True(Control.IsSteering);
+            Assert.Equal(270f, bodyguard.EulerAngles.Y, 1);
+        }
+    }
+
+    [Fact]
+    public void TheMuteKeyFlipsTheStoredSwitchOverPopupsAndWhileTheQuitDialogHoldsTime()
+    {
+        Start();
+        Backend.PressMute();
+        _driver.Frames(1);
+        Assert.Equal(0, PlayerPrefs.GetInt("Sound", 1));
+        Assert.Equal("SoundOff", Find("SoundBtn").GetComponent<Image>()!.Sprite?.Name);
+
+        Backend.PressCancel();
+        _driver.Frames(2);
+        Assert.Contains("QuitDialog", _driver.Popups());
+        var held = Loop.Time.GameTime;
+        Backend.PressMute();
+        _driver.Frames(1);
+        Assert.Equal(held, Loop.Time.GameTime);
+        Assert.Equal(1, PlayerPrefs.GetInt("Sound", 0));
+        Assert.Equal("SoundOn", Find("SoundBtn").GetComponent<Image>()!.Sprite?.Name);
     }
 
     private void Start()

@@ -140,7 +140,7 @@ public sealed class CrossPromoTests : ServicesTest
                 return;
             }
 
-            Assert.Equal(LinkToast.Lead + shown, toast!.Shown);
+            Assert.Equal(GameText.Get("toast.link") + shown, toast!.Shown);
             Assert.Null(EventSystemOrNull()?.RaycastAt(new System.Numerics.Vector2(540, 300)));
 
             Tick((int)(LinkToast.ShowSeconds * 60) + 2);

@@ -8,7 +8,8 @@ namespace Granwalk.Game.Tests.Support;
 
 /// <summary>
 /// A headless loop over the test content with a fresh data folder; <see cref="StartGame"/> loads the
-/// game scene the way the app does, which creates the hub.
+/// game scene the way the app does, which creates the hub. The player has steered before, so the
+/// first stage's lesson does not hold her at the start; tests of the lesson call <see cref="AsNewcomer"/>.
 /// </summary>
 public abstract class GameTest : EngineTest
 {
@@ -17,6 +18,7 @@ public abstract class GameTest : EngineTest
         Resources.ContentRoot = TestContent.Root;
         DataDir = Directory.CreateTempSubdirectory("granwalk-test-data-").FullName;
         PlayerPrefs.Open(DataDir);
+        PlayerPrefs.SetInt(SteerLesson.PrefsKey, 1);
         SdkStandIns.ResetAll();
         SdkRecorder.DataFolder = DataDir;
         EventsManager.instance = null;
@@ -24,6 +26,9 @@ public abstract class GameTest : EngineTest
 
     /// <summary>The data folder of this test (prefs).</summary>
     protected string DataDir { get; }
+
+    /// <summary>Makes this a first start: the player has never steered (call before <see cref="StartGame"/>).</summary>
+    protected static void AsNewcomer() => PlayerPrefs.DeleteKey(SteerLesson.PrefsKey);
 
     /// <summary>Loads the game scene as the first scene and runs one frame (the hub starts).</summary>
     protected void StartGame()

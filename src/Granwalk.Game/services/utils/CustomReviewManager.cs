@@ -21,12 +21,13 @@ public sealed class CustomReviewManager : Behaviour
         }
     }
 
-    /// <summary>The rating card in the game's language.</summary>
-    private static readonly ReviewCardText s_card = new("喜欢护送奶奶过马路吗？", "点星星给我们打分", "以后再说", "提交");
+    /// <summary>The rating card's words in the language shown now.</summary>
+    public static ReviewCardText CardText() =>
+        new(GameText.Get("review.title"), GameText.Get("review.prompt"), GameText.Get("review.later"), GameText.Get("review.submit"));
 
     private static IEnumerator requireRate()
     {
-        ReviewSettings.Card = s_card;
+        ReviewSettings.Card = CardText();
         var manager = new ReviewManager();
         var request = manager.RequestReviewFlow();
         yield return request;

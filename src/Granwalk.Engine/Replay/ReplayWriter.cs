@@ -1,0 +1,179 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Numerics;
+using Granwalk.Engine.Backends;
+
+namespace Granwalk.Engine.Replay;
+
+/// <summary>
+/// Builds a replay file in memory as a run goes: the header, then per frame its record (only what
+/// changed since the frame before) and the answers and state hashes that belong to it. A quiet frame
+/// costs two bytes before compression. Main thread.
+/// </summary>
+public sealed class ReplayWriter : IDisposable
+{
+    private readonly MemoryStream _payload = new();
+    private readonly BinaryWriter _out;
+    private readonly Dictionary<string, int> _names = [];
+    private ReplayFrame _last = new(0, true, default);
+
+    /// <summary>Starts a file with <paramref name="header"/>.</summary>
+    public ReplayWriter(ReplayHeader header)
+    {
+        Header = header;
+        _out = new BinaryWriter(_payload);
+        _out.Write(header.GameVersion);
+        _out.Write7BitEncodedInt(header.Seed);
+        _out.Write(header.Scene);
+        _out.Write7BitEncodedInt(header.ScreenWidth);
+        _out.Write7BitEncodedInt(header.ScreenHeight);
+        _out.Write(header.StartUnixMilliseconds);
+        _out.Write7BitEncodedInt(header.CheckEvery);
+        _out.Write7BitEncodedInt(header.Settings.Count);
+        foreach (var (name, value) in header.Settings)
+        {
+            _out.Write(name);
+            _out.Write(value);
+        }
+
+        _out.Write7BitEncodedInt(header.SavedData.Length);
+        _out.Write(header.SavedData);
+    }
+
+    /// <summary>The header the file starts with.</summary>
+    public ReplayHeader Header { get; }
+
+    /// <summary>Frames recorded so far.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>Bytes recorded so far, before compression.</summary>
+    public long RawLength => _payload.Length;
+
+    /// <summary>Adds the next frame.</summary>
+    public void Frame(in ReplayFrame frame)
+    {
+        var input = frame.Input;
+        var last = _last.Input;
+        byte mask = 0;
+        if (BitConverter.DoubleToInt64Bits(frame.Seconds) != BitConverter.DoubleToInt64Bits(_last.Seconds))
+        {
+            mask |= (double)(float)frame.Seconds == frame.Seconds ? ReplayFormat.SecondsAsFloat : ReplayFormat.SecondsAsDouble;
+        }
+
+        mask |= frame.Focus != _last.Focus ? ReplayFormat.FocusFlipped : (byte)0;
+        mask |= Differs(input.Position, last.Position) ? ReplayFormat.PositionChanged : (byte)0;
+        mask |= Differs(input.DownPosition, last.DownPosition) ? ReplayFormat.DownPositionChanged : (byte)0;
+        mask |= Differs(input.Steer, last.Steer) ? ReplayFormat.SteerChanged : (byte)0;
+        mask |= Flags(input) != Flags(last) ? ReplayFormat.FlagsChanged : (byte)0;
+
+        _out.Write(ReplayFormat.FrameTag);
+        _out.Write(mask);
+        if ((mask & ReplayFormat.SecondsAsFloat) != 0)
+        {
+            _out.Write((float)frame.Seconds);
+        }
+        else if ((mask & ReplayFormat.SecondsAsDouble) != 0)
+        {
+            _out.Write(frame.Seconds);
+        }
+
+        WriteIf(mask, ReplayFormat.PositionChanged, input.Position);
+        WriteIf(mask, ReplayFormat.DownPositionChanged, input.DownPosition);
+        WriteIf(mask, ReplayFormat.SteerChanged, input.Steer);
+        if ((mask & ReplayFormat.FlagsChanged) != 0)
+        {
+            _out.Write(Flags(input));
+        }
+
+        _last = frame;
+        Frames++;
+    }
+
+    /// <summary>An outside answer handed over at the start of the last frame added.</summary>
+    public void Reply(string channel, int sequence, string answer)
+    {
+        _out.Write(ReplayFormat.ReplyTag);
+        _out.Write(channel);
+        _out.Write7BitEncodedInt(sequence);
+        _out.Write(answer);
+    }
+
+    /// <summary>An answer the outside gave at once during the last frame added.</summary>
+    public void Answer(string channel, string answer)
+    {
+        _out.Write(ReplayFormat.AnswerTag);
+        _out.Write(channel);
+        _out.Write(answer);
+    }
+
+    /// <summary>The state hash at the end of the last frame added, with its parts' hashes.</summary>
+    public void Check(ulong hash, IReadOnlyList<StatePart> parts)
+    {
+        _out.Write(ReplayFormat.CheckTag);
+        _out.Write(hash);
+        _out.Write7BitEncodedInt(parts.Count);
+        foreach (var part in parts)
+        {
+            // A part's name is written once; later checks name it by its number.
+            if (_names.TryGetValue(part.Name, out var index))
+            {
+                _out.Write7BitEncodedInt(index);
+            }
+            else
+            {
+                _out.Write7BitEncodedInt(_names.Count);
+                _out.Write(part.Name);
+                _names.Add(part.Name, _names.Count);
+            }
+
+            _out.Write(part.Hash);
+        }
+    }
+
+    /// <summary>
+    /// The whole file as it stands, ended with <paramref name="finalHash"/> (the state at the end of the
+    /// last frame added). The writer can go on afterwards; a later call gives a longer file.
+    /// </summary>
+    public byte[] ToFile(ulong finalHash)
+    {
+        var body = new MemoryStream((int)_payload.Length + 32);
+        body.Write(_payload.GetBuffer(), 0, (int)_payload.Length);
+        using (var trailer = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            trailer.Write(ReplayFormat.EndTag);
+            trailer.Write(finalHash);
+            trailer.Write(ReplayFormat.Fnv(ReplayFormat.FnvOffset, body.GetBuffer().AsSpan(0, (int)body.Length)));
+        }
+
+        var file = new MemoryStream();
+        file.Write(ReplayFormat.Magic);
+        Span<byte> version = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(version, ReplayFormat.Version);
+        file.Write(version);
+        using (var deflate = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            deflate.Write(body.GetBuffer(), 0, (int)body.Length);
+        }
+
+        return file.ToArray();
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => _out.Dispose();
+
+    private static bool Differs(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) != BitConverter.SingleToInt32Bits(b.X) || BitConverter.SingleToInt32Bits(a.Y) != BitConverter.SingleToInt32Bits(b.Y);
+
+    private void WriteIf(byte mask, byte bit, Vector2 value)
+    {
+        if ((mask & bit) != 0)
+        {
+            _out.Write(value.X);
+            _out.Write(value.Y);
+        }
+    }
+
+    internal static byte Flags(in InputSample input) => (byte)(
+        (input.Held ? 1 : 0) | (input.WentDown ? 2 : 0) | (input.WentUp ? 4 : 0) | (input.AnyKey ? 8 : 0)
+        | (input.AnyKeyDown ? 16 : 0) | (input.Submit ? 32 : 0) | (input.Cancel ? 64 : 0));
+}

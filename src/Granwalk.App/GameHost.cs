@@ -106,6 +106,7 @@ internal static class GameHost
             }
 
             RunFrames(loop, options, report);
+            report.FinalHash = StateDigest.Hash();
             bot?.Detach();
         }
         finally

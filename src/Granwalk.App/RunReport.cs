@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Granwalk.Engine.Platform;
 
@@ -39,6 +40,9 @@ internal sealed class RunReport
     private long _bytesStart;
 
     public int Frames => _frames;
+
+    /// <summary>The run's state hash once its last frame ran (taken before the scene is torn down).</summary>
+    public ulong FinalHash { get; set; }
 
     /// <summary>Adds one soak sample; the host takes one every few cleared stages.</summary>
     public void AddSoakSample(SoakSample sample) => _soak.Add(sample);
@@ -110,6 +114,7 @@ internal sealed class RunReport
         json.WriteString("version", AppVersion.Text);
         json.WriteNumber("frames", _frames);
         json.WriteNumber("gameSeconds", Math.Round(gameSeconds, 4));
+        json.WriteString("finalHash", FinalHash.ToString("x16", CultureInfo.InvariantCulture));
         json.WriteNumber("wallSeconds", Math.Round(_wall.Elapsed.TotalSeconds, 3));
         json.WriteStartArray("stages");
         foreach (var stage in stages)

@@ -25,6 +25,7 @@ public sealed class RaylibBackend : IBackend
     private readonly Screenshots _screenshots;
     private readonly OverlayPainter _overlayPainter;
     private readonly bool _uncapped;
+    private readonly bool _keepPicture;
     private readonly DrawListRecorder? _recorder;
     private const float SteadyFrameSeconds = 1f / 60f;
     private readonly bool _steadyClock;
@@ -52,7 +53,8 @@ public sealed class RaylibBackend : IBackend
         _font = new FontAtlas(options.FontPath ?? Path.Combine(Resources.ContentRoot, "Fonts", "GranwalkSans.ttf"));
         _ui = new UiRenderer(_font);
         _audio = new RaylibAudio(options.Audio);
-        _input = new WindowInput(_window, Overlay);
+        _keepPicture = options.KeepPicture;
+        _input = new WindowInput(_window, Overlay, Commands);
         _screenshots = new Screenshots(_target, options);
         _overlayPainter = new OverlayPainter(_font);
     }
@@ -81,6 +83,9 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>The F3 overlay; the app fills in its own lines.</summary>
     public DebugOverlay Overlay { get; } = new();
+
+    /// <summary>The window's own commands to the host (saving a replay, a replay's pause, step and speed).</summary>
+    public WindowCommands Commands { get; } = new();
 
     /// <summary>True when meshes are drawn instanced (false: the per-model fallback).</summary>
     public bool InstancedDrawing => _scene.Instanced;
@@ -167,7 +172,7 @@ public sealed class RaylibBackend : IBackend
     {
         var camera = CameraSource.Current(frame);
         _supersampler?.DrawScene(_scene, frame, camera);
-        LastFrameDirect = _window.ShowsGameUnscaled && !_screenshots.KeepsLastFrame;
+        LastFrameDirect = _window.ShowsGameUnscaled && !_screenshots.KeepsLastFrame && !_keepPicture;
         if (LastFrameDirect)
         {
             Raylib_cs.Raylib.BeginDrawing();
@@ -197,6 +202,26 @@ public sealed class RaylibBackend : IBackend
         var presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
         LastPresentMs = System.Diagnostics.Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Shows the last frame's picture again without running a frame (a paused replay) and reads the
+    /// window's keys; needs <see cref="RaylibBackendOptions.KeepPicture"/>. Counts no frame drawn.
+    /// </summary>
+    public void ShowLastPicture()
+    {
+        if (_window.CloseRequested)
+        {
+            QuitRequested = true;
+        }
+
+        _window.UpdateFocus();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        ShowTarget();
+        _overlayPainter.Draw(Overlay);
+        Raylib_cs.Raylib.EndDrawing();
+        _input.ReadWindowKeys();
     }
 
     /// <summary>True when the last frame was drawn straight into the window (false: through the render target).</summary>

@@ -85,6 +85,7 @@ public sealed class ReplayFile
             ScreenWidth = input.Read7BitEncodedInt(),
             ScreenHeight = input.Read7BitEncodedInt(),
             StartUnixMilliseconds = input.ReadInt64(),
+            UtcOffsetMinutes = input.Read7BitEncodedInt(),
             CheckEvery = Math.Max(1, input.Read7BitEncodedInt()),
             Settings = ReadSettings(input),
             SavedData = input.ReadBytes(Length(input)),

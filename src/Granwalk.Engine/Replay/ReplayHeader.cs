@@ -20,6 +20,9 @@ public sealed record ReplayHeader
     /// <summary>The wall-clock start, Unix milliseconds (UTC): the day the run's calendar rules saw.</summary>
     public required long StartUnixMilliseconds { get; init; }
 
+    /// <summary>The local time zone's offset from UTC at the start, minutes: the local day the run saw.</summary>
+    public required int UtcOffsetMinutes { get; init; }
+
     /// <summary>Frames between two state hashes (1 or more).</summary>
     public required int CheckEvery { get; init; }
 

@@ -28,6 +28,7 @@ public sealed class ReplayWriter : IDisposable
         _out.Write7BitEncodedInt(header.ScreenWidth);
         _out.Write7BitEncodedInt(header.ScreenHeight);
         _out.Write(header.StartUnixMilliseconds);
+        _out.Write7BitEncodedInt(header.UtcOffsetMinutes);
         _out.Write7BitEncodedInt(header.CheckEvery);
         _out.Write7BitEncodedInt(header.Settings.Count);
         foreach (var (name, value) in header.Settings)

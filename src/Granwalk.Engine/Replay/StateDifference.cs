@@ -34,7 +34,7 @@ internal static class StateDifference
 
         if (differing.Count == 0)
         {
-            return "the state hash differs";
+            return "the state hash differs, in what the game registers beside its scene objects";
         }
 
         var named = string.Join(", ", differing.Take(Named));

@@ -22,7 +22,7 @@ public sealed class Retention
     }
 
     /// <summary>The local clock; tests replace it.</summary>
-    internal static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+    public static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
 
     /// <summary>Whole days from the install day's start to when this run started (0 on the install day).</summary>
     public int Day

@@ -1,0 +1,171 @@
+using System.Text;
+using Granwalk.Engine.Backends;
+using Granwalk.Engine.Platform;
+using Granwalk.Engine.Replay;
+
+namespace Granwalk.App.Replays;
+
+/// <summary>
+/// A run's replay, recorded or played: wraps the backend the host made, installs the gate for outside
+/// answers and the run's calendar, and at the end keeps the recording in the data folder (and writes
+/// <c>--record</c>'s file). Main thread.
+/// </summary>
+internal sealed class ReplaySession : IDisposable
+{
+    /// <summary>Frames between two state hashes in a recording: a difference is found within half a second.</summary>
+    public const int CheckEvery = 30;
+
+    private readonly RecordingBackend? _recording;
+    private readonly ReplayingBackend? _replaying;
+    private readonly ReplayWriter? _writer;
+    private readonly string _dataFolder;
+    private readonly DateTimeOffset _start;
+
+    private ReplaySession(IBackend backend, string dataFolder, DateTimeOffset start, ReplayWriter? writer)
+    {
+        Backend = backend;
+        _dataFolder = dataFolder;
+        _start = start;
+        _writer = writer;
+        _recording = backend as RecordingBackend;
+        _replaying = backend as ReplayingBackend;
+        OutsideReplies.Gate = (IOutsideReplyGate)backend;
+    }
+
+    /// <summary>The backend the loop runs on.</summary>
+    public IBackend Backend { get; }
+
+    /// <summary>The replay being played; null while recording.</summary>
+    public ReplayingBackend? Replaying => _replaying;
+
+    /// <summary>True once a replay has played every frame or differed.</summary>
+    public bool Finished => _replaying?.Finished ?? false;
+
+    /// <summary>Records the run over <paramref name="inner"/>, which starts from <paramref name="savedData"/> (<see cref="SavedDataNow"/> before the store opened).</summary>
+    public static ReplaySession Record(AppOptions options, AppSettings settings, string dataFolder, IBackend inner, byte[] savedData, DateTimeOffset start)
+    {
+        var header = new ReplayHeader
+        {
+            GameVersion = AppVersion.Text,
+            Seed = options.Seed,
+            Scene = options.Scene ?? "Launch",
+            ScreenWidth = (int)inner.ScreenSize.X,
+            ScreenHeight = (int)inner.ScreenSize.Y,
+            StartUnixMilliseconds = start.ToUnixTimeMilliseconds(),
+            UtcOffsetMinutes = (int)start.Offset.TotalMinutes,
+            CheckEvery = CheckEvery,
+            Settings = ReplaySettings.Of(settings),
+            SavedData = savedData,
+        };
+        RunCalendar.Install(header.StartUnixMilliseconds, header.UtcOffsetMinutes);
+        var writer = new ReplayWriter(header);
+        return new ReplaySession(new RecordingBackend(inner, writer, new DigestHasher()), dataFolder, start, writer);
+    }
+
+    /// <summary>Plays <paramref name="replay"/> over <paramref name="inner"/>.</summary>
+    public static ReplaySession Play(ReplayFile replay, string dataFolder, IBackend inner)
+    {
+        RunCalendar.Install(replay.Header.StartUnixMilliseconds, replay.Header.UtcOffsetMinutes);
+        var start = DateTimeOffset.FromUnixTimeMilliseconds(replay.Header.StartUnixMilliseconds);
+        return new ReplaySession(new ReplayingBackend(inner, replay, new DigestHasher()), dataFolder, start, null);
+    }
+
+    /// <summary>The end of each frame the loop ran.</summary>
+    public void EndFrame()
+    {
+        _recording?.EndFrame();
+        _replaying?.EndFrame();
+    }
+
+    /// <summary>Keeps the recording among the last runs' replays and writes it to <paramref name="recordFile"/> when given.</summary>
+    public void SaveAtExit(string? recordFile)
+    {
+        if (_recording is null)
+        {
+            return;
+        }
+
+        var file = _recording.ToFile();
+        if (recordFile is not null)
+        {
+            KeptReplays.Write(recordFile, file);
+        }
+
+        Keep("run", file);
+    }
+
+    /// <summary>Saves the recording so far under a name of its own (F9), kept until the player deletes it.</summary>
+    public void SaveNamed()
+    {
+        if (_recording is null)
+        {
+            return;
+        }
+
+        var path = KeptReplays.NewPath(_dataFolder, "saved", _start.AddSeconds(Backend.RealtimeSeconds));
+        TryWrite(path, _recording.ToFile());
+        Log.Info($"Replay saved: {path}");
+    }
+
+    /// <summary>Writes a crash report and the replay up to the crash beside it.</summary>
+    public string? WriteCrash(Exception crash, IEnumerable<string> logTail)
+    {
+        if (_recording is null)
+        {
+            return null;
+        }
+
+        var replay = KeptReplays.NewPath(_dataFolder, "crash", _start);
+        var report = Path.ChangeExtension(replay, ".txt");
+        if (!TryWrite(replay, _recording.ToFile()) || !TryWrite(report, Encoding.UTF8.GetBytes(CrashReport.Text(crash, replay, _recording.Writer.Frames, logTail))))
+        {
+            return null;
+        }
+
+        KeptReplays.Prune(_dataFolder);
+        return report;
+    }
+
+    public void Dispose()
+    {
+        OutsideReplies.Gate = null;
+        _writer?.Dispose();
+    }
+
+    private void Keep(string kind, byte[] file)
+    {
+        if (TryWrite(KeptReplays.NewPath(_dataFolder, kind, _start), file))
+        {
+            KeptReplays.Prune(_dataFolder);
+        }
+    }
+
+    private static bool TryWrite(string path, byte[] file)
+    {
+        try
+        {
+            KeptReplays.Write(path, file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not write the replay {path} ({e.Message})");
+            return false;
+        }
+    }
+
+    /// <summary>The saved-data file as this run finds it, its ids scrubbed; empty when there is none or it cannot be read.</summary>
+    public static byte[] SavedDataNow(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, PlayerPrefs.FileName);
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length <= 1024 * 1024 ? SavedDataScrub.Scrub(File.ReadAllBytes(path)) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+}

@@ -6,8 +6,8 @@ namespace Granwalk.Engine.Replay;
 
 /// <summary>
 /// The run's state hash (<see cref="StateDigest.Hash"/>) with one part per top-level scene object (its
-/// whole subtree: poses, active flags, body velocities; roots of one name share a part) and one for
-/// the frame count, so a replay that differs can say where. Allocates nothing once its name table has
+/// whole subtree: poses, active flags, body velocities; roots of one name share a part), so a replay
+/// that differs can say where. Allocates nothing once its name table has
 /// seen every root name. Main thread.
 /// </summary>
 public sealed class DigestHasher : IStateHasher
@@ -45,10 +45,10 @@ public sealed class DigestHasher : IStateHasher
         }
 
         _parts.Clear();
-        _parts.Add(new StatePart("frame count", (uint)loop.Time.FrameCount));
         for (var i = 0; i < _names.Count; i++)
         {
-            _parts.Add(new StatePart(_names[i], (uint)(_hashes[i] ^ (_hashes[i] >> 32))));
+            var h = _hashes[i] ^ (_hashes[i] >> 32);
+            _parts.Add(new StatePart(_names[i], (ushort)(h ^ (h >> 16))));
         }
 
         _parts.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));

@@ -92,6 +92,7 @@ public sealed class ReplayFile
         };
         var replay = new ReplayFile(header);
         var names = new List<string>();
+        var parts = new SortedDictionary<string, ushort>(StringComparer.Ordinal);
         var frame = new ReplayFrame(0, true, default);
         while (true)
         {
@@ -114,7 +115,7 @@ public sealed class ReplayFile
                     replay.Answers.Add(new ReplayAnswer(at, input.ReadString(), input.ReadString()));
                     break;
                 case ReplayFormat.CheckTag:
-                    replay.Checks.Add(ReadCheck(input, at, names));
+                    replay.Checks.Add(ReadCheck(input, at, names, parts));
                     break;
                 case ReplayFormat.EndTag:
                     replay.FinalHash = input.ReadUInt64();
@@ -163,26 +164,37 @@ public sealed class ReplayFile
 
     private static Vector2 ReadVector(BinaryReader input) => new(input.ReadSingle(), input.ReadSingle());
 
-    private static ReplayCheck ReadCheck(BinaryReader input, int frame, List<string> names)
+    private static ReplayCheck ReadCheck(BinaryReader input, int frame, List<string> names, SortedDictionary<string, ushort> parts)
     {
         var hash = input.ReadUInt64();
-        var count = Length(input);
-        var parts = new StatePart[count];
-        for (var i = 0; i < count; i++)
+        var changed = Length(input);
+        for (var i = 0; i < changed; i++)
         {
-            var index = input.Read7BitEncodedInt();
-            if (index == names.Count)
-            {
-                names.Add(input.ReadString());
-            }
-            else if (index < 0 || index > names.Count)
-            {
-                throw Damaged("a state part is named out of order");
-            }
-
-            parts[i] = new StatePart(names[index], input.ReadUInt32());
+            var name = ReadName(input, names);
+            parts[name] = input.ReadUInt16();
         }
 
-        return new ReplayCheck(frame, hash, parts);
+        var gone = Length(input);
+        for (var i = 0; i < gone; i++)
+        {
+            parts.Remove(ReadName(input, names));
+        }
+
+        return new ReplayCheck(frame, hash, [.. parts.Select(p => new StatePart(p.Key, p.Value))]);
+    }
+
+    private static string ReadName(BinaryReader input, List<string> names)
+    {
+        var index = input.Read7BitEncodedInt();
+        if (index == names.Count)
+        {
+            names.Add(input.ReadString());
+        }
+        else if (index < 0 || index > names.Count)
+        {
+            throw Damaged("a state part is named out of order");
+        }
+
+        return names[index];
     }
 }

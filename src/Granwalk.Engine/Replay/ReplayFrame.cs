@@ -14,5 +14,5 @@ public sealed record ReplayAnswer(int Frame, string Channel, string Answer);
 /// <summary>The state hash at the end of <paramref name="Frame"/>, with a hash per named part of the state.</summary>
 public sealed record ReplayCheck(int Frame, ulong Hash, IReadOnlyList<StatePart> Parts);
 
-/// <summary>One named part of the state and its hash.</summary>
-public readonly record struct StatePart(string Name, uint Hash);
+/// <summary>One named part of the state and a short hash of it: enough to name what differs, while the whole state's hash finds that it does.</summary>
+public readonly record struct StatePart(string Name, ushort Hash);

@@ -15,6 +15,9 @@ public sealed class ReplayWriter : IDisposable
     private readonly MemoryStream _payload = new();
     private readonly BinaryWriter _out;
     private readonly Dictionary<string, int> _names = [];
+    private readonly Dictionary<string, ushort> _lastParts = [];
+    private readonly List<StatePart> _changed = [];
+    private readonly SortedSet<string> _gone = new(StringComparer.Ordinal);
     private ReplayFrame _last = new(0, true, default);
 
     /// <summary>Starts a file with <paramref name="header"/>.</summary>
@@ -107,27 +110,54 @@ public sealed class ReplayWriter : IDisposable
         _out.Write(answer);
     }
 
-    /// <summary>The state hash at the end of the last frame added, with its parts' hashes.</summary>
+    /// <summary>
+    /// The state hash at the end of the last frame added, with its parts' hashes (sorted by name). Only
+    /// the parts that changed since the last check are written, and those that are gone.
+    /// </summary>
     public void Check(ulong hash, IReadOnlyList<StatePart> parts)
     {
         _out.Write(ReplayFormat.CheckTag);
         _out.Write(hash);
-        _out.Write7BitEncodedInt(parts.Count);
+        _changed.Clear();
+        _gone.Clear();
+        _gone.UnionWith(_lastParts.Keys);
         foreach (var part in parts)
         {
-            // A part's name is written once; later checks name it by its number.
-            if (_names.TryGetValue(part.Name, out var index))
+            _gone.Remove(part.Name);
+            if (!_lastParts.TryGetValue(part.Name, out var was) || was != part.Hash)
             {
-                _out.Write7BitEncodedInt(index);
+                _changed.Add(part);
             }
-            else
-            {
-                _out.Write7BitEncodedInt(_names.Count);
-                _out.Write(part.Name);
-                _names.Add(part.Name, _names.Count);
-            }
+        }
 
+        _out.Write7BitEncodedInt(_changed.Count);
+        foreach (var part in _changed)
+        {
+            WriteName(part.Name);
             _out.Write(part.Hash);
+            _lastParts[part.Name] = part.Hash;
+        }
+
+        _out.Write7BitEncodedInt(_gone.Count);
+        foreach (var name in _gone)
+        {
+            WriteName(name);
+            _lastParts.Remove(name);
+        }
+    }
+
+    // A part's name is written once; later records name it by its number.
+    private void WriteName(string name)
+    {
+        if (_names.TryGetValue(name, out var index))
+        {
+            _out.Write7BitEncodedInt(index);
+        }
+        else
+        {
+            _out.Write7BitEncodedInt(_names.Count);
+            _out.Write(name);
+            _names.Add(name, _names.Count);
         }
     }
 

@@ -15,7 +15,8 @@ public static class OutsideReplies
     public static IOutsideReplyGate? Gate { get; set; }
 
     /// <summary>
-    /// Starts <paramref name="work"/> (off the main thread, on the caller's behalf) and calls
+    /// Starts <paramref name="work"/> here (work that should not start on the main thread goes to the
+    /// thread pool itself) and calls
     /// <paramref name="onAnswer"/> with its answer on the main thread in a later frame's post pump.
     /// An answer that arrives after the loop ended is dropped. Call on the main thread.
     /// </summary>
@@ -33,13 +34,13 @@ public static class OutsideReplies
     /// <summary>An answer the outside gives at once: <paramref name="live"/> in a plain run, the noted answer in a replay.</summary>
     public static string Ask(string channel, Func<string> live) => Gate is { } gate ? gate.Ask(channel, live) : live();
 
-    /// <summary>Runs outside work on the thread pool and passes its answer on from there; a fault is logged and gives no answer.</summary>
+    /// <summary>Starts outside work and passes its answer on from where it finishes; a fault is logged and gives no answer.</summary>
     internal static async Task Run(Func<Task<string>> work, Action<string> arrived)
     {
         string answer;
         try
         {
-            answer = await Task.Run(work).ConfigureAwait(false);
+            answer = await work().ConfigureAwait(false);
         }
         catch (Exception e)
         {

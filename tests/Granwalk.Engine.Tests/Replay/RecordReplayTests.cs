@@ -168,7 +168,7 @@ public sealed class RecordReplayTests : IDisposable
         var recorded = ReplayFile.Read(Record().File!);
 
         // The first tap (frame 40) goes down elsewhere: the walker jumps elsewhere, seen at the check of frame 40.
-        var edited = Reencode(recorded, 39, frame => frame with { Input = frame.Input with { Position = frame.Input.Position + new Vector2(50, 0), DownPosition = frame.Input.DownPosition + new Vector2(50, 0) } });
+        var edited = ReplayEdit.Reencode(recorded, 39, frame => frame with { Input = frame.Input with { Position = frame.Input.Position + new Vector2(50, 0), DownPosition = frame.Input.DownPosition + new Vector2(50, 0) } });
         var replayed = Replay(edited);
 
         Assert.Equal("replay differs at frame 40: Walker differs", replayed.Divergence);
@@ -198,35 +198,9 @@ public sealed class RecordReplayTests : IDisposable
         recorded.Replies.Clear();
         recorded.Replies.AddRange(replies.Select(r => r with { Channel = "test.other" }));
 
-        var replayed = Replay(Reencode(recorded, -1, f => f));
+        var replayed = Replay(ReplayEdit.Reencode(recorded, -1, f => f));
 
         Assert.Equal($"replay differs at frame {replies[0].Frame + 1}: the recorded answer on test.other came with no request waiting for it", replayed.Divergence);
-    }
-
-    /// <summary>The replay written again with frame <paramref name="editAt"/> (from 0) changed.</summary>
-    private static byte[] Reencode(ReplayFile replay, int editAt, Func<ReplayFrame, ReplayFrame> edit)
-    {
-        using var writer = new ReplayWriter(replay.Header);
-        for (var i = 0; i < replay.Frames.Count; i++)
-        {
-            writer.Frame(i == editAt ? edit(replay.Frames[i]) : replay.Frames[i]);
-            foreach (var reply in replay.Replies.Where(r => r.Frame == i))
-            {
-                writer.Reply(reply.Channel, reply.Sequence, reply.Answer);
-            }
-
-            foreach (var answer in replay.Answers.Where(a => a.Frame == i))
-            {
-                writer.Answer(answer.Channel, answer.Answer);
-            }
-
-            foreach (var check in replay.Checks.Where(c => c.Frame == i))
-            {
-                writer.Check(check.Hash, check.Parts);
-            }
-        }
-
-        return writer.ToFile(replay.FinalHash);
     }
 
     public void Dispose()

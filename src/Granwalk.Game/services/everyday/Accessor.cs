@@ -137,7 +137,7 @@ public sealed class Accessor
         var clock = _clock;
         OutsideReplies.Request(
             HttpChannel,
-            async () => (await AccessHttp.PostAsync(url, body, timeout, clock).ConfigureAwait(false)).ToAnswer(),
+            async () => (await Task.Run(() => AccessHttp.PostAsync(url, body, timeout, clock)).ConfigureAwait(false)).ToAnswer(),
             answer =>
             {
                 if (IsOurRun)

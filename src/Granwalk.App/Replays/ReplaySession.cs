@@ -20,9 +20,11 @@ internal sealed class ReplaySession : IDisposable
     private readonly ReplayWriter? _writer;
     private readonly string _dataFolder;
     private readonly DateTimeOffset _start;
+    private readonly IDisposable _calendar;
 
-    private ReplaySession(IBackend backend, string dataFolder, DateTimeOffset start, ReplayWriter? writer)
+    private ReplaySession(IBackend backend, string dataFolder, DateTimeOffset start, ReplayWriter? writer, IDisposable calendar)
     {
+        _calendar = calendar;
         Backend = backend;
         _dataFolder = dataFolder;
         _start = start;
@@ -57,17 +59,17 @@ internal sealed class ReplaySession : IDisposable
             Settings = ReplaySettings.Of(settings),
             SavedData = savedData,
         };
-        RunCalendar.Install(header.StartUnixMilliseconds, header.UtcOffsetMinutes);
+        var calendar = RunCalendar.Install(header.StartUnixMilliseconds, header.UtcOffsetMinutes);
         var writer = new ReplayWriter(header);
-        return new ReplaySession(new RecordingBackend(inner, writer, new DigestHasher()), dataFolder, start, writer);
+        return new ReplaySession(new RecordingBackend(inner, writer, new DigestHasher()), dataFolder, start, writer, calendar);
     }
 
     /// <summary>Plays <paramref name="replay"/> over <paramref name="inner"/>.</summary>
     public static ReplaySession Play(ReplayFile replay, string dataFolder, IBackend inner)
     {
-        RunCalendar.Install(replay.Header.StartUnixMilliseconds, replay.Header.UtcOffsetMinutes);
+        var calendar = RunCalendar.Install(replay.Header.StartUnixMilliseconds, replay.Header.UtcOffsetMinutes);
         var start = DateTimeOffset.FromUnixTimeMilliseconds(replay.Header.StartUnixMilliseconds);
-        return new ReplaySession(new ReplayingBackend(inner, replay, new DigestHasher()), dataFolder, start, null);
+        return new ReplaySession(new ReplayingBackend(inner, replay, new DigestHasher()), dataFolder, start, null, calendar);
     }
 
     /// <summary>The end of each frame the loop ran.</summary>
@@ -129,6 +131,7 @@ internal sealed class ReplaySession : IDisposable
     public void Dispose()
     {
         OutsideReplies.Gate = null;
+        _calendar.Dispose();
         _writer?.Dispose();
     }
 

@@ -30,12 +30,27 @@ internal sealed class RunCalendar : TimeProvider
         return _start.AddTicks((long)(seconds * TimeSpan.TicksPerSecond));
     }
 
-    /// <summary>Every wall-clock read of the game's services goes to a calendar starting at <paramref name="startUnixMilliseconds"/>.</summary>
-    public static void Install(long startUnixMilliseconds, int utcOffsetMinutes)
+    /// <summary>
+    /// Every wall-clock read of the game's services goes to a calendar starting at
+    /// <paramref name="startUnixMilliseconds"/>, until the returned handle puts the clocks back.
+    /// </summary>
+    public static IDisposable Install(long startUnixMilliseconds, int utcOffsetMinutes)
     {
+        var restore = new Restore(EveryDay.Clock, Retention.Clock, ReviewSettings.Now);
         var calendar = new RunCalendar(DateTimeOffset.FromUnixTimeMilliseconds(startUnixMilliseconds), utcOffsetMinutes);
         EveryDay.Clock = calendar;
         Retention.Clock = () => calendar.GetLocalNow().DateTime;
         ReviewSettings.Now = calendar.GetUtcNow;
+        return restore;
+    }
+
+    private sealed record Restore(TimeProvider EveryDay, Func<DateTime> Retention, Func<DateTimeOffset> Review) : IDisposable
+    {
+        public void Dispose()
+        {
+            Larkmoor.EveryDay.Clock = EveryDay;
+            Larkmoor.Retention.Clock = Retention;
+            ReviewSettings.Now = Review;
+        }
     }
 }

@@ -402,7 +402,6 @@ internal static class GameHost
             DrawListRecording = options.RecordDraws,
             Uncapped = options.Uncapped,
             ScreenshotAtExit = options.Screenshot,
-            KeepPicture = options.Replay is not null,
             VSync = options.Replay is null,
             RenderScale = settings.RenderScale,
             IconPath = Path.Combine(Resources.ContentRoot, "Icon", "Granwalk-64.png"),

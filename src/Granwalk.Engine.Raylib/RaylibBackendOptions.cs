@@ -26,12 +26,6 @@ public sealed class RaylibBackendOptions
     /// <summary>Ask the driver for vertical sync.</summary>
     public bool VSync { get; set; } = true;
 
-    /// <summary>
-    /// Draws every frame through the game's render target, so the last picture can be shown again
-    /// (<see cref="RaylibBackend.ShowLastPicture"/>, a paused replay). The pixels are the same.
-    /// </summary>
-    public bool KeepPicture { get; set; }
-
     /// <summary>Ignore the game's target frame rate and draw as fast as the machine allows (benchmarks).</summary>
     public bool Uncapped { get; set; }
 

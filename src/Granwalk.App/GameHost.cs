@@ -104,6 +104,7 @@ internal static class GameHost
             : ReplaySession.Play(replay, dataFolder, backend);
         var loop = new PlayerLoop(session.Backend);
         var report = new RunReport();
+        var recorded = true;
         try
         {
             if (backend is RaylibBackend window)
@@ -120,7 +121,7 @@ internal static class GameHost
 
             RunFramesOrCrash(loop, options, report, session, backend as RaylibBackend);
             report.FinalHash = StateDigest.Hash();
-            session.SaveAtExit(options.Record);
+            recorded = session.SaveAtExit(options.Record);
             bot?.Detach();
         }
         finally
@@ -136,7 +137,7 @@ internal static class GameHost
             return differs;
         }
 
-        return loop.RunFailure is null ? reported : 1;
+        return loop.RunFailure is null && recorded ? reported : 1;
     }
 
     /// <summary>The wall-clock moment a recorded run starts at: the one direct read of the date the run makes.</summary>

@@ -79,21 +79,34 @@ internal sealed class ReplaySession : IDisposable
         _replaying?.EndFrame();
     }
 
-    /// <summary>Keeps the recording among the last runs' replays and writes it to <paramref name="recordFile"/> when given.</summary>
-    public void SaveAtExit(string? recordFile)
+    /// <summary>
+    /// Keeps the recording among the last runs' replays and writes it to <paramref name="recordFile"/>
+    /// when given; false, with an error line, when that file cannot be written (a full disk at exit).
+    /// </summary>
+    public bool SaveAtExit(string? recordFile)
     {
         if (_recording is null)
         {
-            return;
+            return true;
         }
 
         var file = _recording.ToFile();
-        if (recordFile is not null)
+        Keep("run", file);
+        if (recordFile is null)
         {
-            KeptReplays.Write(recordFile, file);
+            return true;
         }
 
-        Keep("run", file);
+        try
+        {
+            KeptReplays.Write(recordFile, file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not write the replay {recordFile} ({e.Message})");
+            return false;
+        }
     }
 
     /// <summary>Saves the recording so far under a name of its own (F9), kept until the player deletes it.</summary>

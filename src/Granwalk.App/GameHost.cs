@@ -403,7 +403,6 @@ internal static class GameHost
             DrawListRecording = options.RecordDraws,
             Uncapped = options.Uncapped,
             ScreenshotAtExit = options.Screenshot,
-            VSync = options.Replay is null,
             RenderScale = settings.RenderScale,
             IconPath = Path.Combine(Resources.ContentRoot, "Icon", "Granwalk-64.png"),
         };

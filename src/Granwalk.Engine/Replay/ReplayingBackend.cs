@@ -48,7 +48,10 @@ public sealed class ReplayingBackend : IBackend, IOutsideReplyGate
     /// <summary>The first difference from the recording, as one line naming its frame; null while none.</summary>
     public string? Divergence { get; private set; }
 
-    /// <summary>Frames run per frame of the inner backend's pace (1, 2 or 4 in the window).</summary>
+    /// <summary>
+    /// Frames run per frame drawn (1, 2 or 4 in the window): the others are run but not handed to the
+    /// inner backend to draw, so a replay goes faster however long drawing takes.
+    /// </summary>
     public int Speed { get; set; } = 1;
 
     /// <inheritdoc />
@@ -71,7 +74,7 @@ public sealed class ReplayingBackend : IBackend, IOutsideReplyGate
     /// <inheritdoc />
     public double BeginFrame(int targetFrameRate)
     {
-        _inner.BeginFrame(targetFrameRate * Math.Max(1, Speed));
+        _inner.BeginFrame(targetFrameRate);
         _frame = Math.Min(_frame + 1, _replay.Frames.Count - 1);
         _realtime += Current.Seconds;
         return Current.Seconds;
@@ -127,7 +130,13 @@ public sealed class ReplayingBackend : IBackend, IOutsideReplyGate
     }
 
     /// <inheritdoc />
-    public void Render(FrameView frame) => _inner.Render(frame);
+    public void Render(FrameView frame)
+    {
+        if (Speed <= 1 || (_frame + 1) % Speed == 0 || _frame == _replay.Frames.Count - 1)
+        {
+            _inner.Render(frame);
+        }
+    }
 
     /// <inheritdoc />
     public void Request(string channel, Func<Task<string>> work, Action<string> onAnswer)

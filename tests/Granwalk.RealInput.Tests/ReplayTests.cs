@@ -18,8 +18,9 @@ public sealed class ReplayTests : IDisposable
     {
         var replay = Path.Combine(_folder, "hand.gwreplay");
 
-        // Pictures every second of the recorded run: three of them taken in play are compared later.
-        var shotFrames = Enumerable.Range(1, 60).Select(i => i * 60).ToList();
+        // Pictures every quarter second of the recorded run (a slow machine draws fewer frames in
+        // its time): the last three taken, in play, are compared later.
+        var shotFrames = Enumerable.Range(1, 240).Select(i => i * 15).ToList();
         var recorded = Path.Combine(_folder, "recorded");
         JsonElement report;
         using (var x = XServer.Start(1200, 2000))

@@ -12,6 +12,8 @@ namespace Granwalk.Engine.Replay;
 /// </summary>
 public sealed class DigestHasher : IStateHasher
 {
+    private static readonly Comparer<StatePart> s_byName = Comparer<StatePart>.Create(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+
     private readonly List<StatePart> _parts = [];
     private readonly Dictionary<string, int> _slots = new(StringComparer.Ordinal);
     private readonly List<ulong> _hashes = [];
@@ -51,7 +53,7 @@ public sealed class DigestHasher : IStateHasher
             _parts.Add(new StatePart(_names[i], (ushort)(h ^ (h >> 16))));
         }
 
-        _parts.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+        _parts.Sort(s_byName);
         return _parts;
     }
 

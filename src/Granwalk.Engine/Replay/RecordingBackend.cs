@@ -39,6 +39,9 @@ public sealed class RecordingBackend : IBackend, IOutsideReplyGate
     /// <summary>The backend that draws, plays audio and reads the devices.</summary>
     public IBackend Inner => _inner;
 
+    /// <summary>Outside answers that have arrived and join the game as the next frame begins. Any thread.</summary>
+    public int AnswersWaiting => _arrived.Count;
+
     /// <inheritdoc />
     public double RealtimeSeconds => _realtime;
 

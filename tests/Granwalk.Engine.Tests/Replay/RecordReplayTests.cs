@@ -36,13 +36,12 @@ public sealed class RecordReplayTests : IDisposable
     }
 
     /// <summary>
-    /// Builds a walker and a falling ball, asks the outside once at frame 5 (the test answers at frame
-    /// 30) and runs <see cref="Frames"/> frames of scripted input on <paramref name="backend"/>.
+    /// Builds a walker and a falling ball, asks the outside once at frame 5 (answered before frame 30)
+    /// and runs <see cref="Frames"/> frames of scripted input on <paramref name="backend"/>.
     /// </summary>
     private static Outcome Run(Func<HeadlessBackend, IBackend> wrap, Action<PlayerLoop>? before = null)
     {
-        var outside = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var outsideDone = new ManualResetEventSlim();
+        var outside = new TaskCompletionSource<string>();
         var headless = new HeadlessBackend(540, 960);
         var backend = wrap(headless);
         OutsideReplies.Gate = backend as IOutsideReplyGate;
@@ -60,7 +59,7 @@ public sealed class RecordReplayTests : IDisposable
                 Script(headless, frame);
                 if (frame == 5)
                 {
-                    OutsideReplies.Request("test.outside", async () => await Answer(outside, outsideDone), answer =>
+                    OutsideReplies.Request("test.outside", () => outside.Task, answer =>
                     {
                         answeredAt = loop.Time.FrameCount;
                         walker.Transform.Position += new Vector3(0, float.Parse(answer, System.Globalization.CultureInfo.InvariantCulture), 0);
@@ -69,12 +68,13 @@ public sealed class RecordReplayTests : IDisposable
 
                 if (frame == 30)
                 {
-                    // The answer reaches the game at the first frame after it came: in a recording,
-                    // whichever that is; in a replay, the recorded one.
+                    // Where the answer's work goes on is the thread pool's choice: in a recording, wait
+                    // until it has arrived, so it joins the game at frame 30. A replay never waits on
+                    // it: its answer comes from the file.
                     outside.TrySetResult("2.5");
-                    if (backend is RecordingBackend)
+                    if (backend is RecordingBackend recording)
                     {
-                        outsideDone.Wait(TimeSpan.FromSeconds(10));
+                        Assert.True(SpinWait.SpinUntil(() => recording.AnswersWaiting > 0, TimeSpan.FromSeconds(30)), "the answer never arrived");
                     }
                 }
 
@@ -99,13 +99,6 @@ public sealed class RecordReplayTests : IDisposable
             loop.Shutdown();
             OutsideReplies.Gate = null;
         }
-    }
-
-    private static async Task<string> Answer(TaskCompletionSource<string> outside, ManualResetEventSlim done)
-    {
-        var answer = await outside.Task.ConfigureAwait(false);
-        done.Set();
-        return answer;
     }
 
     /// <summary>Steers right, then up, and taps twice; a replay gets none of this from its backend.</summary>
@@ -152,7 +145,7 @@ public sealed class RecordReplayTests : IDisposable
     public void AReplayReachesEveryRecordedHashWithTheOutsideAnswerAtItsFrame()
     {
         var recorded = Record();
-        Assert.InRange(recorded.AnsweredAt, 30, Frames);
+        Assert.Equal(30, recorded.AnsweredAt);
 
         var replayed = Replay(recorded.File!);
 

@@ -32,10 +32,41 @@ internal static class KeptReplays
         return path;
     }
 
+    /// <summary>Where the replay that will be <paramref name="path"/> is written while its run goes on.</summary>
+    public static string Unfinished(string path) => path + ".part";
+
+    /// <summary>
+    /// Opens the file a run records into (<see cref="Unfinished"/> of <paramref name="path"/>), the
+    /// user's alone; unfinished ones left by a run that was killed are removed first (the folder's
+    /// lock means no other game is recording there).
+    /// </summary>
+    public static FileStream OpenUnfinished(string dataFolder, string path)
+    {
+        var folder = Folder(dataFolder);
+        CreateFolder(folder);
+        foreach (var stale in Directory.GetFiles(folder, "*" + Extension + ".part"))
+        {
+            File.Delete(stale);
+        }
+
+        return new FileStream(Unfinished(path), PrivateFile(FileMode.CreateNew, FileShare.Read | FileShare.Delete));
+    }
+
     /// <summary>Writes a file whole (through a temporary name), readable by the user alone.</summary>
     public static void Write(string path, byte[] bytes)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var temporary = path + ".tmp";
+        using (var stream = new FileStream(temporary, PrivateFile(FileMode.Create, FileShare.None)))
+        {
+            stream.Write(bytes);
+        }
+
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private static void CreateFolder(string folder)
+    {
         if (OperatingSystem.IsWindows())
         {
             Directory.CreateDirectory(folder);
@@ -44,20 +75,17 @@ internal static class KeptReplays
         {
             Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
+    }
 
-        var temporary = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+    private static FileStreamOptions PrivateFile(FileMode mode, FileShare share)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = FileAccess.Write, Share = share };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
 
-        using (var stream = new FileStream(temporary, options))
-        {
-            stream.Write(bytes);
-        }
-
-        File.Move(temporary, path, overwrite: true);
+        return options;
     }
 
     /// <summary>Drops the oldest run replays and crash reports past the bounds.</summary>

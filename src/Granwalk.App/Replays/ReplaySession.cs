@@ -21,6 +21,8 @@ internal sealed class ReplaySession : IDisposable
     private readonly string _dataFolder;
     private readonly DateTimeOffset _start;
     private readonly IDisposable _calendar;
+    private string? _runFile;
+    private bool _finished;
 
     private ReplaySession(IBackend backend, string dataFolder, DateTimeOffset start, ReplayWriter? writer, IDisposable calendar)
     {
@@ -60,8 +62,9 @@ internal sealed class ReplaySession : IDisposable
             SavedData = savedData,
         };
         var calendar = RunCalendar.Install(header.StartUnixMilliseconds, header.UtcOffsetMinutes);
-        var writer = new ReplayWriter(header);
-        return new ReplaySession(new RecordingBackend(inner, writer, new DigestHasher()), dataFolder, start, writer, calendar);
+        var path = KeptReplays.NewPath(dataFolder, "run", start);
+        var writer = new ReplayWriter(header, KeptReplays.OpenUnfinished(dataFolder, path));
+        return new ReplaySession(new RecordingBackend(inner, writer, new DigestHasher()), dataFolder, start, writer, calendar) { _runFile = path };
     }
 
     /// <summary>Plays <paramref name="replay"/> over <paramref name="inner"/>.</summary>
@@ -80,18 +83,31 @@ internal sealed class ReplaySession : IDisposable
     }
 
     /// <summary>
-    /// Keeps the recording among the last runs' replays and writes it to <paramref name="recordFile"/>
+    /// Ends the recording as one of the last runs' replays and copies it to <paramref name="recordFile"/>
     /// when given; false, with an error line, when that file cannot be written (a full disk at exit).
     /// </summary>
     public bool SaveAtExit(string? recordFile)
     {
-        if (_recording is null)
+        if (_recording is null || _runFile is null)
         {
             return true;
         }
 
-        var file = _recording.ToFile();
-        Keep("run", file);
+        _recording.Finish();
+        _finished = true;
+        _writer!.Dispose();
+        var unfinished = KeptReplays.Unfinished(_runFile);
+        try
+        {
+            File.Move(unfinished, _runFile, overwrite: true);
+            KeptReplays.Prune(_dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not keep the run's replay {_runFile} ({e.Message})");
+            return recordFile is null;
+        }
+
         if (recordFile is null)
         {
             return true;
@@ -99,7 +115,7 @@ internal sealed class ReplaySession : IDisposable
 
         try
         {
-            KeptReplays.Write(recordFile, file);
+            KeptReplays.Write(recordFile, File.ReadAllBytes(_runFile));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -141,18 +157,15 @@ internal sealed class ReplaySession : IDisposable
         return report;
     }
 
+    /// <summary>Puts the gate and the clocks back; a recording the run did not finish (a crash) is dropped.</summary>
     public void Dispose()
     {
         OutsideReplies.Gate = null;
         _calendar.Dispose();
         _writer?.Dispose();
-    }
-
-    private void Keep(string kind, byte[] file)
-    {
-        if (TryWrite(KeptReplays.NewPath(_dataFolder, kind, _start), file))
+        if (!_finished && _runFile is not null)
         {
-            KeptReplays.Prune(_dataFolder);
+            File.Delete(KeptReplays.Unfinished(_runFile));
         }
     }
 

@@ -99,8 +99,11 @@ public sealed class RecordingBackend : IBackend, IOutsideReplyGate
         }
     }
 
-    /// <summary>The file as it stands, ended with the state's hash now.</summary>
+    /// <summary>The file as it stands, ended with the state's hash now; recording goes on.</summary>
     public byte[] ToFile() => Writer.ToFile(_hasher.Hash());
+
+    /// <summary>Ends the file in the writer's sink with the state's hash now; the run has ended.</summary>
+    public void Finish() => Writer.Finish(_hasher.Hash());
 
     /// <inheritdoc />
     public void Render(FrameView frame) => _inner.Render(frame);

@@ -6,24 +6,39 @@ using Granwalk.Engine.Backends;
 namespace Granwalk.Engine.Replay;
 
 /// <summary>
-/// Builds a replay file in memory as a run goes: the header, then per frame its record (only what
-/// changed since the frame before) and the answers and state hashes that belong to it. A quiet frame
-/// costs two bytes before compression. Main thread.
+/// Writes a replay file as a run goes: the header, then per frame its record (only what changed since
+/// the frame before) and the answers and state hashes that belong to it, compressed straight into the
+/// sink, so a run of any length holds only the compressor's window in memory. A quiet frame costs two
+/// bytes before compression. <see cref="ToFile"/> gives the file as it stands at any time;
+/// <see cref="Finish"/> ends it in the sink. Main thread.
 /// </summary>
 public sealed class ReplayWriter : IDisposable
 {
-    private readonly MemoryStream _payload = new();
+    private readonly Stream _sink;
+    private readonly DeflateStream _deflate;
+    private readonly ChecksumStream _payload;
     private readonly BinaryWriter _out;
     private readonly Dictionary<string, int> _names = [];
     private readonly Dictionary<string, ushort> _lastParts = [];
     private readonly List<StatePart> _changed = [];
     private readonly SortedSet<string> _gone = new(StringComparer.Ordinal);
     private ReplayFrame _last = new(0, true, default);
+    private bool _finished;
 
-    /// <summary>Starts a file with <paramref name="header"/>.</summary>
-    public ReplayWriter(ReplayHeader header)
+    /// <summary>
+    /// Starts a file with <paramref name="header"/> in <paramref name="sink"/> (a new file, or memory
+    /// when null). A file sink must be readable by a second handle, for <see cref="ToFile"/>.
+    /// </summary>
+    public ReplayWriter(ReplayHeader header, Stream? sink = null)
     {
         Header = header;
+        _sink = sink ?? new MemoryStream();
+        _sink.Write(ReplayFormat.Magic);
+        Span<byte> version = stackalloc byte[2];
+        BinaryPrimitives.WriteUInt16LittleEndian(version, ReplayFormat.Version);
+        _sink.Write(version);
+        _deflate = new DeflateStream(_sink, CompressionLevel.SmallestSize, leaveOpen: true);
+        _payload = new ChecksumStream(_deflate);
         _out = new BinaryWriter(_payload);
         _out.Write(header.GameVersion);
         _out.Write7BitEncodedInt(header.Seed);
@@ -49,9 +64,6 @@ public sealed class ReplayWriter : IDisposable
 
     /// <summary>Frames recorded so far.</summary>
     public int Frames { get; private set; }
-
-    /// <summary>Bytes recorded so far, before compression.</summary>
-    public long RawLength => _payload.Length;
 
     /// <summary>Adds the next frame.</summary>
     public void Frame(in ReplayFrame frame)
@@ -163,34 +175,68 @@ public sealed class ReplayWriter : IDisposable
 
     /// <summary>
     /// The whole file as it stands, ended with <paramref name="finalHash"/> (the state at the end of the
-    /// last frame added). The writer can go on afterwards; a later call gives a longer file.
+    /// last frame added); the writer goes on afterwards. What the sink holds is flushed to a block
+    /// boundary and read back, and the end record follows as blocks of its own: a deflate stream may
+    /// go on in blocks made by another compressor, which refer to nothing before them.
     /// </summary>
     public byte[] ToFile(ulong finalHash)
     {
-        var body = new MemoryStream((int)_payload.Length + 32);
-        body.Write(_payload.GetBuffer(), 0, (int)_payload.Length);
-        using (var trailer = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
+        ObjectDisposedException.ThrowIf(_finished, this);
+        _out.Flush();
+        _deflate.Flush();
+        _sink.Flush();
+        var file = new MemoryStream();
+        if (_sink is MemoryStream memory)
         {
-            trailer.Write(ReplayFormat.EndTag);
-            trailer.Write(finalHash);
-            trailer.Write(ReplayFormat.Fnv(ReplayFormat.FnvOffset, body.GetBuffer().AsSpan(0, (int)body.Length)));
+            memory.WriteTo(file);
+        }
+        else if (_sink is FileStream written)
+        {
+            using var again = new FileStream(written.Name, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            again.CopyTo(file);
+        }
+        else
+        {
+            throw new NotSupportedException("a replay's sink is a file or memory");
         }
 
-        var file = new MemoryStream();
-        file.Write(ReplayFormat.Magic);
-        Span<byte> version = stackalloc byte[2];
-        BinaryPrimitives.WriteUInt16LittleEndian(version, ReplayFormat.Version);
-        file.Write(version);
-        using (var deflate = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var tail = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true))
         {
-            deflate.Write(body.GetBuffer(), 0, (int)body.Length);
+            WriteEnd(tail, _payload.Hash, finalHash);
         }
 
         return file.ToArray();
     }
 
+    /// <summary>Ends the file in the sink with <paramref name="finalHash"/>; nothing can be added afterwards.</summary>
+    public void Finish(ulong finalHash)
+    {
+        ObjectDisposedException.ThrowIf(_finished, this);
+        _finished = true;
+        _out.Flush();
+        WriteEnd(_deflate, _payload.Hash, finalHash);
+        _deflate.Dispose();
+        _sink.Flush();
+    }
+
+    // The end record and the checksum of everything before it, the end record included.
+    private static void WriteEnd(Stream to, ulong checksumSoFar, ulong finalHash)
+    {
+        Span<byte> end = stackalloc byte[17];
+        end[0] = ReplayFormat.EndTag;
+        BinaryPrimitives.WriteUInt64LittleEndian(end[1..], finalHash);
+        BinaryPrimitives.WriteUInt64LittleEndian(end[9..], ReplayFormat.Fnv(checksumSoFar, end[..9]));
+        to.Write(end);
+    }
+
     /// <inheritdoc />
-    public void Dispose() => _out.Dispose();
+    /// <remarks>Closes the sink; a file not finished stays cut short.</remarks>
+    public void Dispose()
+    {
+        _out.Dispose();
+        _deflate.Dispose();
+        _sink.Dispose();
+    }
 
     private static bool Differs(Vector2 a, Vector2 b) =>
         BitConverter.SingleToInt32Bits(a.X) != BitConverter.SingleToInt32Bits(b.X) || BitConverter.SingleToInt32Bits(a.Y) != BitConverter.SingleToInt32Bits(b.Y);

@@ -80,6 +80,39 @@ public sealed class ReplayFileTests
     }
 
     [Fact]
+    public void AFileTakenWhileTheRunGoesOnAndTheFinishedOneBothReadBack()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            byte[] midway;
+            using (var writer = new ReplayWriter(Header(), new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)))
+            {
+                for (var i = 0; i < s_frames.Length; i++)
+                {
+                    writer.Frame(s_frames[i]);
+                    if (i == 2)
+                    {
+                        midway = writer.ToFile(7);
+                        Assert.Equal(s_frames[..3], ReplayFile.Read(midway).Frames);
+                        Assert.Equal(7UL, ReplayFile.Read(midway).FinalHash);
+                    }
+                }
+
+                writer.Finish(8);
+            }
+
+            var finished = ReplayFile.Read(File.ReadAllBytes(path));
+            Assert.Equal(s_frames, finished.Frames);
+            Assert.Equal(8UL, finished.FinalHash);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void AQuietMinuteTakesAFewHundredBytes()
     {
         using var writer = new ReplayWriter(Header(checkEvery: 30));

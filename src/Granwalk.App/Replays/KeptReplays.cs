@@ -1,4 +1,5 @@
 using System.Globalization;
+using Granwalk.Engine.Platform;
 
 namespace Granwalk.App.Replays;
 
@@ -38,19 +39,31 @@ internal static class KeptReplays
     /// <summary>
     /// Opens the file a run records into (<see cref="Unfinished"/> of <paramref name="path"/>), the
     /// user's alone; unfinished ones left by a run that was killed are removed first (the folder's
-    /// lock means no other game is recording there).
+    /// lock means no other game is recording there). Null, with one error line, where it cannot be made.
     /// </summary>
-    public static FileStream OpenUnfinished(string dataFolder, string path)
+    public static FailSafeFile? OpenUnfinished(string dataFolder, string path)
     {
-        var folder = Folder(dataFolder);
-        CreateFolder(folder);
-        foreach (var stale in Directory.GetFiles(folder, "*" + Extension + ".part"))
+        var unfinished = Unfinished(path);
+        try
         {
-            File.Delete(stale);
-        }
+            var folder = Folder(dataFolder);
+            CreateFolder(folder);
+            foreach (var stale in Directory.GetFiles(folder, "*" + Extension + ".part"))
+            {
+                File.Delete(stale);
+            }
 
-        return new FileStream(Unfinished(path), PrivateFile(FileMode.CreateNew, FileShare.Read | FileShare.Delete));
+            return new FailSafeFile(new FileStream(unfinished, PrivateFile(FileMode.CreateNew, FileShare.Read | FileShare.Delete)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not write the replay {unfinished} ({e.Message}); this run keeps none");
+            return null;
+        }
     }
+
+    /// <summary>What the unfinished file holds so far, for a copy of the replay up to now.</summary>
+    public static Stream ReadUnfinished(string path) => new FileStream(Unfinished(path), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
 
     /// <summary>Writes a file whole (through a temporary name), readable by the user alone.</summary>
     public static void Write(string path, byte[] bytes)

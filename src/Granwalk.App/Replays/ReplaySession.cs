@@ -22,6 +22,7 @@ internal sealed class ReplaySession : IDisposable
     private readonly DateTimeOffset _start;
     private readonly IDisposable _calendar;
     private string? _runFile;
+    private FailSafeFile? _file;
     private bool _finished;
 
     private ReplaySession(IBackend backend, string dataFolder, DateTimeOffset start, ReplayWriter? writer, IDisposable calendar)
@@ -62,9 +63,16 @@ internal sealed class ReplaySession : IDisposable
             SavedData = savedData,
         };
         var calendar = RunCalendar.Install(header.StartUnixMilliseconds, header.UtcOffsetMinutes);
+        // Where the replays folder cannot be written, the recording stays in memory: --record, F9 and a
+        // crash report still get it.
         var path = KeptReplays.NewPath(dataFolder, "run", start);
-        var writer = new ReplayWriter(header, KeptReplays.OpenUnfinished(dataFolder, path));
-        return new ReplaySession(new RecordingBackend(inner, writer, new DigestHasher()), dataFolder, start, writer, calendar) { _runFile = path };
+        var file = KeptReplays.OpenUnfinished(dataFolder, path);
+        var writer = file is null ? new ReplayWriter(header) : new ReplayWriter(header, file, () => KeptReplays.ReadUnfinished(path));
+        return new ReplaySession(new RecordingBackend(inner, writer, new DigestHasher()), dataFolder, start, writer, calendar)
+        {
+            _runFile = file is null ? null : path,
+            _file = file,
+        };
     }
 
     /// <summary>Plays <paramref name="replay"/> over <paramref name="inner"/>.</summary>
@@ -88,24 +96,18 @@ internal sealed class ReplaySession : IDisposable
     /// </summary>
     public bool SaveAtExit(string? recordFile)
     {
-        if (_recording is null || _runFile is null)
+        if (_recording is null)
         {
             return true;
         }
 
-        _recording.Finish();
-        _finished = true;
-        _writer!.Dispose();
-        var unfinished = KeptReplays.Unfinished(_runFile);
-        try
+        // A recording held in memory, or one whose file broke, is written from memory or not kept.
+        var inMemory = _runFile is null ? _recording.ToFile() : null;
+        if (_runFile is not null && _file is not null)
         {
-            File.Move(unfinished, _runFile, overwrite: true);
-            KeptReplays.Prune(_dataFolder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not keep the run's replay {_runFile} ({e.Message})");
-            return recordFile is null;
+            _recording.Finish();
+            _writer!.Dispose();
+            _finished = !_file.Broken && Keep(_runFile);
         }
 
         if (recordFile is null)
@@ -115,7 +117,7 @@ internal sealed class ReplaySession : IDisposable
 
         try
         {
-            KeptReplays.Write(recordFile, File.ReadAllBytes(_runFile));
+            KeptReplays.Write(recordFile, inMemory ?? (_finished ? File.ReadAllBytes(_runFile!) : throw new IOException("the run's replay file was cut short")));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -128,7 +130,7 @@ internal sealed class ReplaySession : IDisposable
     /// <summary>Saves the recording so far under a name of its own (F9), kept until the player deletes it.</summary>
     public void SaveNamed()
     {
-        if (_recording is null)
+        if (_recording is null || _file is { Broken: true })
         {
             return;
         }
@@ -141,7 +143,7 @@ internal sealed class ReplaySession : IDisposable
     /// <summary>Writes a crash report and the replay up to the crash beside it.</summary>
     public string? WriteCrash(Exception crash, IEnumerable<string> logTail)
     {
-        if (_recording is null)
+        if (_recording is null || _file is { Broken: true })
         {
             return null;
         }
@@ -157,7 +159,7 @@ internal sealed class ReplaySession : IDisposable
         return report;
     }
 
-    /// <summary>Puts the gate and the clocks back; a recording the run did not finish (a crash) is dropped.</summary>
+    /// <summary>Puts the gate and the clocks back; a recording the run did not finish (a crash, a full disk) is dropped.</summary>
     public void Dispose()
     {
         OutsideReplies.Gate = null;
@@ -165,7 +167,30 @@ internal sealed class ReplaySession : IDisposable
         _writer?.Dispose();
         if (!_finished && _runFile is not null)
         {
-            File.Delete(KeptReplays.Unfinished(_runFile));
+            try
+            {
+                File.Delete(KeptReplays.Unfinished(_runFile));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The next run on this folder removes it.
+            }
+        }
+    }
+
+    /// <summary>Renames the finished file to its kept name and drops the oldest past the bounds.</summary>
+    private bool Keep(string runFile)
+    {
+        try
+        {
+            File.Move(KeptReplays.Unfinished(runFile), runFile, overwrite: true);
+            KeptReplays.Prune(_dataFolder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"could not keep the replay {runFile} ({e.Message})");
+            return false;
         }
     }
 

@@ -15,6 +15,7 @@ namespace Granwalk.Engine.Replay;
 public sealed class ReplayWriter : IDisposable
 {
     private readonly Stream _sink;
+    private readonly Func<Stream>? _readBack;
     private readonly DeflateStream _deflate;
     private readonly ChecksumStream _payload;
     private readonly BinaryWriter _out;
@@ -26,13 +27,14 @@ public sealed class ReplayWriter : IDisposable
     private bool _finished;
 
     /// <summary>
-    /// Starts a file with <paramref name="header"/> in <paramref name="sink"/> (a new file, or memory
-    /// when null). A file sink must be readable by a second handle, for <see cref="ToFile"/>.
+    /// Starts a file with <paramref name="header"/> in <paramref name="sink"/> (memory when null);
+    /// <paramref name="readBack"/> opens what a sink other than memory holds so far, for <see cref="ToFile"/>.
     /// </summary>
-    public ReplayWriter(ReplayHeader header, Stream? sink = null)
+    public ReplayWriter(ReplayHeader header, Stream? sink = null, Func<Stream>? readBack = null)
     {
         Header = header;
         _sink = sink ?? new MemoryStream();
+        _readBack = readBack;
         _sink.Write(ReplayFormat.Magic);
         Span<byte> version = stackalloc byte[2];
         BinaryPrimitives.WriteUInt16LittleEndian(version, ReplayFormat.Version);
@@ -190,14 +192,10 @@ public sealed class ReplayWriter : IDisposable
         {
             memory.WriteTo(file);
         }
-        else if (_sink is FileStream written)
-        {
-            using var again = new FileStream(written.Name, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            again.CopyTo(file);
-        }
         else
         {
-            throw new NotSupportedException("a replay's sink is a file or memory");
+            using var written = (_readBack ?? throw new InvalidOperationException("this replay's sink cannot be read back"))();
+            written.CopyTo(file);
         }
 
         using (var tail = new DeflateStream(file, CompressionLevel.SmallestSize, leaveOpen: true))

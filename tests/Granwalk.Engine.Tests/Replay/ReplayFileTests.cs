@@ -86,7 +86,8 @@ public sealed class ReplayFileTests
         try
         {
             byte[] midway;
-            using (var writer = new ReplayWriter(Header(), new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)))
+            var sink = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            using (var writer = new ReplayWriter(Header(), sink, () => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite)))
             {
                 for (var i = 0; i < s_frames.Length; i++)
                 {

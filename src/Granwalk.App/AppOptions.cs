@@ -52,6 +52,12 @@ internal sealed record AppOptions
 
     public bool CheckContent { get; init; }
 
+    /// <summary>Also write the run's replay to this file at exit.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Play this replay file instead of live input, checking it frame for frame.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>Cleared stages between two soak samples of the report.</summary>
     public int SoakEvery { get; init; } = 50;
 }

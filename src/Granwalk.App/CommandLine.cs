@@ -34,11 +34,13 @@ internal static partial class CommandLine
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the launch scene." };
         var soakEvery = new Option<int>("--soak-every") { Description = "Sample live objects, pooled copies, routines, tweens and the heap every N cleared stages (default 50).", DefaultValueFactory = _ => 50 };
         var language = new Option<string?>("--language") { Description = "The game's language: zh (its own texts, the default) or en; remembered for later runs." };
+        var record = new Option<string?>("--record") { Description = "Also write the run's replay to FILE at exit." };
+        var replay = new Option<string?>("--replay") { Description = "Play the replay FILE (headless or in the window), checking it frame for frame; exit 4 where it differs." };
         var checkContent = new Option<bool>("--check-content") { Description = "Load and check every template, scene and asset; exit 1 on any problem." };
 
         var root = new RootCommand("Granwalk: walk grandma home safely.")
         {
-            headless, frames, seconds, bot, reaction, aimNoise, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, steadyClock, recordDraws, uncapped, window, scene, language, checkContent, soakEvery,
+            headless, frames, seconds, bot, reaction, aimNoise, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, steadyClock, recordDraws, uncapped, window, scene, language, checkContent, soakEvery, record, replay,
         };
 
         root.SetAction(parse =>
@@ -71,6 +73,8 @@ internal static partial class CommandLine
                     Language = ParseLanguage(parse.GetValue(language)),
                     CheckContent = parse.GetValue(checkContent),
                     SoakEvery = AtLeast("--soak-every", parse.GetValue(soakEvery), 1)!.Value,
+                    Record = parse.GetValue(record),
+                    Replay = parse.GetValue(replay),
                 };
                 CheckPaths(options);
 
@@ -113,14 +117,35 @@ internal static partial class CommandLine
             throw new UsageException("--screenshot and --screenshot-at need the window: a headless run draws nothing");
         }
 
+        CheckReplay(options);
         OutputPaths.CheckDataFolder(options.DataDir);
         OutputPaths.CheckWritable("--log-file", options.LogFile);
         OutputPaths.CheckWritable("--report", options.Report);
         OutputPaths.CheckWritable("--screenshot", options.Screenshot);
         OutputPaths.CheckWritable("--record-draws", options.RecordDraws);
+        OutputPaths.CheckWritable("--record", options.Record);
         foreach (var (_, file) in options.ScreenshotsAt)
         {
             OutputPaths.CheckWritable("--screenshot-at", file);
+        }
+    }
+
+    private static void CheckReplay(AppOptions options)
+    {
+        if (options.Replay is null)
+        {
+            return;
+        }
+
+        if (options.Record is not null || options.Bot)
+        {
+            // A replay plays the recorded input: nothing else may drive the game, and it records nothing new.
+            throw new UsageException("--replay plays the recorded run: it takes neither --record nor --bot");
+        }
+
+        if (!File.Exists(options.Replay))
+        {
+            throw new UsageException($"--replay: there is no file {options.Replay}");
         }
     }
 

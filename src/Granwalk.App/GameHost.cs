@@ -1,10 +1,12 @@
 using Granwalk.App.Bot;
+using Granwalk.App.Replays;
 using Granwalk.Engine.Backends;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Raylib;
 using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Replay;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tweening;
 using Granwalk.Sdks;
@@ -33,6 +35,13 @@ internal static class GameHost
         }
 
         Log.AddSink(new ConsoleLogSink());
+        Log.AddSink(s_logTail);
+        using var replay = options.Replay is null ? null : ReplayStart.Prepare(options);
+        if (replay is not null)
+        {
+            options = replay.Options;
+        }
+
         if (options.LogFile is not null)
         {
             Log.AddSink(OpenLogFile(options.LogFile));
@@ -74,11 +83,12 @@ internal static class GameHost
             return FolderInUse(dataFolder, options);
         }
 
-        return Play(options, settings, dataFolder);
+        return Play(options, settings, dataFolder, replay?.Replay);
     }
 
-    private static int Play(AppOptions options, AppSettings settings, string dataFolder)
+    private static int Play(AppOptions options, AppSettings settings, string dataFolder, ReplayFile? replay)
     {
+        var savedAtStart = ReplaySession.SavedDataNow(dataFolder);
         PlayerPrefs.Open(dataFolder);
 
         // An asked-for language becomes the player's choice, as the title's button would make it.
@@ -105,8 +115,12 @@ internal static class GameHost
             return 1;
         }
 
-        var loop = new PlayerLoop(backend);
+        using var session = replay is null
+            ? ReplaySession.Record(options, settings, dataFolder, backend, savedAtStart, RunStart())
+            : ReplaySession.Play(replay, dataFolder, backend);
+        var loop = new PlayerLoop(session.Backend);
         var report = new RunReport();
+        var recorded = true;
         try
         {
             if (backend is RaylibBackend window)
@@ -121,19 +135,68 @@ internal static class GameHost
                 StoreNotice.Show();
             }
 
-            RunFrames(loop, options, report);
+            RunFramesOrCrash(loop, options, report, session, backend as RaylibBackend);
             report.FinalHash = StateDigest.Hash();
+            recorded = session.SaveAtExit(options.Record);
             bot?.Detach();
         }
         finally
         {
             loop.Shutdown();
             PlayerPrefs.Close();
-            backend.Dispose();
+            session.Backend.Dispose();
         }
 
         var reported = options.Report is null ? 0 : WriteReport(options.Report, report, loop, dataFolder);
-        return loop.RunFailure is null ? reported : 1;
+        if (ReplayOutcome(session) is { } differs)
+        {
+            return differs;
+        }
+
+        return loop.RunFailure is null && recorded ? reported : 1;
+    }
+
+    /// <summary>The wall-clock moment a recorded run starts at: the one direct read of the date the run makes.</summary>
+    private static DateTimeOffset RunStart() => WallClock.Provider.GetLocalNow();
+
+    private static readonly LogTail s_logTail = new();
+
+    /// <summary>A replay that differed is one line and exit code 4; one that matched says so in the log.</summary>
+    private static int? ReplayOutcome(ReplaySession session)
+    {
+        if (session.Replaying is not { } replaying)
+        {
+            return null;
+        }
+
+        if (replaying.Divergence is { } divergence)
+        {
+            Console.Error.WriteLine("granwalk: " + divergence);
+            return ReplayDiffersExitCode;
+        }
+
+        Log.Info($"Replay: {replaying.FramesPlayed} frames played as recorded");
+        return null;
+    }
+
+    private const int ReplayDiffersExitCode = 4;
+
+    /// <summary>Runs the frames; an exception that escapes the loop writes a crash report beside the replay so far, and goes on up.</summary>
+    private static void RunFramesOrCrash(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, RaylibBackend? window)
+    {
+        try
+        {
+            RunFrames(loop, options, report, session, window);
+        }
+        catch (Exception e) when (e is not UsageException)
+        {
+            if (session.WriteCrash(e, s_logTail.Lines()) is { } crashReport)
+            {
+                Console.Error.WriteLine($"granwalk: the game crashed; a crash report and its replay are in {crashReport}");
+            }
+
+            throw;
+        }
     }
 
     /// <summary>The log file; one that cannot be opened after the command line's check (a link loop, a race) is still the user's to fix.</summary>
@@ -277,16 +340,20 @@ internal static class GameHost
         }
     }
 
-    private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report)
+    private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, RaylibBackend? window)
     {
         var maxFrames = options.Frames ?? int.MaxValue;
         var seenResults = 0;
         var clears = 0;
         var sampleDue = 0;
         var loads = new LoadWatch(loop);
-        var window = loop.Backend as RaylibBackend;
-        while (report.Frames < maxFrames)
+        while (report.Frames < maxFrames && !session.Finished)
         {
+            if (window is not null && !ReplayControls.Follow(window, session))
+            {
+                break;
+            }
+
             if (options.Seconds is { } seconds && loop.Time.GameTime + 1e-9 >= seconds)
             {
                 break;
@@ -300,6 +367,7 @@ internal static class GameHost
             report.BeginFrame();
             var before = loop.Time.FixedStepCount;
             var running = loop.RunFrame();
+            session.EndFrame();
             report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before, window?.LastPresentMs, window?.LastDrawCallMs ?? 0, loads.LoadedSinceLastCall());
             for (; seenResults < StageResults.All.Count; seenResults++)
             {

@@ -26,6 +26,7 @@ public sealed class RaylibBackend : IBackend
     private readonly Screenshots _screenshots;
     private readonly OverlayPainter _overlayPainter;
     private readonly bool _uncapped;
+    private FrameView? _lastFrame;
     private readonly DrawListRecorder? _recorder;
     private const float SteadyFrameSeconds = 1f / 60f;
     private readonly bool _steadyClock;
@@ -53,7 +54,7 @@ public sealed class RaylibBackend : IBackend
         _font = new FontAtlas(options.FontPath ?? Path.Combine(Resources.ContentRoot, "Fonts", "GranwalkSans.ttf"));
         _ui = new UiRenderer(_font);
         _audio = new RaylibAudio(options.Audio);
-        _input = new WindowInput(_window, Overlay);
+        _input = new WindowInput(_window, Overlay, Commands);
         _screenshots = new Screenshots(_target, options);
         _overlayPainter = new OverlayPainter(_font);
     }
@@ -82,6 +83,9 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>The F3 overlay; the app fills in its own lines.</summary>
     public DebugOverlay Overlay { get; } = new();
+
+    /// <summary>The window's own commands to the host (saving a replay, a replay's pause, step and speed).</summary>
+    public WindowCommands Commands { get; } = new();
 
     /// <summary>True when meshes are drawn instanced (false: the per-model fallback).</summary>
     public bool InstancedDrawing => _scene.Instanced;
@@ -166,23 +170,56 @@ public sealed class RaylibBackend : IBackend
     /// </remarks>
     public void Render(FrameView frame)
     {
+        _lastFrame = frame;
+        Present(frame, counted: true);
+    }
+
+    /// <summary>
+    /// Draws the last frame again without running one (a paused replay: nothing has moved since) and
+    /// reads the window's keys. Counts no frame drawn and takes no screenshot.
+    /// </summary>
+    public void ShowLastPicture()
+    {
+        if (_window.CloseRequested)
+        {
+            QuitRequested = true;
+        }
+
+        _window.UpdateFocus();
+        if (_lastFrame is { } frame)
+        {
+            Present(frame, counted: false);
+        }
+
+        _input.ReadWindowKeys();
+    }
+
+    private void Present(FrameView frame, bool counted)
+    {
         var camera = CameraSource.Current(frame);
         _supersampler?.DrawScene(_scene, frame, camera);
         LastFrameDirect = _window.ShowsGameUnscaled && !_screenshots.KeepsLastFrame;
         if (LastFrameDirect)
         {
             Raylib_cs.Raylib.BeginDrawing();
-            DrawPicture(frame, camera);
-            _framesDrawn++;
-            _screenshots.TakeDue(_framesDrawn, fromWindow: true);
+            DrawPicture(frame, camera, counted);
+            if (counted)
+            {
+                _framesDrawn++;
+                _screenshots.TakeDue(_framesDrawn, fromWindow: true);
+            }
         }
         else
         {
             Raylib_cs.Raylib.BeginTextureMode(_target);
-            DrawPicture(frame, camera);
+            DrawPicture(frame, camera, counted);
             Raylib_cs.Raylib.EndTextureMode();
-            _framesDrawn++;
-            _screenshots.TakeDue(_framesDrawn, fromWindow: false);
+            if (counted)
+            {
+                _framesDrawn++;
+                _screenshots.TakeDue(_framesDrawn, fromWindow: false);
+            }
+
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
             ShowTarget();
@@ -203,7 +240,7 @@ public sealed class RaylibBackend : IBackend
     /// <summary>True when the last frame was drawn straight into the window (false: through the render target).</summary>
     public bool LastFrameDirect { get; private set; }
 
-    private void DrawPicture(FrameView frame, in ViewCamera camera)
+    private void DrawPicture(FrameView frame, in ViewCamera camera, bool counted)
     {
         if (_supersampler is not null)
         {
@@ -215,7 +252,10 @@ public sealed class RaylibBackend : IBackend
         }
 
         _ui.Draw(frame, ScreenSize);
-        _recorder?.Capture(_framesDrawn + 1, _scene, _ui, ScreenSize);
+        if (counted)
+        {
+            _recorder?.Capture(_framesDrawn + 1, _scene, _ui, ScreenSize);
+        }
     }
 
     /// <summary>Copies the render target into the window's letterbox, opaque over the black bars.</summary>

@@ -13,7 +13,7 @@ namespace Granwalk.Engine.Raylib;
 /// The left button's presses come from the platform's button tap where there is one, so a click
 /// shorter than a frame still counts. Create after the window has opened; main thread only.
 /// </summary>
-internal sealed class WindowInput(GameWindow window, DebugOverlay overlay) : IDisposable
+internal sealed class WindowInput(GameWindow window, DebugOverlay overlay, WindowCommands commands) : IDisposable
 {
     private const int Gamepads = 4;
 
@@ -234,8 +234,16 @@ internal sealed class WindowInput(GameWindow window, DebugOverlay overlay) : IDi
         return anyNew;
     }
 
+    /// <summary>Takes the window's keys only (the game reads none this frame: a paused replay).</summary>
+    public void ReadWindowKeys() => ReadKeys();
+
     private bool HandleWindowKey(KeyboardKey key)
     {
+        if (commands.Handle(key))
+        {
+            return true;
+        }
+
         var alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
         switch (key)
         {

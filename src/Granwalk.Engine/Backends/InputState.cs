@@ -21,6 +21,7 @@ public sealed class InputState
     private bool _inStep;
     private PointerEdge _stepEdge;
 
+    private InputSample _sample;
     private Vector2 _framePosition;
     private bool _frameDown;
     private bool _frameUp;
@@ -72,6 +73,7 @@ public sealed class InputState
     public void Set(Vector2 position, bool heldNow, bool wentDown, bool wentUp, bool anyKey, bool anyKeyDown, Vector2? downPosition = null)
     {
         var pressedAt = downPosition ?? position;
+        _sample = _sample with { Position = position, Held = heldNow, WentDown = wentDown, WentUp = wentUp, AnyKey = anyKey, AnyKeyDown = anyKeyDown, DownPosition = pressedAt };
         if (wentDown && wentUp && heldNow)
         {
             Record(EdgeKind.Up, position);
@@ -102,10 +104,24 @@ public sealed class InputState
     /// <summary>Sets this frame's steering direction and its confirm, back and mute edges.</summary>
     public void SetKeys(Vector2 steer, bool submitDown, bool cancelDown, bool muteDown = false)
     {
+        _sample = _sample with { Steer = steer, Submit = submitDown, Cancel = cancelDown, Mute = muteDown };
         Steer = steer.LengthSquared() > 1f ? Vector2.Normalize(steer) : steer;
         SubmitDown = submitDown;
         CancelDown = cancelDown;
         MuteDown = muteDown;
+    }
+
+    /// <summary>
+    /// What the backend last handed to <see cref="Set"/> and <see cref="SetKeys"/>, before any of this
+    /// state's own processing: handing it to <see cref="Apply"/> gives the same frame again.
+    /// </summary>
+    public InputSample Sample => _sample;
+
+    /// <summary>Sets this frame's pointer and keys from a sample taken earlier (a replay).</summary>
+    public void Apply(in InputSample sample)
+    {
+        Set(sample.Position, sample.Held, sample.WentDown, sample.WentUp, sample.AnyKey, sample.AnyKeyDown, sample.DownPosition);
+        SetKeys(sample.Steer, sample.Submit, sample.Cancel, sample.Mute);
     }
 
     /// <summary>A fixed step begins: it takes the oldest pointer edge not yet seen by a step.</summary>

@@ -32,6 +32,15 @@ public static class UrlOpener
             return false;
         }
 
+        // Whether the opener started is the outside's answer: a replay gives the recorded one and opens nothing.
+        return Replay.OutsideReplies.Ask(OpenerChannel, () => Launch(target) ? "opened" : "failed") == "opened";
+    }
+
+    /// <summary>The outside answer a link's opening gives: whether the opener started.</summary>
+    public const string OpenerChannel = "url.open";
+
+    private static bool Launch(string target)
+    {
         var info = StartInfoFor(target);
         try
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Replay;
 using Granwalk.Engine.Scene;
 using Granwalk.Sdks;
 using Larkmoor;
@@ -18,6 +19,9 @@ public sealed class EventsManager : Behaviour
     /// by the publisher services' fixed convention; new code takes the service it needs when it is made.
     /// </summary>
     public static EventsManager? instance;
+
+    /// <summary>The outside answer the analytics start waits for: the dependency check's status.</summary>
+    internal const string DependencyChannel = "analytics.dependencies";
 
     [NonSerializedField]
     public Retention? retentionTracker;
@@ -111,7 +115,7 @@ public sealed class EventsManager : Behaviour
     {
         retentionTracker = new Retention();
         isAnalyticsReady = false;
-        CheckDependencies().Forget();
+        CheckDependencies();
         if (Social.IsInitialized)
         {
             Social.ActivateApp();
@@ -124,19 +128,14 @@ public sealed class EventsManager : Behaviour
         GameAnalytics.Initialize();
     }
 
-    private async Task CheckDependencies()
+    private void CheckDependencies()
     {
-        // The check finishes on a worker; its continuation joins the main thread's queue, so it takes
-        // effect in order with the reports made there, and reports before it are dropped.
-        var status = await Analytics.CheckAndFixDependenciesAsync().ConfigureAwait(false);
-        try
-        {
-            MainThread.Post(() => OnDependencyCheck(status));
-        }
-        catch (InvalidOperationException)
-        {
-            // The loop ended while the check ran: there is no game left to report for.
-        }
+        // The check finishes on a worker; its answer joins the main thread's queue, so it takes effect
+        // in order with the reports made there, and reports before it are dropped.
+        OutsideReplies.Request(
+            DependencyChannel,
+            async () => (await Analytics.CheckAndFixDependenciesAsync().ConfigureAwait(false)).ToString(),
+            answer => OnDependencyCheck(Enum.TryParse<DependencyStatus>(answer, out var status) ? status : DependencyStatus.UnavailableOther));
     }
 
     private void OnDependencyCheck(DependencyStatus status)

@@ -1,9 +1,27 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 
 namespace Larkmoor;
 
 /// <summary>The outcome of one access attempt, as the HTTP layer reports it.</summary>
-public readonly record struct AccessResponse(bool IsNetworkError, bool IsHttpError, long ResponseCode);
+public readonly record struct AccessResponse(bool IsNetworkError, bool IsHttpError, long ResponseCode)
+{
+    /// <summary>The response as a recorded outside answer: "network", "http" or "ok", a space, the code.</summary>
+    public string ToAnswer() => (IsNetworkError ? "network " : IsHttpError ? "http " : "ok ") + ResponseCode.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A response from <see cref="ToAnswer"/>'s text; anything else reads as a network error.</summary>
+    public static AccessResponse FromAnswer(string answer)
+    {
+        var space = answer.IndexOf(' ', StringComparison.Ordinal);
+        if (space < 0 || !long.TryParse(answer.AsSpan(space + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out var code))
+        {
+            return new AccessResponse(true, false, 0);
+        }
+
+        var kind = answer[..space];
+        return new AccessResponse(kind == "network", kind == "http", code);
+    }
+}
 
 /// <summary>
 /// Sends the access record through one shared HTTP client, off the main thread. An attempt that does

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Replay;
 
 namespace Larkmoor;
 
@@ -13,6 +14,10 @@ public sealed class Accessor
 {
     public const string LAST_ACCESS = "PREF_LAST_ACCESS_DATE";
     public const int RETRY_DELAY_MILLISECOND = 3000;
+
+    /// <summary>The outside answers the access record waits for: the HTTP result, the retry delay's end.</summary>
+    internal const string HttpChannel = "access.http";
+    internal const string RetryChannel = "access.retry";
 
     public readonly int RETRY_THRESHOLD;
     public readonly string URL;
@@ -122,29 +127,24 @@ public sealed class Accessor
 
         Attempts++;
         var timeout = TimeSpan.FromSeconds(Math.Max(0.001, PublisherSettings.AccessTimeoutSeconds));
-        Send(body, timeout).Forget();
+        Send(body, timeout);
     }
 
-    private async Task Send(byte[] body, TimeSpan timeout)
+    private void Send(byte[] body, TimeSpan timeout)
     {
         // The HTTP stack's first use builds its handlers and connection pool: off the main thread too.
         var url = URL;
         var clock = _clock;
-        var response = await Task.Run(() => AccessHttp.PostAsync(url, body, timeout, clock)).ConfigureAwait(false);
-        try
-        {
-            MainThread.Post(() =>
+        OutsideReplies.Request(
+            HttpChannel,
+            async () => (await Task.Run(() => AccessHttp.PostAsync(url, body, timeout, clock)).ConfigureAwait(false)).ToAnswer(),
+            answer =>
             {
                 if (IsOurRun)
                 {
-                    onWebRequestComplete(response).Forget();
+                    onWebRequestComplete(AccessResponse.FromAnswer(answer)).Forget();
                 }
             });
-        }
-        catch (InvalidOperationException)
-        {
-            // The loop ended while the request was out; the next start posts again.
-        }
     }
 
     private async Task onWebRequestComplete(AccessResponse response)
@@ -172,22 +172,17 @@ public sealed class Accessor
 
     // The retry waits on the accessor's clock (the wall clock in a run), not game time, and resumes on
     // the main thread.
-    private static async Task RealTimeDelay(int milliseconds, TimeProvider clock)
+    private static Task RealTimeDelay(int milliseconds, TimeProvider clock)
     {
         var resume = new TaskCompletionSource();
-        _ = Task.Delay(TimeSpan.FromMilliseconds(milliseconds), clock).ContinueWith(
-            _ =>
+        OutsideReplies.Request(
+            RetryChannel,
+            async () =>
             {
-                try
-                {
-                    MainThread.Post(resume.SetResult);
-                }
-                catch (InvalidOperationException)
-                {
-                    resume.TrySetCanceled();
-                }
+                await Task.Delay(TimeSpan.FromMilliseconds(milliseconds), clock).ConfigureAwait(false);
+                return "";
             },
-            TaskScheduler.Default);
-        await resume.Task.ConfigureAwait(false);
+            _ => resume.SetResult());
+        return resume.Task;
     }
 }

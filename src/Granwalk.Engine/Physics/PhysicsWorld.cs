@@ -91,6 +91,15 @@ internal sealed class PhysicsWorld
             {
                 Sync(body, dt, stamp);
             }
+            else if (body.Kind != BodyKind.Dynamic)
+            {
+                // Still in place, but a kinematic body looks for its trigger overlaps every step.
+                body.Skip(stamp);
+                if (body.Kind == BodyKind.Kinematic)
+                {
+                    _kinematic.Add(body);
+                }
+            }
         }
 
         // Awake dynamic bodies come from Jitter's own active set, so sleeping piles cost next to nothing.

@@ -179,10 +179,15 @@ public sealed class Transform : Component
     /// </summary>
     public Transform? Find(string path)
     {
+        // Walked over the path's characters: no array of parts, so finding allocates nothing.
         var node = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
-            if (part.Length == 0 || part == ".")
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.Length == 0 || part is ".")
             {
                 continue;
             }
@@ -190,7 +195,7 @@ public sealed class Transform : Component
             Transform? next = null;
             foreach (var child in node._children)
             {
-                if (child.GameObject.Name == part)
+                if (part.SequenceEqual(child.GameObject.Name))
                 {
                     next = child;
                     break;

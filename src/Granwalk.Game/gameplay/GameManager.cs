@@ -18,6 +18,7 @@ public sealed class GameManager
     private StageRun? _run;
     private PowerUps? _powerUps;
     private StageFeedback? _feedback;
+    private StagePreparer? _preparer;
     private GameObject? _uiSetting;
     private GameObject? _stage;
     private GameObject? _playerParent;
@@ -76,7 +77,8 @@ public sealed class GameManager
     public void Init()
     {
         var resource = Managers.Resource;
-        _progress = new StageProgress(resource);
+        _progress = new StageProgress();
+        _preparer = new StagePreparer(resource);
         IsEnd = true;
         _cast = StageCast.Create(resource);
         _powerUps = new PowerUps(_cast.Player, _cast.FeverParticle, PoolList, resource, Managers.Sound);
@@ -233,6 +235,7 @@ public sealed class GameManager
         Player.Transform.LocalScale = Vector3.Zero;
         C_GrandMother.SetMovePosAndStart(_stage);
         Managers.Camera.ActiveDaugtherCamera();
+        _preparer!.Built(Stage, _progress!.Next);
         return true;
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Granwalk.Engine.Backends;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
@@ -11,11 +10,12 @@ namespace Granwalk.Bench;
 /// <summary>
 /// A live stage headless: a long stage with its spawners and end trigger on, seed 1, the grandmother
 /// walking, the bodyguard steered by the player bot, and ten more passers-by walking and bobbing on
-/// the grass beside the road; measured until the frame count or until the stage ends. Managed bytes per frame
-/// (goal 0 in steady state) and simulated seconds per wall second, against two references: the title
-/// screen's frame (hub, services and UI, no stage) for the frame cost, and the same stage world's
-/// physics stepped alone, right after, for as many steps as the run took (goal: the run at least 0.7
-/// of that speed).
+/// the grass beside the road; measured until the frame count or until the stage ends. Figures: our
+/// own microseconds a frame (the frame less the time inside the physics library's step, which the
+/// physics layer clocks), the library's step beside it, the whole frame against the title screen's,
+/// and managed bytes per frame (goal 0 in steady state). The bench process runs as the game does
+/// without profile-guided re-jitting, and compiles every method fully optimised from its first call,
+/// so even short repeats measure the code a long session settles on; one unmeasured repeat first.
 /// </summary>
 public sealed class LiveStageBench : IBench
 {
@@ -27,35 +27,33 @@ public sealed class LiveStageBench : IBench
     {
         var frames = options.Quick ? 300 : 900;
         var bytes = new List<double>();
-        var speed = new List<double>();
+        var ours = new List<double>();
+        var library = new List<double>();
         var frameMicro = new List<double>();
         var titleMicro = new List<double>();
-        var physicsOnly = new List<double>();
-        var share = new List<double>();
         var data = Directory.CreateTempSubdirectory("granwalk-bench-stage-").FullName;
         Resources.ContentRoot = LiveStage.ContentFolder();
+        Measure(frames, data);
         for (var r = 0; r < Math.Max(1, options.Repeats); r++)
         {
-            var (b, s, us, title, physics) = Measure(frames, data);
-            bytes.Add(b);
-            speed.Add(s);
-            physicsOnly.Add(physics);
-            share.Add(s / physics);
-            frameMicro.Add(us);
-            titleMicro.Add(title);
+            var figures = Measure(frames, data);
+            bytes.Add(figures.Bytes);
+            frameMicro.Add(figures.Micro);
+            library.Add(figures.LibraryMicro);
+            ours.Add(figures.Micro - figures.LibraryMicro);
+            titleMicro.Add(figures.TitleMicro);
         }
 
         return
         [
             Stats.Row(Name, "live stage frame, 10 obstacles moving (bytes/frame)", bytes, "B", "0"),
-            Stats.Row(Name, "live stage, simulated s per wall s (ref: its physics alone)", speed, "x", "", Stats.Median(physicsOnly)),
-            Stats.Row(Name, "same stage world, physics steps alone, simulated s per wall s", physicsOnly, "x"),
-            Stats.Row(Name, "live stage speed over its physics alone", share, "x", ">= 0.7"),
+            Stats.Row(Name, "our own work a frame (frame less the physics library's step)", ours, "us/frame", "< 15", Stats.Median(library)),
+            Stats.Row(Name, "physics library's step a frame (its pair-set scan is a floor)", library, "us/frame"),
             Stats.Row(Name, "live stage frame (reference: title screen frame)", frameMicro, "us/frame", "", Stats.Median(titleMicro)),
         ];
     }
 
-    private static (double Bytes, double Speed, double Micro, double TitleMicro, double PhysicsOnly) Measure(int frames, string data)
+    private static (double Bytes, double Micro, double LibraryMicro, double TitleMicro) Measure(int frames, string data)
     {
         Rand.Seed(1);
         var backend = new HeadlessBackend();
@@ -71,8 +69,7 @@ public sealed class LiveStageBench : IBench
             var bot = Granwalk.App.Bot.PlayerBot.Attach(loop, backend)!;
             loop.Run(120);
 
-            var gameBefore = loop.Time.GameTime;
-            var stepsBefore = loop.Time.FixedStepCount;
+            var libraryBefore = loop.Physics.LibraryStepTicks;
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             var ran = 0;
@@ -88,18 +85,9 @@ public sealed class LiveStageBench : IBench
                 throw new InvalidOperationException($"The stage ended after {ran} of {frames} frames.");
             }
 
-            var simulated = loop.Time.GameTime - gameBefore;
-            var steps = (int)(loop.Time.FixedStepCount - stepsBefore);
-            var step = loop.Time.FixedDeltaTime;
-            var physics = Stopwatch.StartNew();
-            for (var i = 0; i < steps; i++)
-            {
-                loop.Physics.Step(step);
-            }
-
-            physics.Stop();
+            var libraryMicro = (loop.Physics.LibraryStepTicks - libraryBefore) * 1e6 / Stopwatch.Frequency;
             bot.Detach();
-            return (allocated / (double)ran, simulated / watch.Elapsed.TotalSeconds, watch.Elapsed.TotalMicroseconds / ran, title.Elapsed.TotalMicroseconds / frames, steps * step / physics.Elapsed.TotalSeconds);
+            return (allocated / (double)ran, watch.Elapsed.TotalMicroseconds / ran, libraryMicro / ran, title.Elapsed.TotalMicroseconds / frames);
         }
         finally
         {

@@ -315,7 +315,8 @@ internal static class GameHost
         }
 
         var heap = GC.GetTotalMemory(forceFullCollection: true);
-        return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap);
+        var peak = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap, peak);
     }
 
     private static IBackend CreateBackend(AppOptions options, AppSettings settings)

@@ -193,6 +193,7 @@ internal sealed class RunReport
             json.WriteNumber("routines", sample.Routines);
             json.WriteNumber("tweens", sample.Tweens);
             json.WriteNumber("heapBytes", sample.HeapBytes);
+            json.WriteNumber("peakWorkingSetMb", Round(sample.PeakWorkingSetMb));
             json.WriteEndObject();
         }
 
@@ -210,4 +211,4 @@ internal sealed class RunReport
 /// What the run holds after a number of cleared stages, after a full collection: live scene objects,
 /// copies parked in pools, running frame routines and tweens, and the managed heap in bytes.
 /// </summary>
-internal readonly record struct SoakSample(int Cleared, int LiveObjects, int PooledCopies, int Routines, int Tweens, long HeapBytes);
+internal readonly record struct SoakSample(int Cleared, int LiveObjects, int PooledCopies, int Routines, int Tweens, long HeapBytes, double PeakWorkingSetMb);

@@ -52,6 +52,12 @@ internal sealed class PhysicsWorld
     /// <summary>The step length bodies were last set up for (drag is converted per step).</summary>
     public float StepLength { get; private set; } = 0.02f;
 
+    /// <summary>
+    /// Stopwatch ticks spent inside Jitter's own step since the world was made: benches subtract it
+    /// from a frame to find our own share. Two clock reads a step.
+    /// </summary>
+    public long LibraryStepTicks { get; private set; }
+
     /// <summary>Bodies in the world, static ones included.</summary>
     public int BodyCount => _bodies.Count;
 
@@ -111,7 +117,9 @@ internal sealed class PhysicsWorld
             }
         }
 
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, false);
+        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
 
         foreach (var jitter in _world.RigidBodies.Active)
         {

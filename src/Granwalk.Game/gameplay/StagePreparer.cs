@@ -5,7 +5,8 @@ using Granwalk.Engine.Scene;
 /// Keeps the stage templates near the player and no others. The frame after a stage is built, while
 /// the Loading popup still covers the street, it parses the template of the stage that follows (so
 /// moving on only clones) and lets the other stages' templates go; the frame after that it collects
-/// the load's garbage, so no collection falls into a later load or into play. Counted in frames
+/// the torn-down stage and the load's garbage (a few milliseconds, as little lives on the heap), so
+/// no collection falls into a later load or into play, and memory stays flat over a long run. Counted in frames
 /// only, never in time, so a replay prepares on the same frames. Main thread.
 /// </summary>
 public sealed class StagePreparer
@@ -48,7 +49,9 @@ public sealed class StagePreparer
         await EngineTask.NextFrame();
         if (generation == _generation)
         {
-            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+            // A whole collection: the stage just torn down lived through a whole stage, so it is
+            // old-generation garbage that a young collection would leave to pile up.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         }
     }
 }

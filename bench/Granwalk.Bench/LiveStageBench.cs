@@ -13,7 +13,8 @@ namespace Granwalk.Bench;
 /// the grass beside the road; measured until the frame count or until the stage ends. Figures: our
 /// own microseconds a frame (the frame less the time inside the physics library's step, which the
 /// physics layer clocks), the library's step beside it, the whole frame against the title screen's,
-/// and managed bytes per frame (goal 0 in steady state). The bench process runs as the game does
+/// and managed bytes per frame (goal 0 in steady state), then from one more traced repeat the bytes a
+/// frame by the behaviour or loop phase that allocated them. The bench process runs as the game does
 /// without profile-guided re-jitting, and compiles every method fully optimised from its first call,
 /// so even short repeats measure the code a long session settles on; one unmeasured repeat first.
 /// </summary>
@@ -44,16 +45,25 @@ public sealed class LiveStageBench : IBench
             titleMicro.Add(figures.TitleMicro);
         }
 
-        return
-        [
+        // One more repeat, traced and untimed: which behaviour or loop phase the bytes came from.
+        var causes = new Dictionary<string, long>();
+        var traced = Measure(frames, data, causes);
+        var rows = new List<BenchRow>
+        {
             Stats.Row(Name, "live stage frame, 10 obstacles moving (bytes/frame)", bytes, "B", "0"),
             Stats.Row(Name, "our own work a frame (frame less the physics library's step)", ours, "us/frame", "< 15", Stats.Median(library)),
             Stats.Row(Name, "physics library's step a frame (its pair-set scan is a floor)", library, "us/frame"),
             Stats.Row(Name, "live stage frame (reference: title screen frame)", frameMicro, "us/frame", "", Stats.Median(titleMicro)),
-        ];
+        };
+        foreach (var (cause, total) in causes.OrderByDescending(c => c.Value))
+        {
+            rows.Add(Stats.Row(Name, $"bytes a frame from {cause} (one traced repeat)", [total / (double)traced.Frames], "B"));
+        }
+
+        return rows;
     }
 
-    private static (double Bytes, double Micro, double LibraryMicro, double TitleMicro) Measure(int frames, string data)
+    private static (double Bytes, double Micro, double LibraryMicro, double TitleMicro, int Frames) Measure(int frames, string data, Dictionary<string, long>? causes = null)
     {
         Rand.Seed(1);
         var backend = new HeadlessBackend();
@@ -69,6 +79,8 @@ public sealed class LiveStageBench : IBench
             var bot = Granwalk.App.Bot.PlayerBot.Attach(loop, backend)!;
             loop.Run(120);
 
+            var trace = causes is null ? null : new AllocationTrace();
+            loop.Allocations = trace;
             var libraryBefore = loop.Physics.LibraryStepTicks;
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
@@ -76,6 +88,14 @@ public sealed class LiveStageBench : IBench
             for (; ran < frames && !Managers.Game.IsEnd; ran++)
             {
                 loop.RunFrame();
+                if (trace is not null)
+                {
+                    foreach (var (cause, bytes) in trace.Frame)
+                    {
+                        var name = AllocationTrace.NameOf(cause);
+                        causes![name] = causes.GetValueOrDefault(name) + bytes;
+                    }
+                }
             }
 
             watch.Stop();
@@ -87,7 +107,7 @@ public sealed class LiveStageBench : IBench
 
             var libraryMicro = (loop.Physics.LibraryStepTicks - libraryBefore) * 1e6 / Stopwatch.Frequency;
             bot.Detach();
-            return (allocated / (double)ran, watch.Elapsed.TotalMicroseconds / ran, libraryMicro / ran, title.Elapsed.TotalMicroseconds / frames);
+            return (allocated / (double)ran, watch.Elapsed.TotalMicroseconds / ran, libraryMicro / ran, title.Elapsed.TotalMicroseconds / frames, ran);
         }
         finally
         {

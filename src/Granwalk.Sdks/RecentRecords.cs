@@ -4,24 +4,38 @@ namespace Granwalk.Sdks;
 
 /// <summary>
 /// The last few records as bytes in a ring whose slots keep their arrays, so noting a record allocates
-/// nothing once each slot has grown; text is made only when someone reads them. Not thread-safe: the
+/// nothing (a record longer than a slot grows it once); text is made only when someone reads them. Not thread-safe: the
 /// recorder holds its gate around every call.
 /// </summary>
-internal sealed class RecentRecords(int capacity)
+internal sealed class RecentRecords
 {
-    private readonly string[] _files = new string[capacity];
-    private readonly byte[][] _lines = new byte[capacity][];
-    private readonly int[] _lengths = new int[capacity];
+    private const int SlotBytes = 512;
+
+    private readonly string[] _files;
+    private readonly byte[][] _lines;
+    private readonly int[] _lengths;
     private int _next;
     private int _count;
+
+    /// <summary>Makes the ring with its slots, so the first records of a run allocate nothing either.</summary>
+    public RecentRecords(int capacity)
+    {
+        _files = new string[capacity];
+        _lengths = new int[capacity];
+        _lines = new byte[capacity][];
+        for (var i = 0; i < capacity; i++)
+        {
+            _lines[i] = new byte[SlotBytes];
+        }
+    }
 
     /// <summary>Keeps a copy of <paramref name="line"/>, dropping the oldest when full.</summary>
     public void Add(string file, ReadOnlySpan<byte> line)
     {
         var slot = _lines[_next];
-        if (slot is null || slot.Length < line.Length)
+        if (slot.Length < line.Length)
         {
-            slot = _lines[_next] = new byte[Math.Max(256, line.Length)];
+            slot = _lines[_next] = new byte[line.Length];
         }
 
         line.CopyTo(slot);

@@ -41,6 +41,7 @@ public sealed class PoseAnimator : Behaviour
     public float Speed = 1f;
 
     private Transform[] _joints = [];
+    private Transform[] _tops = [];
     private Vector3[] _restPosition = [];
     private Quaternion[] _restRotation = [];
     private Vector3[] _turn = [];
@@ -234,9 +235,14 @@ public sealed class PoseAnimator : Behaviour
 
         for (var i = 0; i < _joints.Length; i++)
         {
-            // One invalidation of the part's subtree for both values; a product of unit rotations needs no normalising.
-            var joint = _joints[i];
-            joint.SetLocalRaw(_restPosition[i] + _shift[i], _restRotation[i] * MathEx.FromEuler(_turn[i]), joint.LocalScale);
+            // A product of unit rotations needs no normalising.
+            _joints[i].SetLocalQuiet(_restPosition[i] + _shift[i], _restRotation[i] * MathEx.FromEuler(_turn[i]));
+        }
+
+        // One invalidation per topmost part: each node under the posed parts is walked once a frame.
+        for (var i = 0; i < _tops.Length; i++)
+        {
+            _tops[i].InvalidateSubtree();
         }
     }
 
@@ -322,6 +328,7 @@ public sealed class PoseAnimator : Behaviour
         }
 
         _joints = [.. joints];
+        _tops = Array.FindAll(_joints, j => !joints.Exists(other => !ReferenceEquals(other, j) && j.IsChildOf(other)));
         _restPosition = Array.ConvertAll(_joints, j => j.LocalPosition);
         _restRotation = Array.ConvertAll(_joints, j => j.LocalRotation);
         _turn = new Vector3[_joints.Length];

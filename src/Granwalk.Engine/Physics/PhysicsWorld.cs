@@ -34,6 +34,7 @@ internal sealed class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private HashSet<ColliderPair> _inside = [];
     private HashSet<ColliderPair> _seen = [];
+    private readonly PlayerLoop _loop;
     private World? _world;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _disposed;
@@ -45,6 +46,7 @@ internal sealed class PhysicsWorld
 
     public PhysicsWorld(PlayerLoop loop)
     {
+        _loop = loop;
         _rayFilter = proxy => proxy is IColliderShape shape && (_rayHitsTriggers || !shape.Collider.IsTrigger);
         loop.ShuttingDown += Dispose;
     }
@@ -629,7 +631,7 @@ internal sealed class PhysicsWorld
         _contactEvents.Clear();
     }
 
-    private static void DeliverTrigger(GameObject receiver, Collider other)
+    private void DeliverTrigger(GameObject receiver, Collider other)
     {
         if (!receiver.IsAlive || !receiver.ActiveInHierarchy)
         {
@@ -641,6 +643,8 @@ internal sealed class PhysicsWorld
         {
             if (components[i] is Behaviour { IsRunning: true } behaviour && (behaviour.Callbacks & CallbackMask.Trigger) != 0)
             {
+                var trace = _loop.Allocations;
+                var before = trace?.EnterCall() ?? 0;
                 try
                 {
                     behaviour.OnTriggerEnter(other);
@@ -648,6 +652,10 @@ internal sealed class PhysicsWorld
                 catch (Exception e)
                 {
                     Log.Exception(e);
+                }
+                finally
+                {
+                    trace?.LeaveCall(behaviour, before);
                 }
             }
         }
@@ -667,6 +675,8 @@ internal sealed class PhysicsWorld
             if (components[i] is Behaviour { IsRunning: true } behaviour && (behaviour.Callbacks & CallbackMask.Collision) != 0)
             {
                 collision ??= RentCollision(other, otherCollider, point);
+                var trace = _loop.Allocations;
+                var before = trace?.EnterCall() ?? 0;
                 try
                 {
                     behaviour.OnCollisionEnter(collision);
@@ -674,6 +684,10 @@ internal sealed class PhysicsWorld
                 catch (Exception e)
                 {
                     Log.Exception(e);
+                }
+                finally
+                {
+                    trace?.LeaveCall(behaviour, before);
                 }
             }
         }

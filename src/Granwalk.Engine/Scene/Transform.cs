@@ -386,6 +386,20 @@ public sealed class Transform : Component
         Invalidate();
     }
 
+    /// <summary>
+    /// Sets the local placement without invalidating anything: the caller must then call
+    /// <see cref="InvalidateSubtree"/> on this node or an ancestor before anything reads a placement,
+    /// so posing many parts of one tree walks each node once instead of once per part above it.
+    /// </summary>
+    internal void SetLocalQuiet(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+    }
+
+    /// <summary>Marks this node and its descendants moved (after <see cref="SetLocalQuiet"/>).</summary>
+    internal void InvalidateSubtree() => Invalidate();
+
     /// <summary>Writes a world placement computed by physics without touching the world version twice.</summary>
     internal void SetWorldFromPhysics(Vector3 position, Quaternion rotation)
     {

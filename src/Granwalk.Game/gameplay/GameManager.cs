@@ -68,6 +68,9 @@ public sealed class GameManager
     /// <summary>Stages built so far (a retry builds its stage again); a change marks a stage-load frame.</summary>
     public int StageLoads { get; private set; }
 
+    /// <summary>Frames spent readying a built stage behind the Loading popup; a change marks a load frame too.</summary>
+    public int StagePreparations => _preparer?.WorkFrames ?? 0;
+
     /// <summary>The short slow motion every obstacle can start; shared, so overlapping starts end together.</summary>
     public SlowMotion SlowMotion { get; } = new();
 
@@ -78,11 +81,11 @@ public sealed class GameManager
     {
         var resource = Managers.Resource;
         _progress = new StageProgress();
-        _preparer = new StagePreparer(resource);
         IsEnd = true;
         _cast = StageCast.Create(resource);
         _powerUps = new PowerUps(_cast.Player, _cast.FeverParticle, PoolList, resource, Managers.Sound);
         _feedback = new StageFeedback(PoolList, resource);
+        _preparer = new StagePreparer(resource, Managers.Pool, _powerUps);
         _run = new StageRun(_cast, Managers.UI, Managers.Camera);
 
         Managers.UI.ShowPopupUI<UI_Popup>("GameTitle");
@@ -235,7 +238,7 @@ public sealed class GameManager
         Player.Transform.LocalScale = Vector3.Zero;
         C_GrandMother.SetMovePosAndStart(_stage);
         Managers.Camera.ActiveDaugtherCamera();
-        _preparer!.Built(Stage, _progress!.Next);
+        _preparer!.Built(_stage, Stage, _progress!.Next);
         return true;
     }
 

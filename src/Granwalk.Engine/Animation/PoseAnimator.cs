@@ -236,13 +236,48 @@ public sealed class PoseAnimator : Behaviour
         for (var i = 0; i < _joints.Length; i++)
         {
             // A product of unit rotations needs no normalising.
-            _joints[i].SetLocalQuiet(_restPosition[i] + _shift[i], _restRotation[i] * MathEx.FromEuler(_turn[i]));
+            _joints[i].SetLocalQuiet(_restPosition[i] + _shift[i], _restRotation[i] * TurnOf(_turn[i]));
         }
 
         // One invalidation per topmost part: each node under the posed parts is walked once a frame.
         for (var i = 0; i < _tops.Length; i++)
         {
             _tops[i].InvalidateSubtree();
+        }
+    }
+
+    /// <summary>
+    /// The rotation of a part's Euler turn in degrees. Clip tracks turn a part about one axis, and one
+    /// sine and cosine make that rotation: the general conversion costs three pairs, in the framework's
+    /// vector form several times dearer, for every part of every walker each frame.
+    /// </summary>
+    private static Quaternion TurnOf(Vector3 degrees)
+    {
+        var axes = (degrees.X != 0f ? 1 : 0) + (degrees.Y != 0f ? 2 : 0) + (degrees.Z != 0f ? 4 : 0);
+        switch (axes)
+        {
+            case 0:
+                return Quaternion.Identity;
+            case 1:
+            {
+                var (sin, cos) = MathF.SinCos(degrees.X * MathEx.Deg2Rad * 0.5f);
+                return new Quaternion(sin, 0f, 0f, cos);
+            }
+
+            case 2:
+            {
+                var (sin, cos) = MathF.SinCos(degrees.Y * MathEx.Deg2Rad * 0.5f);
+                return new Quaternion(0f, sin, 0f, cos);
+            }
+
+            case 4:
+            {
+                var (sin, cos) = MathF.SinCos(degrees.Z * MathEx.Deg2Rad * 0.5f);
+                return new Quaternion(0f, 0f, sin, cos);
+            }
+
+            default:
+                return MathEx.FromEuler(degrees);
         }
     }
 

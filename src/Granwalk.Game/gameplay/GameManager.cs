@@ -1,7 +1,7 @@
 using System.Numerics;
 using Granwalk.Engine.Loop;
-using Granwalk.Engine.Tweening;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.Tweening;
 
 /// <summary>
 /// The stage flow owned by the hub: the state of the running stage that the rest of gameplay reads,

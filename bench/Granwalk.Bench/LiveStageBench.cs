@@ -12,7 +12,8 @@ namespace Granwalk.Bench;
 /// walking, the bodyguard steered by the player bot, and ten more passers-by walking and bobbing on
 /// the grass beside the road; measured until the frame count or until the stage ends. Figures: our
 /// own microseconds a frame (the frame less the time inside the physics library's step, which the
-/// physics layer clocks), the library's step beside it, the whole frame against the title screen's,
+/// physics layer clocks, and less the player bot's own decisions, which stand in for a player), the
+/// library's step and the bot's time beside it, the whole frame against the title screen's,
 /// and managed bytes per frame (goal 0 in steady state), then from one more traced repeat the bytes a
 /// frame by the behaviour or loop phase that allocated them. The bench process runs as the game does
 /// without profile-guided re-jitting, and compiles every method fully optimised from its first call,
@@ -30,6 +31,8 @@ public sealed class LiveStageBench : IBench
         var bytes = new List<double>();
         var ours = new List<double>();
         var library = new List<double>();
+        var botMicro = new List<double>();
+        var withBot = new List<double>();
         var frameMicro = new List<double>();
         var titleMicro = new List<double>();
         var data = Directory.CreateTempSubdirectory("granwalk-bench-stage-").FullName;
@@ -41,7 +44,9 @@ public sealed class LiveStageBench : IBench
             bytes.Add(figures.Bytes);
             frameMicro.Add(figures.Micro);
             library.Add(figures.LibraryMicro);
-            ours.Add(figures.Micro - figures.LibraryMicro);
+            ours.Add(figures.Micro - figures.LibraryMicro - figures.BotMicro);
+            withBot.Add(figures.Micro - figures.LibraryMicro);
+            botMicro.Add(figures.BotMicro);
             titleMicro.Add(figures.TitleMicro);
         }
 
@@ -51,8 +56,10 @@ public sealed class LiveStageBench : IBench
         var rows = new List<BenchRow>
         {
             Stats.Row(Name, "live stage frame, 10 obstacles moving (bytes/frame)", bytes, "B", "0"),
-            Stats.Row(Name, "our own work a frame (frame less the physics library's step)", ours, "us/frame", "< 15", Stats.Median(library)),
+            Stats.Row(Name, "our own work a frame (frame less the physics library's step and the bot)", ours, "us/frame", "< 15", Stats.Median(library)),
             Stats.Row(Name, "physics library's step a frame (its pair-set scan is a floor)", library, "us/frame"),
+            Stats.Row(Name, "the player bot's own work a frame (the bench's player)", botMicro, "us/frame"),
+            Stats.Row(Name, "frame less the physics library's step, bot included", withBot, "us/frame"),
             Stats.Row(Name, "live stage frame (reference: title screen frame)", frameMicro, "us/frame", "", Stats.Median(titleMicro)),
         };
         foreach (var (cause, total) in causes.OrderByDescending(c => c.Value))
@@ -63,7 +70,7 @@ public sealed class LiveStageBench : IBench
         return rows;
     }
 
-    private static (double Bytes, double Micro, double LibraryMicro, double TitleMicro, int Frames) Measure(int frames, string data, Dictionary<string, long>? causes = null)
+    private static (double Bytes, double Micro, double LibraryMicro, double BotMicro, double TitleMicro, int Frames) Measure(int frames, string data, Dictionary<string, long>? causes = null)
     {
         Rand.Seed(1);
         var backend = new HeadlessBackend();
@@ -76,12 +83,20 @@ public sealed class LiveStageBench : IBench
             title.Stop();
             LiveStage.Walk(loop, hazards: true);
 
+            // Handlers run in the order added: the two around the bot's clock its own work, which is
+            // the bench's stand-in for a player, not the game's.
+            long botStarted = 0, botTicks = 0;
+            Action startBot = () => botStarted = Stopwatch.GetTimestamp();
+            Action stopBot = () => botTicks += Stopwatch.GetTimestamp() - botStarted;
+            loop.FrameEnded += startBot;
             var bot = Granwalk.App.Bot.PlayerBot.Attach(loop, backend)!;
+            loop.FrameEnded += stopBot;
             loop.Run(120);
 
             var trace = causes is null ? null : new AllocationTrace();
             loop.Allocations = trace;
             var libraryBefore = loop.Physics.LibraryStepTicks;
+            botTicks = 0;
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             var ran = 0;
@@ -106,8 +121,11 @@ public sealed class LiveStageBench : IBench
             }
 
             var libraryMicro = (loop.Physics.LibraryStepTicks - libraryBefore) * 1e6 / Stopwatch.Frequency;
+            var botMicro = botTicks * 1e6 / Stopwatch.Frequency;
+            loop.FrameEnded -= startBot;
+            loop.FrameEnded -= stopBot;
             bot.Detach();
-            return (allocated / (double)ran, watch.Elapsed.TotalMicroseconds / ran, libraryMicro / ran, title.Elapsed.TotalMicroseconds / frames, ran);
+            return (allocated / (double)ran, watch.Elapsed.TotalMicroseconds / ran, libraryMicro / ran, botMicro / ran, title.Elapsed.TotalMicroseconds / frames, ran);
         }
         finally
         {

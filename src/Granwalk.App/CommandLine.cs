@@ -33,11 +33,12 @@ internal static partial class CommandLine
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960)." };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene instead of the launch scene." };
         var soakEvery = new Option<int>("--soak-every") { Description = "Sample live objects, pooled copies, routines, tweens and the heap every N cleared stages (default 50).", DefaultValueFactory = _ => 50 };
+        var traceAllocations = new Option<bool>("--trace-allocations") { Description = "List in the report the steady frames that allocate, with the behaviour or loop phase that did (slows every callback a little)." };
         var checkContent = new Option<bool>("--check-content") { Description = "Load and check every template, scene and asset; exit 1 on any problem." };
 
         var root = new RootCommand("Granwalk: walk grandma home safely.")
         {
-            headless, frames, seconds, bot, reaction, aimNoise, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, steadyClock, recordDraws, uncapped, window, scene, checkContent, soakEvery,
+            headless, frames, seconds, bot, reaction, aimNoise, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, steadyClock, recordDraws, uncapped, window, scene, checkContent, soakEvery, traceAllocations,
         };
 
         root.SetAction(parse =>
@@ -69,6 +70,7 @@ internal static partial class CommandLine
                     Scene = parse.GetValue(scene),
                     CheckContent = parse.GetValue(checkContent),
                     SoakEvery = AtLeast("--soak-every", parse.GetValue(soakEvery), 1)!.Value,
+                    TraceAllocations = parse.GetValue(traceAllocations),
                 };
                 CheckPaths(options);
 

@@ -91,6 +91,11 @@ internal static class GameHost
 
         var loop = new PlayerLoop(backend);
         var report = new RunReport();
+        if (options.TraceAllocations)
+        {
+            loop.Allocations = new AllocationTrace();
+            report.Causes = loop.Allocations;
+        }
         try
         {
             if (backend is RaylibBackend window)

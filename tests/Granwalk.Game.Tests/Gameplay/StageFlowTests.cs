@@ -147,6 +147,32 @@ public sealed class StageFlowTests : GameTest
     }
 
     [Fact]
+    public void MovingOnLetsThePassedStageGoAndFillsThePoolsForTheNewStagesSpawners()
+    {
+        PlayerPrefs.SetInt("STAGE", 3);
+        PlayerPrefs.SetInt("StageEvent", 1);
+        _driver.Boot();
+        _driver.StartFromTitle();
+        GameDriver.PutGrandMotherAtEnd();
+        _driver.RunUntil(() => _driver.Popups().Contains("GameClear"), 5, "the end trigger");
+        _driver.TapButton("NextStageBtn");
+        _driver.Seconds(0.2);
+
+        var cached = Managers.Resource.ResourceCache.Keys;
+        Assert.DoesNotContain("Stage/STAGE3", cached);
+        Assert.Contains("Stage/STAGE4", cached);
+
+        // Before the daughter has walked, every obstacle the stage can release already waits parked.
+        var spawners = GameObject.Find("STAGE4")!.GetComponentsInChildren<ActiveObstacle>(includeInactive: true);
+        Assert.NotEmpty(spawners);
+        var pools = GameObject.Find("@Pool_Root")!.Transform;
+        foreach (var kind in spawners.GroupBy(s => s.state))
+        {
+            Assert.True(pools.Find(kind.Key + "_Root")?.ChildCount >= kind.Count(), $"the {kind.Key} pool holds fewer than {kind.Count()}");
+        }
+    }
+
+    [Fact]
     public void AChallengeStageShowsItsPopupWhileTheDaughterWalks()
     {
         PlayerPrefs.SetInt("STAGE", 15);

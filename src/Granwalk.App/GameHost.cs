@@ -219,6 +219,8 @@ internal static class GameHost
     {
         try
         {
+            // The report reads the records, which Windows will not share while they stay open for writing.
+            SdkRecorder.CloseFiles();
             report.Write(path, loop.Time.GameTime, StageResults.All, dataFolder);
             return 0;
         }

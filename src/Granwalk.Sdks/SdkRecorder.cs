@@ -94,6 +94,18 @@ public static class SdkRecorder
     }
 
     /// <summary>
+    /// Closes the record files, so others may read them where open files are locked (Windows); the
+    /// next record opens its file again. The app calls it before its report reads them.
+    /// </summary>
+    public static void CloseFiles()
+    {
+        lock (s_gate)
+        {
+            s_files.CloseAll();
+        }
+    }
+
+    /// <summary>
     /// Appends one record to <paramref name="file"/>.jsonl. <paramref name="fields"/> writes the call's
     /// members into the open object after <c>time</c> and <c>event</c>. A lambda that captures allocates
     /// its closure: calls made during play use the overload with a state.

@@ -253,32 +253,28 @@ public sealed class PoseAnimator : Behaviour
     /// </summary>
     private static Quaternion TurnOf(Vector3 degrees)
     {
-        var axes = (degrees.X != 0f ? 1 : 0) + (degrees.Y != 0f ? 2 : 0) + (degrees.Z != 0f ? 4 : 0);
-        switch (axes)
+        var x = degrees.X != 0f;
+        var y = degrees.Y != 0f;
+        var z = degrees.Z != 0f;
+        if (x && !y && !z)
         {
-            case 0:
-                return Quaternion.Identity;
-            case 1:
-            {
-                var (sin, cos) = MathF.SinCos(degrees.X * MathEx.Deg2Rad * 0.5f);
-                return new Quaternion(sin, 0f, 0f, cos);
-            }
-
-            case 2:
-            {
-                var (sin, cos) = MathF.SinCos(degrees.Y * MathEx.Deg2Rad * 0.5f);
-                return new Quaternion(0f, sin, 0f, cos);
-            }
-
-            case 4:
-            {
-                var (sin, cos) = MathF.SinCos(degrees.Z * MathEx.Deg2Rad * 0.5f);
-                return new Quaternion(0f, 0f, sin, cos);
-            }
-
-            default:
-                return MathEx.FromEuler(degrees);
+            var (sin, cos) = MathF.SinCos(degrees.X * MathEx.Deg2Rad * 0.5f);
+            return new Quaternion(sin, 0f, 0f, cos);
         }
+
+        if (y && !x && !z)
+        {
+            var (sin, cos) = MathF.SinCos(degrees.Y * MathEx.Deg2Rad * 0.5f);
+            return new Quaternion(0f, sin, 0f, cos);
+        }
+
+        if (z && !x && !y)
+        {
+            var (sin, cos) = MathF.SinCos(degrees.Z * MathEx.Deg2Rad * 0.5f);
+            return new Quaternion(0f, 0f, sin, cos);
+        }
+
+        return x || y || z ? MathEx.FromEuler(degrees) : Quaternion.Identity;
     }
 
     private void Accumulate(Playing playing, float weight)

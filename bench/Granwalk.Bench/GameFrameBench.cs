@@ -1,11 +1,11 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
 
 namespace Granwalk.Bench;
 
 /// <summary>
-/// The real game in its 540x960 window: the app started from the launch scene with the bot for one
+/// The real game as it ships, in its 540x960 window: the app published with the Release profile
+/// (ReadyToRun, no profile-guided re-jitting) and started from the launch scene with the bot for one
 /// stage, seed 1, on the steady clock (1/60 s of game time a frame, so every run draws the same
 /// frames) and without the frame cap, reading its report: frame median, p95, p99, max, frames over
 /// 33 ms, the CPU time before the buffer swap split into the GL draw submissions (a software
@@ -13,8 +13,9 @@ namespace Granwalk.Bench;
 /// would leave), the swap, peak working set, allocation per frame and in load frames. Its
 /// reference, run in turn with it: a bare Raylib-cs loop in its own process drawing the draw lists
 /// recorded from the same run (<see cref="BareReplay"/>). Ratios pair each run with the bare run after
-/// it. Also writes both sides' figures to bench/gameframe.json. Needs a display; without one it reruns
-/// itself under xvfb-run.
+/// it. One more untimed run traces allocations: the steady frames that allocate, each with its cause,
+/// go to bench/gameframe.json beside both sides' figures, and the bytes by cause become rows. Needs a
+/// display; without one it reruns itself under xvfb-run.
 /// </summary>
 public sealed class GameFrameBench : IBench
 {
@@ -25,7 +26,7 @@ public sealed class GameFrameBench : IBench
         ("frameMsP95", "ms", ""),
         ("frameMsP99", "ms", "<= 25"),
         ("frameMsMax", "ms", ""),
-        ("framesOver33Ms", "frames", "0 (loads < 33 ms)"),
+        ("framesOver33Ms", "frames", "0"),
         ("cpuMsMedian", "ms", ""),
         ("drawCallMsMedian", "ms", ""),
         ("ourMsMedian", "ms", "<= 1"),
@@ -37,7 +38,8 @@ public sealed class GameFrameBench : IBench
     private static readonly (string Name, string Unit, string Goal)[] s_gameOnly =
     [
         ("cpuMsP99", "ms", ""),
-        ("bytesPerFrameMean", "B", "< 16"),
+        ("bytesPerFrameMean", "B", "< 8"),
+        ("bytesPerFrameMedian", "B", "0"),
         ("bytesPerFrameP99", "B", ""),
         ("bytesPerFrameMax", "B", ""),
         ("loadBytesMean", "B", ""),
@@ -56,7 +58,6 @@ public sealed class GameFrameBench : IBench
             return DisplayRun.UnderXvfb(Name, options);
         }
 
-        var game = Metadata("GameDll");
         var folder = Directory.CreateTempSubdirectory("granwalk-gameframe-bench-").FullName;
         var repeats = options.Quick ? 2 : 5;
         var ours = s_figures.Concat(s_gameOnly).ToDictionary(f => f.Name, _ => new List<double>());
@@ -64,8 +65,11 @@ public sealed class GameFrameBench : IBench
         var ratios = new List<double>();
         var p99Ratios = new List<double>();
         var extraMb = new List<double>();
+        JsonElement traced;
         try
         {
+            var game = ShippedBuild.Publish("GameProject", Path.Combine(folder, "game"), "Granwalk");
+
             // A first run records the draw lists (recording costs time, so it is not counted).
             var recording = Path.Combine(folder, "draws.bin");
             var first = Game(game, folder, "record", "--record-draws", recording);
@@ -89,13 +93,15 @@ public sealed class GameFrameBench : IBench
                 p99Ratios.Add(ours["frameMsP99"][^1] / bare["frameMsP99"][^1]);
                 extraMb.Add(ours["peakWorkingSetMb"][^1] - bare["peakWorkingSetMb"][^1]);
             }
+
+            traced = Game(game, folder, "traced", "--trace-allocations").Clone();
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
 
-        WriteJson(ours, bare, ratios, extraMb);
+        WriteJson(ours, bare, ratios, extraMb, traced);
         var rows = new List<BenchRow>();
         foreach (var (figure, unit, goal) in s_figures)
         {
@@ -111,10 +117,17 @@ public sealed class GameFrameBench : IBench
         rows.Add(Stats.Row(Name, "ratio game / bare, frame median", ratios, "x"));
         rows.Add(Stats.Row(Name, "ratio game / bare, frame p99", p99Ratios, "x"));
         rows.Add(Stats.Row(Name, "peak working set over the bare loop's", extraMb, "MB", "<= 40"));
+        var tracedFrames = traced.GetProperty("frames").GetDouble();
+        foreach (var cause in traced.GetProperty("perf").GetProperty("allocationCauses").EnumerateArray())
+        {
+            var bytes = cause.GetProperty("bytes").GetDouble();
+            rows.Add(Stats.Row(Name, $"steady bytes from {cause.GetProperty("cause").GetString()} over the traced run's frames ({cause.GetProperty("frames").GetInt32()} frames allocate)", [bytes / tracedFrames], "B"));
+        }
+
         return rows;
     }
 
-    private static void WriteJson(Dictionary<string, List<double>> ours, Dictionary<string, List<double>> bare, List<double> ratios, List<double> extraMb)
+    private static void WriteJson(Dictionary<string, List<double>> ours, Dictionary<string, List<double>> bare, List<double> ratios, List<double> extraMb, JsonElement traced)
     {
         static Dictionary<string, double> Medians(Dictionary<string, List<double>> side) => side.ToDictionary(p => p.Key, p => Stats.Median(p.Value));
         var document = new Dictionary<string, object>
@@ -124,6 +137,8 @@ public sealed class GameFrameBench : IBench
             ["frameRatioMedian"] = Stats.Median(ratios),
             ["extraWorkingSetMbMedian"] = Stats.Median(extraMb),
             ["repeats"] = ratios.Count,
+            ["allocatingFrames"] = traced.GetProperty("perf").GetProperty("allocatingFrames"),
+            ["allocationCauses"] = traced.GetProperty("perf").GetProperty("allocationCauses"),
         };
         var path = Path.Combine("bench", "gameframe.json");
         Directory.CreateDirectory("bench");
@@ -131,13 +146,15 @@ public sealed class GameFrameBench : IBench
         Console.Error.WriteLine($"wrote {path}");
     }
 
-    private static string Metadata(string key) => typeof(GameFrameBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
-
     private static JsonElement Game(string game, string folder, string name, params string[] extra)
     {
         var report = Path.Combine(folder, name + ".json");
-        string[] arguments = [game, "--bot", "--stages", "1", "--seed", "1", "--uncapped", "--steady-clock", "--data-dir", Path.Combine(folder, name), "--report", report, .. extra];
-        Start(arguments);
+        string[] arguments = ["--bot", "--stages", "1", "--seed", "1", "--uncapped", "--steady-clock", "--data-dir", Path.Combine(folder, name), "--report", report, .. extra];
+        if (QuietRun.Start(game, arguments) is var exitCode and not 0)
+        {
+            throw new InvalidOperationException($"the published game exited with {exitCode}");
+        }
+
         return JsonDocument.Parse(File.ReadAllBytes(report)).RootElement;
     }
 

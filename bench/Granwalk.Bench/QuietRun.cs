@@ -6,9 +6,12 @@ namespace Granwalk.Bench;
 internal static class QuietRun
 {
     /// <summary>Runs <c>dotnet</c> with <paramref name="arguments"/> (the program's path first) and returns its exit code.</summary>
-    public static int Dotnet(IEnumerable<string> arguments)
+    public static int Dotnet(IEnumerable<string> arguments) => Start(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", arguments);
+
+    /// <summary>Runs <paramref name="program"/> with <paramref name="arguments"/> and returns its exit code.</summary>
+    public static int Start(string program, IEnumerable<string> arguments)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var info = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

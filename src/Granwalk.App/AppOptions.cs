@@ -60,4 +60,7 @@ internal sealed record AppOptions
 
     /// <summary>Cleared stages between two soak samples of the report.</summary>
     public int SoakEvery { get; init; } = 50;
+
+    /// <summary>Attribute each steady frame's allocations to their cause in the report (<c>--trace-allocations</c>).</summary>
+    public bool TraceAllocations { get; init; }
 }

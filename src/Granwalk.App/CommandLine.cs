@@ -36,11 +36,12 @@ internal static partial class CommandLine
         var language = new Option<string?>("--language") { Description = "The game's language: zh (its own texts, the default) or en; remembered for later runs." };
         var record = new Option<string?>("--record") { Description = "Also write the run's replay to FILE at exit." };
         var replay = new Option<string?>("--replay") { Description = "Play the replay FILE (headless or in the window), checking it frame for frame; exit 4 where it differs." };
+        var traceAllocations = new Option<bool>("--trace-allocations") { Description = "List in the report the steady frames that allocate, with the behaviour or loop phase that did (slows every callback a little)." };
         var checkContent = new Option<bool>("--check-content") { Description = "Load and check every template, scene and asset; exit 1 on any problem." };
 
         var root = new RootCommand("Granwalk: walk grandma home safely.")
         {
-            headless, frames, seconds, bot, reaction, aimNoise, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, steadyClock, recordDraws, uncapped, window, scene, language, checkContent, soakEvery, record, replay,
+            headless, frames, seconds, bot, reaction, aimNoise, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, steadyClock, recordDraws, uncapped, window, scene, language, checkContent, soakEvery, record, replay, traceAllocations,
         };
 
         root.SetAction(parse =>
@@ -75,6 +76,7 @@ internal static partial class CommandLine
                     SoakEvery = AtLeast("--soak-every", parse.GetValue(soakEvery), 1)!.Value,
                     Record = parse.GetValue(record),
                     Replay = parse.GetValue(replay),
+                    TraceAllocations = parse.GetValue(traceAllocations),
                 };
                 CheckPaths(options);
 

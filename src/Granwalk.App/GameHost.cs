@@ -121,6 +121,11 @@ internal static class GameHost
         var loop = new PlayerLoop(session.Backend);
         var report = new RunReport();
         var recorded = true;
+        if (options.TraceAllocations)
+        {
+            loop.Allocations = new AllocationTrace();
+            report.Causes = loop.Allocations;
+        }
         try
         {
             if (backend is RaylibBackend window)
@@ -308,6 +313,8 @@ internal static class GameHost
     {
         try
         {
+            // The report reads the records, which Windows will not share while they stay open for writing.
+            SdkRecorder.CloseFiles();
             report.Write(path, loop.Time.GameTime, StageResults.All, dataFolder);
             return 0;
         }
@@ -414,7 +421,8 @@ internal static class GameHost
         }
 
         var heap = GC.GetTotalMemory(forceFullCollection: true);
-        return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap);
+        var peak = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+        return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap, peak);
     }
 
     private static IBackend CreateBackend(AppOptions options, AppSettings settings)

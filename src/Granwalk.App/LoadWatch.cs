@@ -5,7 +5,8 @@ using Larkmoor;
 namespace Granwalk.App;
 
 /// <summary>
-/// Tells the run report which frames loaded a scene or built a stage. The services' hub is looked up
+/// Tells the run report which frames loaded a scene, built a stage or readied it behind the Loading
+/// popup. The services' hub is looked up
 /// by name only in the first frames after a scene change (it is made by the scene's first behaviours),
 /// then its stage counter is read through the kept reference.
 /// </summary>
@@ -46,7 +47,7 @@ internal sealed class LoadWatch(PlayerLoop loop)
             }
         }
 
-        var stages = Managers.Game.StageLoads;
+        var stages = Managers.Game.StageLoads + Managers.Game.StagePreparations;
         loaded |= stages != _stages;
         _stages = stages;
         return loaded;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 
 namespace Granwalk.App;
@@ -15,6 +16,9 @@ internal sealed class RunReport
 {
     /// <summary>Start-up frames (first loads, JIT) left out of the steady allocation figures.</summary>
     private const int WarmupFrames = 60;
+
+    /// <summary>How many allocating steady frames are listed one by one; all count in the causes' totals.</summary>
+    private const int ListedAllocatingFrames = 64;
 
     /// <summary>How many loads are listed one by one; later loads count in the load histograms only.</summary>
     private const int ListedLoads = 32;
@@ -34,6 +38,8 @@ internal sealed class RunReport
     private readonly Histogram _loadFrameMs = new();
     private readonly List<LoadFrame> _loads = new(ListedLoads);
     private readonly List<SoakSample> _soak = [];
+    private readonly List<AllocatingFrame> _allocating = new(ListedAllocatingFrames);
+    private readonly Dictionary<string, CauseTotal> _causes = new(StringComparer.Ordinal);
     private int _frames;
     private int _framesOver33Ms;
     private long _frameStart;
@@ -43,6 +49,9 @@ internal sealed class RunReport
 
     /// <summary>The run's state hash once its last frame ran (taken before the scene is torn down).</summary>
     public ulong FinalHash { get; set; }
+
+    /// <summary>The loop's allocation trace when the run traces allocations; null otherwise.</summary>
+    public AllocationTrace? Causes { get; set; }
 
     /// <summary>Adds one soak sample; the host takes one every few cleared stages.</summary>
     public void AddSoakSample(SoakSample sample) => _soak.Add(sample);
@@ -91,12 +100,38 @@ internal sealed class RunReport
         else if (_frames >= WarmupFrames)
         {
             _steadyBytes.Add(bytes);
+            if (bytes > 0 && Causes is { } trace)
+            {
+                NoteCauses(trace, bytes);
+            }
         }
 
         _frames++;
         if (ranFixedStep)
         {
             _fixedMs.Add(fixedStepMs);
+        }
+    }
+
+    // After the frame's bytes are counted, so this bookkeeping never counts against a frame.
+    private void NoteCauses(AllocationTrace trace, long bytes)
+    {
+        var top = "";
+        long topBytes = 0;
+        foreach (var (cause, causeBytes) in trace.Frame)
+        {
+            var name = AllocationTrace.NameOf(cause);
+            var total = _causes.GetValueOrDefault(name);
+            _causes[name] = new CauseTotal(total.Frames + 1, total.Bytes + causeBytes);
+            if (causeBytes > topBytes)
+            {
+                (top, topBytes) = (name, causeBytes);
+            }
+        }
+
+        if (_allocating.Count < ListedAllocatingFrames)
+        {
+            _allocating.Add(new AllocatingFrame(_frames, bytes, top.Length > 0 ? top : "outside the loop"));
         }
     }
 
@@ -187,6 +222,32 @@ internal sealed class RunReport
 
         json.WriteEndArray();
         json.WriteNumber("peakWorkingSetMb", Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0)));
+        if (Causes is not null)
+        {
+            json.WriteStartArray("allocatingFrames");
+            foreach (var frame in _allocating)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("frame", frame.Frame);
+                json.WriteNumber("bytes", frame.Bytes);
+                json.WriteString("cause", frame.Cause);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteStartArray("allocationCauses");
+            foreach (var (cause, total) in _causes.OrderByDescending(c => c.Value.Bytes))
+            {
+                json.WriteStartObject();
+                json.WriteString("cause", cause);
+                json.WriteNumber("frames", total.Frames);
+                json.WriteNumber("bytes", total.Bytes);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+        }
+
         json.WriteEndObject();
         json.WriteStartArray("soak");
         foreach (var sample in _soak)
@@ -198,6 +259,7 @@ internal sealed class RunReport
             json.WriteNumber("routines", sample.Routines);
             json.WriteNumber("tweens", sample.Tweens);
             json.WriteNumber("heapBytes", sample.HeapBytes);
+            json.WriteNumber("peakWorkingSetMb", Round(sample.PeakWorkingSetMb));
             json.WriteEndObject();
         }
 
@@ -215,4 +277,8 @@ internal sealed class RunReport
 /// What the run holds after a number of cleared stages, after a full collection: live scene objects,
 /// copies parked in pools, running frame routines and tweens, and the managed heap in bytes.
 /// </summary>
-internal readonly record struct SoakSample(int Cleared, int LiveObjects, int PooledCopies, int Routines, int Tweens, long HeapBytes);
+internal readonly record struct AllocatingFrame(int Frame, long Bytes, string Cause);
+
+internal readonly record struct CauseTotal(int Frames, long Bytes);
+
+internal readonly record struct SoakSample(int Cleared, int LiveObjects, int PooledCopies, int Routines, int Tweens, long HeapBytes, double PeakWorkingSetMb);

@@ -118,6 +118,9 @@ public static partial class AdMediation
     internal static void Record(string eventName, Action<System.Text.Json.Utf8JsonWriter>? fields = null)
         => SdkRecorder.Record("ads", eventName, fields);
 
+    internal static void Record<TState>(string eventName, TState state, Action<System.Text.Json.Utf8JsonWriter, TState> fields)
+        => SdkRecorder.Record("ads", eventName, state, fields);
+
     internal static bool IsWellFormedKey(string key)
     {
         if (key.Length != 86)

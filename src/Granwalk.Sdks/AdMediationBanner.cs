@@ -92,7 +92,7 @@ public static partial class AdMediation
         banner.View ??= Presenter?.CreateBanner(banner.Info, banner.Position);
         banner.View?.Show();
         var info = banner.Info;
-        Record("bannerImpression", w => WriteInfo(w, info));
+        Record("bannerImpression", info, static (w, shown) => WriteInfo(w, shown));
         SdkClock.After(0, () => PayRevenue(AdFormat.Banner, info.AdUnitIdentifier, info));
     }
 

@@ -66,7 +66,7 @@ public static class Analytics
             return;
         }
 
-        SdkRecorder.Record("analytics", name, w =>
+        SdkRecorder.Record("analytics", name, parameters, static (w, parameters) =>
         {
             w.WriteStartObject("parameters");
             foreach (var parameter in parameters)

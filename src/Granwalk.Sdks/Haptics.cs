@@ -29,7 +29,7 @@ public static class Haptics
     {
         PlayedCount++;
         var rumble = Rumble;
-        SdkRecorder.Record("haptics", pattern == HapticPattern.Success ? "success" : "mediumImpact", w => w.WriteBoolean("rumble", rumble is not null));
+        SdkRecorder.Record("haptics", pattern == HapticPattern.Success ? "success" : "mediumImpact", rumble is not null, static (w, rumbles) => w.WriteBoolean("rumble", rumbles));
         rumble?.Invoke(pattern);
     }
 }

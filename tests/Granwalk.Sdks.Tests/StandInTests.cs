@@ -84,6 +84,32 @@ public sealed class StandInTests : SdkTest
         Assert.Equal([HapticPattern.MediumImpact], rumbled);
     }
 
+    [Fact]
+    public void RecordsDuringPlayAllocateNothingAndEachLandsWholeInItsFile()
+    {
+        // The first records open the files and grow the recent ring's slots.
+        for (var i = 0; i < 16; i++)
+        {
+            Haptics.MediumImpact();
+            Analytics.LogEvent("Try", new Parameter("Stage", "Stage 001"));
+        }
+
+        var parameters = new[] { new Parameter("Stage", "Stage 002"), new Parameter("value", 2) };
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            Haptics.MediumImpact();
+            Analytics.LogEvent("Clear", parameters);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(66, Events("haptics").Count(e => e == "mediumImpact"));
+        var last = Records("analytics")[^1];
+        Assert.Equal("Clear", last.GetProperty("event").GetString());
+        Assert.Equal(2, last.GetProperty("parameters").GetProperty("value").GetDouble());
+        Assert.Equal(8, SdkRecorder.Recent.Count(l => l.StartsWith("haptics {", StringComparison.Ordinal)));
+    }
+
     private sealed class ScriptedDialog : IReviewDialogPresenter, IReviewDialog
     {
         public Action<int>? Answer { get; private set; }

@@ -63,9 +63,9 @@ internal static class TemplateRules
         if (Load(store, "ActiveGiantParticle", "the giant pick-up burst") is { } burst)
         {
             var root = burst.GetComponent<ParticleSystem>();
-            if (root is null || root.Loop || root.StopAction != ParticleStopAction.Destroy)
+            if (root is null || root.Loop || root.StopAction != ParticleStopAction.Disable)
             {
-                store.Problem("Prefabs/ActiveGiantParticle.json", "must end itself: nothing destroys it, so its root needs a particle system that does not loop and stops with StopAction Destroy");
+                store.Problem("Prefabs/ActiveGiantParticle.json", "must switch itself off: the power-ups play it again once it has, so its root needs a particle system that does not loop and stops with StopAction Disable");
             }
         }
 

@@ -41,6 +41,7 @@ public sealed class PoseAnimator : Behaviour
     public float Speed = 1f;
 
     private Transform[] _joints = [];
+    private Transform[] _tops = [];
     private Vector3[] _restPosition = [];
     private Quaternion[] _restRotation = [];
     private Vector3[] _turn = [];
@@ -234,10 +235,46 @@ public sealed class PoseAnimator : Behaviour
 
         for (var i = 0; i < _joints.Length; i++)
         {
-            // One invalidation of the part's subtree for both values; a product of unit rotations needs no normalising.
-            var joint = _joints[i];
-            joint.SetLocalRaw(_restPosition[i] + _shift[i], _restRotation[i] * MathEx.FromEuler(_turn[i]), joint.LocalScale);
+            // A product of unit rotations needs no normalising.
+            _joints[i].SetLocalQuiet(_restPosition[i] + _shift[i], _restRotation[i] * TurnOf(_turn[i]));
         }
+
+        // One invalidation per topmost part: each node under the posed parts is walked once a frame.
+        for (var i = 0; i < _tops.Length; i++)
+        {
+            _tops[i].InvalidateSubtree();
+        }
+    }
+
+    /// <summary>
+    /// The rotation of a part's Euler turn in degrees. Clip tracks turn a part about one axis, and one
+    /// sine and cosine make that rotation: the general conversion costs three pairs, in the framework's
+    /// vector form several times dearer, for every part of every walker each frame.
+    /// </summary>
+    private static Quaternion TurnOf(Vector3 degrees)
+    {
+        var x = degrees.X != 0f;
+        var y = degrees.Y != 0f;
+        var z = degrees.Z != 0f;
+        if (x && !y && !z)
+        {
+            var (sin, cos) = MathF.SinCos(degrees.X * MathEx.Deg2Rad * 0.5f);
+            return new Quaternion(sin, 0f, 0f, cos);
+        }
+
+        if (y && !x && !z)
+        {
+            var (sin, cos) = MathF.SinCos(degrees.Y * MathEx.Deg2Rad * 0.5f);
+            return new Quaternion(0f, sin, 0f, cos);
+        }
+
+        if (z && !x && !y)
+        {
+            var (sin, cos) = MathF.SinCos(degrees.Z * MathEx.Deg2Rad * 0.5f);
+            return new Quaternion(0f, 0f, sin, cos);
+        }
+
+        return x || y || z ? MathEx.FromEuler(degrees) : Quaternion.Identity;
     }
 
     private void Accumulate(Playing playing, float weight)
@@ -322,6 +359,7 @@ public sealed class PoseAnimator : Behaviour
         }
 
         _joints = [.. joints];
+        _tops = Array.FindAll(_joints, j => !joints.Exists(other => !ReferenceEquals(other, j) && j.IsChildOf(other)));
         _restPosition = Array.ConvertAll(_joints, j => j.LocalPosition);
         _restRotation = Array.ConvertAll(_joints, j => j.LocalRotation);
         _turn = new Vector3[_joints.Length];

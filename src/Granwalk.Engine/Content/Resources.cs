@@ -187,6 +187,30 @@ public static class Resources
         loop.FrameEnded += atFrameEnd;
     }
 
+    /// <summary>
+    /// Forgets whatever was loaded from <paramref name="path"/> (every extension and type), so a template
+    /// no longer needed can be collected; the next load reads the file again. Objects cloned from it
+    /// are not touched. Costs a pass over the cache: for load time, not for frames.
+    /// </summary>
+    public static void Unload(string path)
+    {
+        if (FullPathOf(path) is not { } basePath)
+        {
+            return;
+        }
+
+        var normalised = Normalise(path);
+        foreach (var key in s_hits.Keys.Where(k => Normalise(k.Path) == normalised).ToList())
+        {
+            s_hits.Remove(key);
+        }
+
+        foreach (var key in s_cache.Keys.Where(k => k.StartsWith(basePath + ".", StringComparison.Ordinal) && k.IndexOf(Path.DirectorySeparatorChar, basePath.Length) < 0).ToList())
+        {
+            s_cache.Remove(key);
+        }
+    }
+
     /// <summary>Forgets every cached asset and scene, so the next loads read the files again (tests).</summary>
     public static void ClearCache()
     {

@@ -122,6 +122,12 @@ public sealed class PlayerLoop
     /// <summary>Wall milliseconds spent in each fixed step of the last frame that ran any (for the overlay and the report).</summary>
     public double LastFixedStepMs { get; private set; }
 
+    /// <summary>
+    /// When set, each frame's allocations are attributed to the behaviour or loop phase that made
+    /// them (read <see cref="AllocationTrace.Frame"/> after the frame). Null, the default, costs nothing.
+    /// </summary>
+    public AllocationTrace? Allocations { get; set; }
+
     /// <summary>Active scene objects in every loaded scene (walks the scene; for overlays and reports).</summary>
     public int LiveObjectCount => Graph.CountLive();
 
@@ -185,6 +191,8 @@ public sealed class PlayerLoop
             return false;
         }
 
+        var trace = Allocations;
+        trace?.BeginFrame();
         var frameSeconds = Backend.BeginFrame(Time.TargetFrameRate);
         Time.RealtimeSinceStartup = Backend.RealtimeSeconds;
         Backend.ReadInput(Input);
@@ -199,9 +207,13 @@ public sealed class PlayerLoop
                 UI.CurrentEventSystem?.RouteWhileHeld();
             }
 
+            trace?.Phase(AllocationTrace.Phases.Posts);
             Tasks.PumpPosted();
+            trace?.Phase(AllocationTrace.Phases.Render);
             Backend.Render(_frameView);
+            trace?.Phase(AllocationTrace.Phases.Flush);
             EndFrame();
+            trace?.EndFrame();
             return GoesOn;
         }
 
@@ -209,23 +221,32 @@ public sealed class PlayerLoop
         Time.BeginFrame((float)unscaled);
 
         FlushStarts();
+        trace?.Phase(AllocationTrace.Phases.Fixed);
         RunFixedSteps();
 
         Time.InFixedStep = false;
         FlushStarts();
         _update.ForEach(_callUpdate, this);
+        trace?.Phase(AllocationTrace.Phases.Frame);
         Routines.ResumeFrame();
         Delayed.Run();
         Tasks.ResumeFrame(Time.DeltaTime);
+        trace?.Phase(AllocationTrace.Phases.Posts);
         Tasks.PumpPosted();
+        trace?.Phase(AllocationTrace.Phases.Tweens);
         Tweens.Update(Time.DeltaTime);
         _late.ForEach(_callLate, this);
+        trace?.Phase(AllocationTrace.Phases.Cameras);
         Cameras.LateUpdate(Time.DeltaTime);
+        trace?.Phase(AllocationTrace.Phases.Render);
         Backend.Render(_frameView);
+        trace?.Phase(AllocationTrace.Phases.Destroys);
         RunDestroys();
         Scenes.ActivateIfReady();
         RunDestroys();
+        trace?.Phase(AllocationTrace.Phases.Flush);
         EndFrame();
+        trace?.EndFrame();
         return GoesOn;
     }
 
@@ -319,6 +340,8 @@ public sealed class PlayerLoop
     /// <summary>Calls a callback, logging an exception as an error instead of ending the frame.</summary>
     internal void SafeCall(Behaviour behaviour, Action<Behaviour> call)
     {
+        var trace = Allocations;
+        var before = trace?.EnterCall() ?? 0;
         try
         {
             call(behaviour);
@@ -326,6 +349,10 @@ public sealed class PlayerLoop
         catch (Exception e)
         {
             Log.Exception(e);
+        }
+        finally
+        {
+            trace?.LeaveCall(behaviour, before);
         }
     }
 
@@ -411,10 +438,13 @@ public sealed class PlayerLoop
             FlushStarts();
             Input.BeginStep();
             _fixed.ForEach(_callFixed, this);
+            Allocations?.Phase(AllocationTrace.Phases.Physics);
             Physics.Step(step);
+            Allocations?.Phase(AllocationTrace.Phases.FixedTasks);
             Routines.ResumeFixed();
             Tasks.ResumeFixed();
             Input.EndStep();
+            Allocations?.Phase(AllocationTrace.Phases.Fixed);
             LastFixedStepMs = CostClock.MillisecondsSince(started);
             step = Time.FixedDeltaTime;
         }

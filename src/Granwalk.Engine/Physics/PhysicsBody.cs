@@ -127,6 +127,7 @@ internal sealed class PhysicsBody
         }
 
         Jitter.Velocity = value;
+        HasRequest = true;
         Wake(value);
     }
 
@@ -139,6 +140,7 @@ internal sealed class PhysicsBody
         }
 
         Jitter.AngularVelocity = value;
+        HasRequest = true;
         Wake(value);
     }
 
@@ -252,30 +254,40 @@ internal sealed class PhysicsBody
     }
 
     /// <summary>
-    /// True when the body must be synced before this step whether or not it is awake: static and
-    /// kinematic bodies always are; a dynamic one when code moved it or asked for a move. Awake dynamic
-    /// bodies are synced through Jitter's active set anyway. A sleeper's collider fields are checked on
-    /// one step in <see cref="SleeperPollInterval"/> (a sleeper that grows must push its neighbours),
-    /// which keeps a sleeping pile close to free.
+    /// True when the body must be synced before this step whether or not it is awake. Static and
+    /// kinematic bodies only when their transform, a collider or their kind changed, a move was asked
+    /// for or a drive must be stopped: an unchanged pose is not written into Jitter again. A dynamic
+    /// body when code moved it or asked for a move; awake dynamic bodies are synced through Jitter's
+    /// active set anyway. A sleeper's collider fields are checked on one step in
+    /// <see cref="SleeperPollInterval"/> (a sleeper that grows must push its neighbours), which keeps a
+    /// sleeping pile close to free.
     /// </summary>
     public bool NeedsSync(int stamp)
     {
-        if (Kind != BodyKind.Dynamic || HasRequest || WakePending || _transform.WorldVersion != SyncedVersion)
+        if (HasRequest || WakePending || Driven || _transform.WorldVersion != SyncedVersion)
         {
             return true;
         }
 
-        if (((Id + stamp) % SleeperPollInterval) != 0)
+        if (Kind != BodyKind.Dynamic)
         {
-            return false;
+            return (Rigidbody is { } rigidbody && !rigidbody.IsKinematic) || CollidersChanged(children: true);
         }
 
+        return ((Id + stamp) % SleeperPollInterval) == 0 && CollidersChanged(HasChildColliders);
+    }
+
+    /// <summary>Marks the body as in line for this step without touching it (nothing changed).</summary>
+    public void Skip(int stamp) => SyncedStamp = stamp;
+
+    private bool CollidersChanged(bool children)
+    {
         var colliders = Colliders;
         for (var i = 0; i < colliders.Count; i++)
         {
             var collider = colliders[i];
             if (collider.Dimensions != collider.AppliedDimensions || collider.Center != collider.AppliedCenter
-                || (HasChildColliders && collider.Transform.WorldVersion != collider.SyncedVersion))
+                || (children && collider.Transform.WorldVersion != collider.SyncedVersion))
             {
                 return true;
             }

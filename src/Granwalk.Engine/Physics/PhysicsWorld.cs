@@ -34,6 +34,7 @@ internal sealed class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private HashSet<ColliderPair> _inside = [];
     private HashSet<ColliderPair> _seen = [];
+    private readonly PlayerLoop _loop;
     private World? _world;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _disposed;
@@ -46,12 +47,19 @@ internal sealed class PhysicsWorld
 
     public PhysicsWorld(PlayerLoop loop)
     {
+        _loop = loop;
         _rayFilter = proxy => proxy is IColliderShape shape && (_rayHitsTriggers || !shape.Collider.IsTrigger);
         loop.ShuttingDown += Dispose;
     }
 
     /// <summary>The step length bodies were last set up for (drag is converted per step).</summary>
     public float StepLength { get; private set; } = 0.02f;
+
+    /// <summary>
+    /// Cost-clock ticks spent inside Jitter's own step since the world was made: benches subtract it
+    /// from a frame to find our own share. Two clock reads a step.
+    /// </summary>
+    public long LibraryStepTicks { get; private set; }
 
     /// <summary>Bodies in the world, static ones included.</summary>
     public int BodyCount => _bodies.Count;
@@ -112,6 +120,15 @@ internal sealed class PhysicsWorld
             {
                 Sync(body, dt, stamp);
             }
+            else if (body.Kind != BodyKind.Dynamic)
+            {
+                // Still in place, but a kinematic body looks for its trigger overlaps every step.
+                body.Skip(stamp);
+                if (body.Kind == BodyKind.Kinematic)
+                {
+                    _kinematic.Add(body);
+                }
+            }
         }
 
         // Awake dynamic bodies come from Jitter's own active set, so sleeping piles cost next to nothing.
@@ -123,7 +140,9 @@ internal sealed class PhysicsWorld
             }
         }
 
+        var started = CostClock.Timestamp;
         _world.Step(dt, false);
+        LibraryStepTicks += CostClock.Timestamp - started;
 
         foreach (var jitter in _world.RigidBodies.Active)
         {
@@ -648,7 +667,7 @@ internal sealed class PhysicsWorld
         _contactEvents.Clear();
     }
 
-    private static void DeliverTrigger(GameObject receiver, Collider other)
+    private void DeliverTrigger(GameObject receiver, Collider other)
     {
         if (!receiver.IsAlive || !receiver.ActiveInHierarchy)
         {
@@ -660,6 +679,8 @@ internal sealed class PhysicsWorld
         {
             if (components[i] is Behaviour { IsRunning: true } behaviour && (behaviour.Callbacks & CallbackMask.Trigger) != 0)
             {
+                var trace = _loop.Allocations;
+                var before = trace?.EnterCall() ?? 0;
                 try
                 {
                     behaviour.OnTriggerEnter(other);
@@ -667,6 +688,10 @@ internal sealed class PhysicsWorld
                 catch (Exception e)
                 {
                     Log.Exception(e);
+                }
+                finally
+                {
+                    trace?.LeaveCall(behaviour, before);
                 }
             }
         }
@@ -686,6 +711,8 @@ internal sealed class PhysicsWorld
             if (components[i] is Behaviour { IsRunning: true } behaviour && (behaviour.Callbacks & CallbackMask.Collision) != 0)
             {
                 collision ??= RentCollision(other, otherCollider, point);
+                var trace = _loop.Allocations;
+                var before = trace?.EnterCall() ?? 0;
                 try
                 {
                     behaviour.OnCollisionEnter(collision);
@@ -693,6 +720,10 @@ internal sealed class PhysicsWorld
                 catch (Exception e)
                 {
                     Log.Exception(e);
+                }
+                finally
+                {
+                    trace?.LeaveCall(behaviour, before);
                 }
             }
         }

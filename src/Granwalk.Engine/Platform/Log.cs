@@ -13,6 +13,12 @@ public interface ILogSink
 {
     /// <summary>Writes one line. Implementations must be thread-safe.</summary>
     void Write(LogLevel level, string message);
+
+    /// <summary>
+    /// Writes one line given as characters that are only valid during the call (an interpolated line
+    /// built in a reused buffer). Sinks on the play path write it without making a string.
+    /// </summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
 }
 
 /// <summary>
@@ -78,8 +84,26 @@ public static class Log
         Volatile.Write(ref s_error, 0);
     }
 
+    /// <summary>True when some sink reads the lines.</summary>
+    public static bool HasSinks => Volatile.Read(ref s_sinks).Length > 0;
+
     /// <summary>Writes an information line.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>Writes an interpolated information line, formatted only when a sink reads it and without a string.</summary>
+    public static void Info(ref LogLineHandler message)
+    {
+        Interlocked.Increment(ref s_info);
+        if (message.Enabled)
+        {
+            foreach (var sink in Volatile.Read(ref s_sinks))
+            {
+                sink.Write(LogLevel.Info, message.Text);
+            }
+        }
+
+        message.Clear();
+    }
 
     /// <summary>Writes a warning line.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message);

@@ -18,6 +18,19 @@ public sealed class ConsoleLogSink : ILogSink
             Console.Error.WriteLine(level == LogLevel.Warning ? "warning: " + message : "error: " + message);
         }
     }
+
+    /// <inheritdoc />
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (level == LogLevel.Info)
+        {
+            Console.Out.WriteLine(message);
+        }
+        else
+        {
+            Write(level, message.ToString());
+        }
+    }
 }
 
 /// <summary>
@@ -49,9 +62,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     /// <inheritdoc />
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    /// <inheritdoc />
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        var stamp = WallClock.UtcNow.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        Span<char> stamp = stackalloc char[32];
+        WallClock.UtcNow.UtcDateTime.TryFormat(stamp, out var length, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+        stamp = stamp[..length];
         string? failure = null;
         lock (_gate)
         {

@@ -179,10 +179,15 @@ public sealed class Transform : Component
     /// </summary>
     public Transform? Find(string path)
     {
+        // Walked over the path's characters: no array of parts, so finding allocates nothing.
         var node = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
-            if (part.Length == 0 || part == ".")
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.Length == 0 || part is ".")
             {
                 continue;
             }
@@ -190,7 +195,7 @@ public sealed class Transform : Component
             Transform? next = null;
             foreach (var child in node._children)
             {
-                if (child.GameObject.Name == part)
+                if (part.SequenceEqual(child.GameObject.Name))
                 {
                     next = child;
                     break;
@@ -380,6 +385,20 @@ public sealed class Transform : Component
         _localScale = scale;
         Invalidate();
     }
+
+    /// <summary>
+    /// Sets the local placement without invalidating anything: the caller must then call
+    /// <see cref="InvalidateSubtree"/> on this node or an ancestor before anything reads a placement,
+    /// so posing many parts of one tree walks each node once instead of once per part above it.
+    /// </summary>
+    internal void SetLocalQuiet(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+    }
+
+    /// <summary>Marks this node and its descendants moved (after <see cref="SetLocalQuiet"/>).</summary>
+    internal void InvalidateSubtree() => Invalidate();
 
     /// <summary>Writes a world placement computed by physics without touching the world version twice.</summary>
     internal void SetWorldFromPhysics(Vector3 position, Quaternion rotation)

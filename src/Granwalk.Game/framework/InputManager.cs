@@ -117,6 +117,15 @@ public sealed class InputManager
             return;
         }
 
+        // The UI raycast only decides whether something is delivered: without a key for KeyAction or
+        // a button edge, hold or pending click for MouseAction, this step has nothing to deliver.
+        var keys = Input.AnyKey && KeyAction is not null;
+        var mouse = MouseAction is not null && (_pressed || Input.GetMouseButton(0) || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0));
+        if (!keys && !mouse)
+        {
+            return;
+        }
+
         if (EventSystem.Current is { } events && events.IsPointerOverGameObject())
         {
             return;

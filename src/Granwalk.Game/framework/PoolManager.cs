@@ -57,6 +57,21 @@ public sealed class PoolManager
         return pool.Pop(parent);
     }
 
+    /// <summary>
+    /// Makes sure the pool of <paramref name="original"/> (made when missing) holds at least
+    /// <paramref name="idle"/> parked copies, so that many pops during play clone nothing. Load time only.
+    /// </summary>
+    public void Reserve(GameObject original, int idle)
+    {
+        if (!_pool.TryGetValue(original.Name, out var pool))
+        {
+            CreatePool(original, Math.Max(DefaultCount, idle));
+            return;
+        }
+
+        pool.Reserve(idle);
+    }
+
     /// <summary>The template of the pool registered under <paramref name="name"/>; null when none.</summary>
     public GameObject? GetOriginal(string name) => _pool.TryGetValue(name, out var pool) ? pool.Original : null;
 
@@ -118,6 +133,15 @@ public sealed class PoolManager
             poolable.GameObject.SetActive(false);
             poolable.IsUsing = false;
             _poolStack.Push(poolable);
+        }
+
+        /// <summary>Parks new copies until at least <paramref name="idle"/> wait in the pool.</summary>
+        public void Reserve(int idle)
+        {
+            while (_poolStack.Count < idle)
+            {
+                Push(Create());
+            }
         }
 
         /// <summary>

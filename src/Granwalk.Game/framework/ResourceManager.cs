@@ -10,7 +10,10 @@ public sealed class ResourceManager
 {
     private const string PrefabRoot = "Prefabs/";
 
-    /// <summary>Templates by the path given to <see cref="Instantiate"/> (without "Prefabs/"); never emptied.</summary>
+    /// <summary>
+    /// Templates by the path given to <see cref="Instantiate"/> (without "Prefabs/"); only the stage
+    /// flow lets entries go (<see cref="Release"/>), so stage templates do not pile up over a long run.
+    /// </summary>
     public Dictionary<string, GameObject> ResourceCache { get; } = [];
 
     /// <summary>
@@ -59,6 +62,16 @@ public sealed class ResourceManager
         var copy = EngineObject.Instantiate(original, parent, false);
         copy.Name = original.Name;
         return copy;
+    }
+
+    /// <summary>
+    /// Forgets the template at "Prefabs/" + <paramref name="path"/> here and in the store, so its memory
+    /// can go; copies already made are not touched, and a later use reads the file again.
+    /// </summary>
+    public void Release(string path)
+    {
+        ResourceCache.Remove(path);
+        Resources.Unload(PrefabRoot + path);
     }
 
     /// <summary>Gives an object back: pooled copies are parked, others destroyed. Null does nothing.</summary>

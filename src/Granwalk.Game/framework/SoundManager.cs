@@ -13,6 +13,7 @@ public sealed class SoundManager
 
     private readonly AudioSource?[] _audioSources = new AudioSource?[(int)Define.Sound.MaxCount];
     private readonly Dictionary<string, AudioClip?> _audioClips = [];
+    private readonly Dictionary<string, string> _storePaths = new(StringComparer.Ordinal);
 #pragma warning disable IDE1006 // the game's design fixes this name
     private bool isSound = true;
 #pragma warning restore IDE1006
@@ -134,10 +135,14 @@ public sealed class SoundManager
 
     private AudioClip? GetOrAddAudioClip(string path, Define.Sound type = Define.Sound.Effect)
     {
-        if (!path.Contains(ClipFolder, StringComparison.Ordinal))
+        // The prefixed path is kept per name given, so a sound played again makes no new string.
+        if (!_storePaths.TryGetValue(path, out var storePath))
         {
-            path = ClipFolder + path;
+            storePath = path.Contains(ClipFolder, StringComparison.Ordinal) ? path : ClipFolder + path;
+            _storePaths.Add(path, storePath);
         }
+
+        path = storePath;
 
         AudioClip? audioClip;
         if (type == Define.Sound.Bgm)

@@ -20,6 +20,7 @@ public sealed class CameraManager
     private const int ActivePriority = 10;
     private const int InactivePriority = 0;
 
+    private readonly Action _shakeStep;
     private VirtualCamera? _grandMotherCamera;
 #pragma warning disable IDE1006 // the game's design fixes this name
     private VirtualCamera? _DaughterCamera;
@@ -31,6 +32,11 @@ public sealed class CameraManager
     private float _shakeTimer;
     private float _shakeTimerTotal;
     private float _startingIntensity;
+    private VirtualCamera? _shakeNoise;
+    private int _shakeLoops;
+
+    /// <summary>Made by the hub with its other services.</summary>
+    public CameraManager() => _shakeStep = ShakeStep;
 
     /// <summary>The plain camera handed to player control.</summary>
     public Camera? PlayerControlCamera { get; private set; }
@@ -167,21 +173,50 @@ public sealed class CameraManager
         _shakeTimerTotal = time;
         _startingIntensity = intensity;
         _shakeTimer = time;
-        ShakeTiem().Forget();
+        ShakeTiem();
     }
 
-    private async Task ShakeTiem()
+    // Each shake runs its own loop over the shared timer, one pass per physics step, as an awaited
+    // loop would; the loops are counted rather than each allocating a task, so a punch costs nothing.
+    private void ShakeTiem()
     {
-        var noise = _grandMotherCamera!;
-        while (_shakeTimer > 0f)
+        _shakeNoise = _grandMotherCamera!;
+        ShakeLoopPass(resumed: false);
+    }
+
+    private void ShakeStep()
+    {
+        var loops = _shakeLoops;
+        _shakeLoops = 0;
+        for (var i = 0; i < loops; i++)
         {
-            _shakeTimer -= Time.FixedDeltaTime;
-            await EngineTask.NextFixedStep();
+            ShakeLoopPass(resumed: true);
+        }
+    }
+
+    // One loop's turn: after a step it sets the gain from the timer, then it spends a step of the
+    // timer and waits for the next physics step, or, with the time spent, ends at zero gain.
+    private void ShakeLoopPass(bool resumed)
+    {
+        var noise = _shakeNoise!;
+        if (resumed)
+        {
             var t = _shakeTimerTotal > 0f ? _shakeTimer / _shakeTimerTotal : 0f;
             noise.NoiseAmplitudeGain = MathEx.Lerp(_startingIntensity, 0f, MathEx.Clamp01(t));
         }
 
-        noise.NoiseAmplitudeGain = 0f;
+        if (_shakeTimer > 0f)
+        {
+            _shakeTimer -= Time.FixedDeltaTime;
+            if (_shakeLoops++ == 0)
+            {
+                EngineTask.NextFixedStep().OnCompleted(_shakeStep);
+            }
+        }
+        else
+        {
+            noise.NoiseAmplitudeGain = 0f;
+        }
     }
 
     private void FollowGrandMother()

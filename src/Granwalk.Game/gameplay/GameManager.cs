@@ -18,6 +18,7 @@ public sealed class GameManager
     private StageRun? _run;
     private PowerUps? _powerUps;
     private StageFeedback? _feedback;
+    private StagePreparer? _preparer;
     private GameObject? _uiSetting;
     private GameObject? _stage;
     private GameObject? _playerParent;
@@ -73,6 +74,9 @@ public sealed class GameManager
     /// <summary>Stages built so far (a retry builds its stage again); a change marks a stage-load frame.</summary>
     public int StageLoads { get; private set; }
 
+    /// <summary>Frames spent readying a built stage behind the Loading popup; a change marks a load frame too.</summary>
+    public int StagePreparations => _preparer?.WorkFrames ?? 0;
+
     /// <summary>The short slow motion every obstacle can start; shared, so overlapping starts end together.</summary>
     public SlowMotion SlowMotion { get; } = new();
 
@@ -82,12 +86,13 @@ public sealed class GameManager
     public void Init()
     {
         var resource = Managers.Resource;
-        _progress = new StageProgress(resource);
+        _progress = new StageProgress();
         IsEnd = true;
         Lesson = new SteerLesson();
         _cast = StageCast.Create(resource);
         _powerUps = new PowerUps(_cast.Player, _cast.FeverParticle, PoolList, resource, Managers.Sound);
         _feedback = new StageFeedback(PoolList, resource);
+        _preparer = new StagePreparer(resource, Managers.Pool, _powerUps);
         _run = new StageRun(_cast, Managers.UI, Managers.Camera);
         StageStateDigest.Track(this, _powerUps);
 
@@ -244,6 +249,7 @@ public sealed class GameManager
         Player.Transform.LocalScale = Vector3.Zero;
         C_GrandMother.SetMovePosAndStart(_stage);
         Managers.Camera.ActiveDaugtherCamera();
+        _preparer!.Built(_stage, Stage, _progress!.Next);
         return true;
     }
 

@@ -108,7 +108,7 @@ public sealed class PlayerControl : Behaviour
                     var pointer = PointerPosition;
                     _rectBack.ScreenPosition = pointer;
                     _rectJoyStick.ScreenPosition = pointer;
-                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"Joystick at {pointer.X:0.#},{pointer.Y:0.#}"));
+                    Log.Info($"Joystick at {pointer.X:0.#},{pointer.Y:0.#}");
                 }
 
                 break;
@@ -187,7 +187,7 @@ public sealed class PlayerControl : Behaviour
         var knob = _rectJoyStick.ScreenPosition - _rectBack.ScreenPosition;
         var ring = _rectBack.ScreenRect.Width * 0.5f;
         var heading = Transform.EulerAngles.Y;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Joystick let go: knob {knob.X:0.#},{knob.Y:0.#} on a ring of {ring:0.#}, heading {heading:0}"));
+        Log.Info($"Joystick let go: knob {knob.X:0.#},{knob.Y:0.#} on a ring of {ring:0.#}, heading {heading:0}");
     }
 
     /// <summary>

@@ -27,6 +27,7 @@ public sealed class PowerUps
     private readonly ResourceManager _resource;
     private readonly SoundManager _sound;
     private readonly List<IEnumerator> _routineList = [];
+    private readonly List<GameObject> _giantEffects = [];
     private int _feverCount;
     private float _giantEndsAt;
 
@@ -89,9 +90,16 @@ public sealed class PowerUps
     /// <summary>A pick-up was collected: the bodyguard turns giant for 20 s.</summary>
     public void ActiveGiantItem()
     {
-        if (_resource.Instantiate("ActiveGiantParticle") is { } particle)
+        if (IdleGiantEffect() is { } idle)
+        {
+            // Its burst has played and switched it off: it plays again where he stands.
+            idle.Transform.Position = _player.Transform.Position;
+            idle.SetActive(true);
+        }
+        else if (_resource.Instantiate("ActiveGiantParticle") is { } particle)
         {
             particle.Transform.Position = _player.Transform.Position;
+            _giantEffects.Add(particle);
         }
 
         _sound.Play("Item", Define.Sound.Effect, 1f, 1f);
@@ -111,6 +119,38 @@ public sealed class PowerUps
         ItemReset();
         _routineList.Clear();
         _giantEndsAt = 0f;
+    }
+
+    /// <summary>
+    /// Makes sure <paramref name="count"/> giant effects wait switched off (load time), so a pick-up in
+    /// play clones nothing. The effect switches itself off when its burst has played.
+    /// </summary>
+    public void ReserveGiantEffects(int count)
+    {
+        _giantEffects.RemoveAll(effect => !effect.IsAlive);
+        for (var idle = _giantEffects.Count(effect => !effect.ActiveSelf); idle < count; idle++)
+        {
+            if (_resource.Instantiate("ActiveGiantParticle") is not { } effect)
+            {
+                return;
+            }
+
+            effect.SetActive(false);
+            _giantEffects.Add(effect);
+        }
+    }
+
+    private GameObject? IdleGiantEffect()
+    {
+        foreach (var effect in _giantEffects)
+        {
+            if (effect.IsAlive && !effect.ActiveSelf)
+            {
+                return effect;
+            }
+        }
+
+        return null;
     }
 
     private IEnumerator Giant()

@@ -13,12 +13,9 @@ public sealed class StageProgress
     /// <summary>The stage the index falls back to when its template is missing; templates from here repeat.</summary>
     public const int FallbackStage = 15;
 
-    private readonly ResourceManager _resource;
-
     /// <summary>Reads both numbers from the store; a saved index with no template is replaced by the fallback.</summary>
-    public StageProgress(ResourceManager resource)
+    public StageProgress()
     {
-        _resource = resource;
         Stage = StoredNumber(StageKey);
 
         // A saved index with no template (content of another version, an edited store) would leave
@@ -38,16 +35,22 @@ public sealed class StageProgress
     /// <summary>The stage number shown and reported; it only grows.</summary>
     public int StageEvent { get; private set; }
 
+    /// <summary>The index <see cref="Advance"/> will move to: the next one, or the fallback when its template file is missing.</summary>
+    public int Next
+    {
+        get
+        {
+            // It stops at its top value instead of wrapping to a negative number.
+            var next = Stage < int.MaxValue ? Stage + 1 : Stage;
+            return IsMissing(next) ? FallbackStage : next;
+        }
+    }
+
     /// <summary>Both numbers up by one, the index back to the fallback when its template file is missing; then saved.</summary>
     public void Advance()
     {
-        // Both stop at their top value instead of wrapping to a negative number.
-        Stage = Stage < int.MaxValue ? Stage + 1 : Stage;
+        Stage = Next;
         StageEvent = StageEvent < int.MaxValue ? StageEvent + 1 : StageEvent;
-        if (IsMissing(Stage))
-        {
-            Stage = FallbackStage;
-        }
 
         PlayerPrefs.SetInt(StageKey, Stage);
         PlayerPrefs.SetInt(StageEventKey, StageEvent);
@@ -56,9 +59,9 @@ public sealed class StageProgress
     /// <summary>A stage number from the store; an edited file's zero or negative number counts from 1.</summary>
     private static int StoredNumber(string key) => Math.Max(1, PlayerPrefs.GetInt(key, 1));
 
-    // No template and no file: the numbering ends there. A file that is there but does not load is not
-    // skipped: loading it ends the run, rather than the player silently jumping to another stage.
-    private bool IsMissing(int stage) =>
-        _resource.Load<Granwalk.Engine.Scene.GameObject>("Prefabs/Stage/STAGE" + stage) is null
-        && !File.Exists(Path.Combine(Resources.ContentRoot, "Prefabs", "Stage", $"STAGE{stage}.json"));
+    // No file: the numbering ends there. Only the file's existence is asked (parsing the next stage here
+    // cost a frame its whole template). A file that is there but does not load is not skipped: loading
+    // it ends the run, rather than the player silently jumping to another stage.
+    private static bool IsMissing(int stage) =>
+        !File.Exists(Path.Combine(Resources.ContentRoot, "Prefabs", "Stage", $"STAGE{stage}.json"));
 }

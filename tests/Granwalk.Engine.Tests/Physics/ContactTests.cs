@@ -50,6 +50,30 @@ public sealed class ContactTests : EngineTest
     }
 
     [Fact]
+    public void BodiesLeftStillKeepTheirOverlapsAndFollowTheirTransforms()
+    {
+        // A kinematic walker stops inside a static trigger: while skipped syncs leave it alone, its
+        // overlap must hold, or the next step it moves (still inside) would count as entering again.
+        var walker = Box("Walker", new Vector3(-3f, 0f, 0f), Body.Kinematic, gravity: false);
+        var zone = Box("Zone", Vector3.Zero, Body.Static, trigger: true, gravity: false);
+        var mover = walker.AddComponent<StepMover>();
+        mover.PerStep = new Vector3(0.1f, 0f, 0f);
+        TickSeconds(0.6);
+        mover.Enabled = false;
+        TickSeconds(2);
+        walker.Transform.Position += new Vector3(0.05f, 0f, 0f);
+        TickSeconds(0.2);
+        Assert.Equal(["Zone"], walker.Log().Triggers);
+
+        // A static collider moved by code is still brought along.
+        zone.Transform.Position = new Vector3(0f, 0f, 30f);
+        TickSeconds(0.2);
+        zone.Transform.Position = Vector3.Zero;
+        TickSeconds(0.2);
+        Assert.Equal(["Zone", "Zone"], walker.Log().Triggers);
+    }
+
+    [Fact]
     public void CollisionNamesTheOtherSideAndWhereTheyTouch()
     {
         var ground = Ground();

@@ -66,4 +66,27 @@ public sealed class TransformTests : EngineTest
         Assert.Same(child.Transform, parent.Transform.Find("c"));
         Assert.Throws<InvalidOperationException>(() => parent.Transform.SetParent(child.Transform));
     }
+
+    [Theory]
+    [InlineData("a/b", "b")]
+    [InlineData("/a//b/", "b")]
+    [InlineData("./a/./b", "b")]
+    [InlineData("a", "a")]
+    [InlineData("", "root")]
+    [InlineData("b", null)]
+    [InlineData("a/bb", null)]
+    [InlineData("a/b/c", null)]
+    public void FindWalksAPathOfNamesWithoutAllocating(string path, string? expected)
+    {
+        var root = new GameObject("root");
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        a.Transform.SetParent(root.Transform);
+        b.Transform.SetParent(a.Transform);
+        Assert.Equal(expected, root.Transform.Find(path)?.GameObject.Name);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        root.Transform.Find(path);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -147,6 +147,73 @@ public sealed class StageFlowTests : GameTest
     }
 
     [Fact]
+    public void MovingOnLetsThePassedStageGoAndFillsThePoolsForTheNewStagesSpawners()
+    {
+        PlayerPrefs.SetInt("STAGE", 3);
+        PlayerPrefs.SetInt("StageEvent", 1);
+        _driver.Boot();
+        _driver.StartFromTitle();
+        GameDriver.PutGrandMotherAtEnd();
+        _driver.RunUntil(() => _driver.Popups().Contains("GameClear"), 5, "the end trigger");
+        _driver.TapButton("NextStageBtn");
+        _driver.Seconds(0.2);
+
+        var cached = Managers.Resource.ResourceCache.Keys;
+        Assert.DoesNotContain("Stage/STAGE3", cached);
+        Assert.Contains("Stage/STAGE4", cached);
+
+        // Before the daughter has walked, every obstacle the stage can release already waits parked.
+        var spawners = GameObject.Find("STAGE4")!.GetComponentsInChildren<ActiveObstacle>(includeInactive: true);
+        Assert.NotEmpty(spawners);
+        var pools = GameObject.Find("@Pool_Root")!.Transform;
+        foreach (var kind in spawners.GroupBy(s => s.state))
+        {
+            Assert.True(pools.Find(kind.Key + "_Root")?.ChildCount >= kind.Count(), $"the {kind.Key} pool holds fewer than {kind.Count()}");
+        }
+    }
+
+    [Fact]
+    public void TouchesOnTheStreetAllocateNothing()
+    {
+        _driver.Boot();
+        _driver.StartFromTitle();
+        var street = new Vector2(270f, 300f);
+
+        // Touches that place, drag and let go of the joystick, each logging its line, counting only
+        // what the frames allocate (the test's memory log sink would make a string of each line, so it
+        // is left out; a console or file sink takes the line as characters).
+        long Touches()
+        {
+            long bytes = 0;
+            void Frame()
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Loop.RunFrame();
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            for (var touch = 0; touch < 3; touch++)
+            {
+                Backend.PointerDown(street);
+                for (var i = 0; i < 10; i++)
+                {
+                    Backend.PointerMove(street + new Vector2(4f * i * (touch - 1), 6f * i));
+                    Frame();
+                }
+
+                Backend.PointerUp();
+                Frame();
+            }
+
+            return bytes;
+        }
+
+        Log.RemoveSink(LogLines);
+        Touches();
+        Assert.Equal(0, Touches());
+    }
+
+    [Fact]
     public void AChallengeStageShowsItsPopupWhileTheDaughterWalks()
     {
         PlayerPrefs.SetInt("STAGE", 15);

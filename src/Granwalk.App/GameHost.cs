@@ -91,11 +91,20 @@ internal static class GameHost
 
         var loop = new PlayerLoop(backend);
         var report = new RunReport();
+        using var signals = SignalStop.Listen();
         try
         {
             if (backend is RaylibBackend window)
             {
                 window.Overlay.Lines = lines => OverlayLines(loop, lines);
+                RaylibBackend.WhenDisplayLost(() =>
+                {
+                    PlayerPrefs.Close();
+                    if (options.Report is not null)
+                    {
+                        _ = WriteReport(options.Report, report, loop, dataFolder);
+                    }
+                });
             }
 
             var bot = options.Bot ? PlayerBot.Attach(loop, backend, options.Human) : null;
@@ -105,7 +114,7 @@ internal static class GameHost
                 StoreNotice.Show();
             }
 
-            RunFrames(loop, options, report);
+            RunFrames(loop, options, report, signals);
             bot?.Detach();
         }
         finally
@@ -116,7 +125,12 @@ internal static class GameHost
         }
 
         var reported = options.Report is null ? 0 : WriteReport(options.Report, report, loop, dataFolder);
-        return loop.RunFailure is null ? reported : 1;
+        if (loop.RunFailure is not null)
+        {
+            return 1;
+        }
+
+        return reported == 0 && signals.Received is { } signal ? signal.ExitCode : reported;
     }
 
     /// <summary>The log file; one that cannot be opened after the command line's check (a link loop, a race) is still the user's to fix.</summary>
@@ -246,7 +260,7 @@ internal static class GameHost
         }
     }
 
-    private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report)
+    private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report, SignalStop signals)
     {
         var maxFrames = options.Frames ?? int.MaxValue;
         var seenResults = 0;
@@ -263,6 +277,12 @@ internal static class GameHost
 
             if (options.Stages is { } stages && StageResults.All.Count >= stages)
             {
+                break;
+            }
+
+            if (signals.Received is { } signal)
+            {
+                Log.Info($"{signal.Name} received: the game saves its progress and ends");
                 break;
             }
 

@@ -103,6 +103,12 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The game's font, for drawing code in this backend (UI, overlays).</summary>
     internal FontAtlas Font => _font;
 
+    /// <summary>
+    /// Runs <paramref name="save"/> when the X display's connection is lost, then ends the process
+    /// with exit code 1 after one log line; <paramref name="save"/> may not touch the window or audio.
+    /// </summary>
+    public static void WhenDisplayLost(Action save) => XConnectionWatch.Install(save);
+
     /// <summary>Asks the loop to end after this frame (as closing the window does).</summary>
     public void RequestQuit() => QuitRequested = true;
 

@@ -10,7 +10,9 @@ namespace Granwalk.Engine.Raylib;
 /// Plays the engine's audio sources through raylib: effects as sounds with a few aliases per clip so
 /// one-shots overlap (each voice remembers the source that started it, so stopping or pausing a source
 /// reaches its one-shots too), looping clips as streamed music. Without an audio device every call does
-/// nothing after one warning line. Main thread only; <see cref="Update"/> runs once per frame.
+/// nothing after one warning line. A device whose sound server dies or stops answering mid-run is
+/// noticed within seconds (one warning) and the game plays on silent; closing never holds the exit
+/// longer than two seconds. Main thread only; <see cref="Update"/> runs once per frame.
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -22,6 +24,11 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<int, Voice> _playing = [];
     private readonly List<Music> _streams = [];
     private bool _paused;
+    private bool _open;
+    private bool _lost;
+
+    /// <summary>How long the exit waits for the device to close before leaving it to the process's end.</summary>
+    private static readonly TimeSpan s_closeBound = TimeSpan.FromSeconds(2);
 
     /// <summary>Frames in each of a music stream's two buffers: a quarter of a second at 48 kHz.</summary>
     private const int MusicBufferFrames = 12000;
@@ -35,7 +42,11 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             NativeQuiet.Run(Raylib_cs.Raylib.InitAudioDevice);
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Available = Raylib_cs.Raylib.IsAudioDeviceReady();
+            _open = Raylib_cs.Raylib.IsAudioDeviceReady();
+            if (_open)
+            {
+                AudioHeartbeat.Attach();
+            }
 
             // Music is streamed from the main loop, which refills the stream once a frame. Raylib's
             // default holds about 66 ms, so a stage-load frame (about 90 ms on a software renderer)
@@ -49,8 +60,8 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>True when an audio device is open.</summary>
-    public bool Available { get; }
+    /// <summary>True when an audio device is open and its sound server still takes what it mixes.</summary>
+    public bool Available => _open && !_lost;
 
     /// <inheritdoc />
     public void Play(AudioSourceHandle source, string clipPath, bool loop, float volume, float pitch, bool oneShot)
@@ -198,9 +209,21 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>Feeds the music streams; once per frame.</summary>
+    /// <summary>Feeds the music streams and watches the device's heartbeat; once per frame.</summary>
     public void Update()
     {
+        if (!Available)
+        {
+            return;
+        }
+
+        if (AudioHeartbeat.Stalled())
+        {
+            _lost = true;
+            Log.Warning($"The sound server stopped taking sound ({AudioHeartbeat.StallSeconds:0} s without a mix): the game plays on without sound.");
+            return;
+        }
+
         if (_paused)
         {
             return;
@@ -212,24 +235,42 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// Closes the device on a worker and waits at most two seconds: a dead or stopped
+    /// sound server can hold the device's close for good, and then the process ends without it.
+    /// </summary>
     public void Dispose()
     {
-        if (!Available)
+        if (!_open)
         {
             return;
         }
 
-        foreach (var music in _music.Values)
+        _open = false;
+        var music = _music.Values.Where(m => m is not null).Select(m => m!.Value).ToArray();
+        var sounds = _sounds.Values.Where(v => v is not null).ToArray();
+        var lost = _lost;
+        if (!BoundedClose.Run(() => Close(music, sounds, lost), s_closeBound, "audio close"))
         {
-            if (music is { } m)
-            {
-                Raylib_cs.Raylib.UnloadMusicStream(m);
-            }
+            Log.Warning($"The audio device did not close within {s_closeBound.TotalSeconds:0} s: the game ends without waiting for it.");
         }
+    }
 
-        foreach (var voices in _sounds.Values)
+    // On the closing worker; a lost device's buffers are left to the process's end.
+    private static void Close(Music[] music, SoundVoices?[] sounds, bool lost)
+    {
+        AudioHeartbeat.Detach();
+        if (!lost)
         {
-            voices?.Dispose();
+            foreach (var stream in music)
+            {
+                Raylib_cs.Raylib.UnloadMusicStream(stream);
+            }
+
+            foreach (var voices in sounds)
+            {
+                voices!.Dispose();
+            }
         }
 
         Raylib_cs.Raylib.CloseAudioDevice();

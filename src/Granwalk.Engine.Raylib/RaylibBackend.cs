@@ -172,10 +172,21 @@ public sealed class RaylibBackend : IBackend
     public void Render(FrameView frame)
     {
         var camera = CameraSource.Current(frame);
-        _supersampler?.DrawScene(_scene, frame, camera);
+        if (_supersampler is not null)
+        {
+            // Its pass ends by binding the window's framebuffer again.
+            WindowBound.Enforce();
+            _supersampler.DrawScene(_scene, frame, camera);
+        }
+
         LastFrameDirect = _window.ShowsGameUnscaled && !_screenshots.KeepsLastFrame;
         if (LastFrameDirect)
         {
+            if (_supersampler is null)
+            {
+                WindowBound.Enforce();
+            }
+
             Raylib_cs.Raylib.BeginDrawing();
             DrawPicture(frame, camera);
             _framesDrawn++;
@@ -185,6 +196,11 @@ public sealed class RaylibBackend : IBackend
         {
             Raylib_cs.Raylib.BeginTextureMode(_target);
             DrawPicture(frame, camera);
+            if (_supersampler is null)
+            {
+                WindowBound.Enforce();
+            }
+
             Raylib_cs.Raylib.EndTextureMode();
             _framesDrawn++;
             _screenshots.TakeDue(_framesDrawn, fromWindow: false);

@@ -122,6 +122,7 @@ public sealed class EventsTests : ServicesTest
     [InlineData("2026-03-10T23:59:30", "2026-03-11T00:00:29", 0)]
     [InlineData("2026-03-10T23:59:30", "2026-03-11T00:00:31", 1)]
     [InlineData("2026-03-10T08:15:30", "2026-03-17T12:00:00", 7)]
+    [InlineData("2026-03-10T08:15:30", "2026-03-05T12:00:00", 0)]
     public void TheInstallDayIsStampedOnceAtTheStartOfTheDay(string stampedAt, string startedAt, int day)
     {
         var previous = Retention.Clock;
@@ -142,6 +143,23 @@ public sealed class EventsTests : ServicesTest
         {
             Retention.Clock = previous;
         }
+    }
+
+    [Theory]
+    [InlineData("9223372036854775807")]
+    [InlineData("0")]
+    [InlineData("not a number")]
+    public void ADamagedStampIsSetAsideWithOneWarningAndAnalyticsStartsAnyway(string damaged)
+    {
+        PlayerPrefs.SetString(Retention.KEY, damaged);
+
+        var events = StartReady();
+
+        Assert.Single(Analytics("app_open"));
+        Assert.Equal(0, events.retention);
+        Assert.Equal(1, LogLines.Count($"Damaged retention stamp \"{damaged}\" set aside: today counts as the install day"));
+        Assert.True(StoredDates.TryFromBinary(long.Parse(PlayerPrefs.GetString(Retention.KEY), CultureInfo.InvariantCulture), out var stamp));
+        Assert.Equal(DateTime.Today, stamp.Date);
     }
 
     private static DateTime Local(string text) => DateTime.SpecifyKind(DateTime.Parse(text, CultureInfo.InvariantCulture), DateTimeKind.Local);

@@ -59,13 +59,21 @@ internal static class GameHost
             return CheckContent();
         }
 
-        using var folderLock = DataFolderLock.TryTake(dataFolder);
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var refusal);
         if (folderLock is null)
         {
-            return FolderInUse(dataFolder, options);
+            return FolderInUse(dataFolder, options, refusal);
         }
 
-        return Play(options, settings, dataFolder);
+        DataFolderGuard.Watch(dataFolder, folderLock.StillHeld);
+        try
+        {
+            return Play(options, settings, dataFolder);
+        }
+        finally
+        {
+            DataFolderGuard.Stop();
+        }
     }
 
     private static int Play(AppOptions options, AppSettings settings, string dataFolder)
@@ -173,17 +181,29 @@ internal static class GameHost
         _ = AppInfo.DeviceUniqueIdentifier;
     }
 
-    /// <summary>The data folder, made when missing; one that cannot be made is the user's to fix.</summary>
+    /// <summary>The data folder, made when missing; one that cannot be made or is another user's is the user's to fix.</summary>
     private static string EnsureDataFolder()
     {
+        string folder;
         try
         {
-            return DataPaths.EnsureDataFolder();
+            folder = DataPaths.EnsureDataFolder();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"the data folder {DataPaths.DataFolder} cannot be made ({e.Message}); give another with --data-dir");
+            // The system's reason quotes the path again; a path of thousands of characters then made a line of kilobytes.
+            var folderName = DataPaths.DataFolder;
+            throw new UsageException($"the data folder {folderName} cannot be made ({e.Message.Replace($"'{folderName}'", "…", StringComparison.Ordinal)}); give another with --data-dir");
         }
+
+        // Even root may not take another user's folder over (a link to it, a mistyped path): every file
+        // the game writes there would become its own, and that user could no longer read their progress.
+        if (FileStatus.EffectiveUser is { } user && FileStatus.TryOf(folder, out var status) && status.Owner != user)
+        {
+            throw new UsageException($"the data folder {folder} belongs to another user (uid {status.Owner}); give one of your own with --data-dir");
+        }
+
+        return folder;
     }
 
     private static void Apply(AppSettings settings)
@@ -211,13 +231,13 @@ internal static class GameHost
     /// <summary>Another game holds the folder: one line, and in windowed mode a short message a player can see.</summary>
     private const int InUseExitCode = 3;
 
-    private static int FolderInUse(string dataFolder, AppOptions options)
+    private static int FolderInUse(string dataFolder, AppOptions options, string? refusal)
     {
         const string Line = "the data folder is in use by another Granwalk; close it first, or give another folder with --data-dir";
-        Console.Error.WriteLine($"granwalk: {Line} ({dataFolder})");
+        Console.Error.WriteLine(refusal is null ? $"granwalk: {Line} ({dataFolder})" : "granwalk: " + refusal);
         if (!options.Headless)
         {
-            MessageWindow.Show("Granwalk", ["Granwalk is already running.", "Close the other game first."], InUseExitCode);
+            MessageWindow.Show("Granwalk", refusal is null ? ["Granwalk is already running.", "Close the other game first."] : ["The data folder's lock cannot be opened.", "It may be another user's game's."], InUseExitCode);
         }
 
         return InUseExitCode;

@@ -103,7 +103,7 @@ public static class SdkRecorder
                 s_recent.Dequeue();
             }
 
-            if (folder is not null)
+            if (folder is not null && DataFolderGuard.Intact())
             {
                 TryAppend(Path.Combine(folder, file + ".jsonl"), line);
             }
@@ -147,9 +147,10 @@ public static class SdkRecorder
         }
     }
 
+    // The folder is never made here: one removed mid-run would come back with the default mode and
+    // without the game's lock in it.
     private static void Append(string path, string line)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
         if (!OperatingSystem.IsWindows())
         {

@@ -408,6 +408,12 @@ public static class PlayerPrefs
             return;
         }
 
+        if (!DataFolderGuard.Intact())
+        {
+            s_unreadable = DataFolderGuard.LostReason;
+            return;
+        }
+
         var fs = FileSystem;
         var temp = s_tempPath!;
         try

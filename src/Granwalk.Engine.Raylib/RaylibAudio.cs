@@ -30,6 +30,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>How long the exit waits for the device to close before leaving it to the process's end.</summary>
     private static readonly TimeSpan s_closeBound = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long the start waits for the device to open.</summary>
+    private static readonly TimeSpan s_openBound = TimeSpan.FromSeconds(3);
+
     /// <summary>Frames in each of a music stream's two buffers: a quarter of a second at 48 kHz.</summary>
     private const int MusicBufferFrames = 12000;
 
@@ -39,9 +42,18 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             // Without a device raylib and the system's sound library each print their own complaints;
             // the one line below says it for them.
+            // A sound server that is stopped takes the connection and never answers: the game does
+            // not wait for it past the bound, and the device is then never touched again.
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            NativeQuiet.Run(Raylib_cs.Raylib.InitAudioDevice);
+            var answered = false;
+            NativeQuiet.Run(() => answered = BoundedCall.Run(Raylib_cs.Raylib.InitAudioDevice, s_openBound, "audio open"));
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!answered)
+            {
+                Log.Warning($"The sound server did not answer within {s_openBound.TotalSeconds:0} s: the game runs on without sound.");
+                return;
+            }
+
             _open = Raylib_cs.Raylib.IsAudioDeviceReady();
             if (_open)
             {
@@ -250,7 +262,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         var music = _music.Values.Where(m => m is not null).Select(m => m!.Value).ToArray();
         var sounds = _sounds.Values.Where(v => v is not null).ToArray();
         var lost = _lost;
-        if (!BoundedClose.Run(() => Close(music, sounds, lost), s_closeBound, "audio close"))
+        if (!BoundedCall.Run(() => Close(music, sounds, lost), s_closeBound, "audio close"))
         {
             Log.Warning($"The audio device did not close within {s_closeBound.TotalSeconds:0} s: the game ends without waiting for it.");
         }

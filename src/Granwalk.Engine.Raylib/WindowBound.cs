@@ -18,6 +18,8 @@ internal static unsafe class WindowBound
 
     private static int s_gpuSide;
     private static bool s_told;
+    private static int s_seenWidth;
+    private static int s_seenHeight;
     private static nint s_display;
     private static nuint s_window;
     private static delegate* unmanaged[Cdecl]<nint, nuint, nuint*, int*, int*, uint*, uint*, uint*, uint*, int> s_getGeometry;
@@ -26,6 +28,9 @@ internal static unsafe class WindowBound
     public static void Apply()
     {
         s_gpuSide = GpuViewportSide();
+        s_seenWidth = 0;
+        s_seenHeight = 0;
+        s_told = false;
         OpenX11();
         var (width, height) = Largest();
         Raylib_cs.Raylib.SetWindowMaxSize(width, height);
@@ -67,6 +72,14 @@ internal static unsafe class WindowBound
             return;
         }
 
+        // The monitor's size costs round trips of its own: asked only when the window's size changed.
+        if (width == s_seenWidth && height == s_seenHeight)
+        {
+            return;
+        }
+
+        s_seenWidth = width;
+        s_seenHeight = height;
         var (maxWidth, maxHeight) = Largest();
         if (width <= maxWidth && height <= maxHeight)
         {
@@ -96,6 +109,7 @@ internal static unsafe class WindowBound
     // GLFW's own display and the window on it, to ask the server the window's size; nothing off X11.
     private static void OpenX11()
     {
+        s_getGeometry = null;
         if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)
             || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var currentDisplay)
             || !X11Window.TryLoad(out var x11))

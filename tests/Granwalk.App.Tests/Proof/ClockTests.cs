@@ -41,6 +41,26 @@ public sealed class ClockTests : IDisposable
         Assert.Equal(["Day 0"], days);
     }
 
+    [FaketimeFact]
+    public void AClockGoingBackInsideOneRunShowsNoSecondCard()
+    {
+        // A clock that steps one second back at every reading: days back by the time the human-like
+        // bot, slow and unsteady, has lost stage 3 once and asks for the card again on its retry.
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "prefs.json"), """{"ints":{"STAGE":3,"StageEvent":3,"CLEAR0":1}}""");
+
+        var run = AppRun.Start(
+            ["--headless", "--bot", "human", "--bot-reaction-ms", "2000", "--bot-aim-noise", "45", "--stages", "2", "--data-dir", Data],
+            Faked,
+            launcher: ["faketime", "-f", "@2027-03-10 12:00:00 i-1"]);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal(
+            ["requestReviewFlow", "requestComplete", "launchReviewFlow", "dismissed", "requestReviewFlow", "requestComplete", "launchReviewFlow", "quotaSkipped"],
+            Events("review"));
+        Assert.True(Records("review")[^1].GetProperty("time").GetDateTimeOffset() < Records("review")[0].GetProperty("time").GetDateTimeOffset(), "the clock went back during the run");
+    }
+
     [Fact]
     public void StampsPastAnyDateAreSetAsideAndAnalyticsAndTheReviewStartAnyway()
     {

@@ -171,22 +171,14 @@ public sealed class RaylibBackend : IBackend
     /// </remarks>
     public void Render(FrameView frame)
     {
+        // A software GL driver asks the window's size at the first draw after each viewport change,
+        // whichever framebuffer is bound: before the frame's first, and before the window's own below.
+        WindowBound.Enforce();
         var camera = CameraSource.Current(frame);
-        if (_supersampler is not null)
-        {
-            // Its pass ends by binding the window's framebuffer again.
-            WindowBound.Enforce();
-            _supersampler.DrawScene(_scene, frame, camera);
-        }
-
+        _supersampler?.DrawScene(_scene, frame, camera);
         LastFrameDirect = _window.ShowsGameUnscaled && !_screenshots.KeepsLastFrame;
         if (LastFrameDirect)
         {
-            if (_supersampler is null)
-            {
-                WindowBound.Enforce();
-            }
-
             Raylib_cs.Raylib.BeginDrawing();
             DrawPicture(frame, camera);
             _framesDrawn++;
@@ -196,11 +188,7 @@ public sealed class RaylibBackend : IBackend
         {
             Raylib_cs.Raylib.BeginTextureMode(_target);
             DrawPicture(frame, camera);
-            if (_supersampler is null)
-            {
-                WindowBound.Enforce();
-            }
-
+            WindowBound.Enforce();
             Raylib_cs.Raylib.EndTextureMode();
             _framesDrawn++;
             _screenshots.TakeDue(_framesDrawn, fromWindow: false);

@@ -9,8 +9,9 @@ namespace Granwalk.Engine.Raylib;
 /// nothing does) is put back to it before the next picture, so the driver never allocates buffers for
 /// a window nobody can see whole: a 20000x20000 window took gigabytes and a two-second frame.
 /// On X11 the window's size is asked of the server itself just before drawing: a software GL driver
-/// sizes its buffers by that same question at the frame's first draw, and the resize event the game
-/// would otherwise wait for can arrive after it. Main thread, with the window's GL context current.
+/// sizes its buffers by that same question at the first draw after a viewport change (into any
+/// framebuffer), and the resize event the game would otherwise wait for can arrive after it. Main
+/// thread, with the window's GL context current.
 /// </summary>
 internal static unsafe class WindowBound
 {
@@ -37,9 +38,9 @@ internal static unsafe class WindowBound
     }
 
     /// <summary>
-    /// Puts a window grown past the bound back within it; once a frame, just before the window's own
-    /// framebuffer is first bound (that is when the driver asks the window's size). On X11 one round
-    /// trip to the server; elsewhere only after a resize event.
+    /// Puts a window grown past the bound back within it; just before the frame's first draw and
+    /// before the window's framebuffer is bound again (when the driver asks the window's size). On X11
+    /// one round trip to the server; elsewhere only after a resize event.
     /// </summary>
     public static void Enforce()
     {

@@ -1,51 +1,53 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Granwalk.Engine.Raylib;
 
 /// <summary>
-/// Tells a sound server that died or stopped answering: raylib mixes every buffer the device asks
-/// for and hands the mix to its processors, so a processor that only counts calls beats as long as
-/// the device is fed, paused or silent or not. When the count has not moved for
-/// <see cref="StallSeconds"/> of wall time the device is taken as lost. The main thread's own stalls
-/// (a long load) do not count: the beats go on meanwhile on the device's thread.
+/// Tells a sound server that died or stopped answering: a silent stream of our own plays for the
+/// whole run, never paused, and the device's mixer takes a buffer of it every few hundredths of a
+/// second as long as the device is fed. The main thread refills it once a frame; when no buffer has
+/// been taken for <see cref="StallSeconds"/> of wall time, the device is taken as lost. The main
+/// thread's own stalls (a long load) do not count: the buffers are taken meanwhile, and seen after.
+/// Nothing of ours runs on the device's thread, so a collection's pause never delays the mix.
 /// </summary>
 internal static unsafe class AudioHeartbeat
 {
     /// <summary>Seconds without a mix after which the device counts as lost.</summary>
     public const double StallSeconds = 3;
 
-    private static long s_beats;
-    private static long s_seenBeats = -1;
-    private static long s_seenAt;
+    // One frame of silence: a refill shorter than the buffer is padded with silence by raylib.
+    private static readonly short* s_silence = (short*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(2);
 
-    /// <summary>Attaches the counter to raylib's mix; call with the device open.</summary>
+    private static AudioStream s_stream;
+    private static long s_takenAt;
+
+    /// <summary>Starts the silent stream; call with the device open, before the streams' buffer size is set.</summary>
     public static void Attach()
     {
-        s_seenBeats = -1;
-        Raylib_cs.Raylib.AttachAudioMixedProcessor(&OnMixed);
+        s_stream = Raylib_cs.Raylib.LoadAudioStream(44100, 16, 1);
+        Raylib_cs.Raylib.PlayAudioStream(s_stream);
+        s_takenAt = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>Takes the counter off the mix, before the device closes.</summary>
-    public static void Detach() => Raylib_cs.Raylib.DetachAudioMixedProcessor(&OnMixed);
+    /// <summary>Stops and frees the silent stream, before the device closes.</summary>
+    public static void Detach()
+    {
+        Raylib_cs.Raylib.StopAudioStream(s_stream);
+        Raylib_cs.Raylib.UnloadAudioStream(s_stream);
+    }
 
-    /// <summary>True once the device has gone <see cref="StallSeconds"/> without a mix; main thread, once a frame.</summary>
+    /// <summary>True once the device has taken no buffer for <see cref="StallSeconds"/>; main thread, once a frame.</summary>
     public static bool Stalled()
     {
-        var beats = Interlocked.Read(ref s_beats);
         var now = Stopwatch.GetTimestamp();
-        if (beats != s_seenBeats)
+        if (Raylib_cs.Raylib.IsAudioStreamProcessed(s_stream))
         {
-            s_seenBeats = beats;
-            s_seenAt = now;
+            Raylib_cs.Raylib.UpdateAudioStream(s_stream, s_silence, 1);
+            s_takenAt = now;
             return false;
         }
 
-        return Stopwatch.GetElapsedTime(s_seenAt, now).TotalSeconds >= StallSeconds;
+        return Stopwatch.GetElapsedTime(s_takenAt, now).TotalSeconds >= StallSeconds;
     }
-
-    // The device's thread, for every buffer it fills: count only, the mix passes unchanged.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void OnMixed(void* buffer, uint frames) => Interlocked.Increment(ref s_beats);
 }

@@ -6,22 +6,36 @@ namespace Granwalk.App;
 /// One game per data folder: the lock file opened with no sharing, which .NET turns into an
 /// exclusive flock on Unix and a share lock on Windows. The OS drops it when the process ends, crash
 /// or not, so a stale lock never blocks a start. The file itself stays; only the open handle counts.
+/// The lock guards the folder for the run's whole life: <see cref="StillHeld"/> tells when the folder
+/// (or the lock file in it) was removed or replaced, so the run stops writing into it.
 /// </summary>
 internal sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "granwalk.lock";
 
     private readonly FileStream? _stream;
+    private readonly string _path;
+    private readonly FileStatus? _held;
 
-    private DataFolderLock(FileStream? stream) => _stream = stream;
+    private DataFolderLock(FileStream? stream, string path)
+    {
+        _stream = stream;
+        _path = path;
+        _held = stream is not null && FileStatus.TryOf(stream.SafeFileHandle, out var status) ? status : null;
+    }
 
-    /// <summary>Takes the folder's lock; null when another process holds it.</summary>
+    /// <summary>
+    /// Takes the folder's lock; null when it cannot be taken: another process holds it
+    /// (<paramref name="refusal"/> null), or the lock file is there but cannot be opened, such as
+    /// one left by another user's game (<paramref name="refusal"/> says so).
+    /// </summary>
     /// <remarks>
     /// A folder where no lock file can be made (read-only, full) runs unlocked with a warning: nothing
     /// can be saved there, so two games cannot overwrite each other's progress in it either.
     /// </remarks>
-    public static DataFolderLock? TryTake(string dataFolder)
+    public static DataFolderLock? TryTake(string dataFolder, out string? refusal)
     {
+        refusal = null;
         var path = Path.Combine(dataFolder, FileName);
         var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
@@ -31,14 +45,14 @@ internal sealed class DataFolderLock : IDisposable
 
         try
         {
-            return new DataFolderLock(new FileStream(path, options));
+            return new DataFolderLock(new FileStream(path, options), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!File.Exists(path))
             {
                 Log.Warning($"could not make the lock file {path} ({e.Message}); running without the one-instance lock");
-                return new DataFolderLock(null);
+                return new DataFolderLock(null, path);
             }
         }
 
@@ -46,7 +60,7 @@ internal sealed class DataFolderLock : IDisposable
         // (a read-only folder), which still takes the lock.
         try
         {
-            return new DataFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None));
+            return new DataFolderLock(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None), path);
         }
         catch (IOException)
         {
@@ -54,10 +68,14 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (UnauthorizedAccessException e)
         {
-            Log.Warning($"could not open the lock file {path} ({e.Message}); running without the one-instance lock");
-            return new DataFolderLock(null);
+            // Without the lock a second game on the folder would run and overwrite this one's progress.
+            refusal = $"the data folder's lock file {path} cannot be opened ({e.Message}); it may be another user's game's: remove it, or give another folder with --data-dir";
+            return null;
         }
     }
+
+    /// <summary>False once the lock file at the folder's path is no longer the one this run holds open (the folder removed, moved or replaced).</summary>
+    public bool StillHeld() => _held is not { } held || (FileStatus.TryOf(_path, out var now) && now.Device == held.Device && now.Inode == held.Inode);
 
     public void Dispose() => _stream?.Dispose();
 }

@@ -77,13 +77,21 @@ internal static class GameHost
             return CheckContent();
         }
 
-        using var folderLock = DataFolderLock.TryTake(dataFolder);
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var refusal);
         if (folderLock is null)
         {
-            return FolderInUse(dataFolder, options);
+            return FolderInUse(dataFolder, options, refusal);
         }
 
-        return Play(options, settings, dataFolder, replay?.Replay);
+        DataFolderGuard.Watch(dataFolder, folderLock.StillHeld);
+        try
+        {
+            return Play(options, settings, dataFolder, replay?.Replay);
+        }
+        finally
+        {
+            DataFolderGuard.Stop();
+        }
     }
 
     private static int Play(AppOptions options, AppSettings settings, string dataFolder, ReplayFile? replay)
@@ -126,11 +134,20 @@ internal static class GameHost
             loop.Allocations = new AllocationTrace();
             report.Causes = loop.Allocations;
         }
+        using var signals = SignalStop.Listen();
         try
         {
             if (backend is RaylibBackend window)
             {
                 window.Overlay.Lines = lines => OverlayLines(loop, lines);
+                RaylibBackend.WhenDisplayLost(() =>
+                {
+                    PlayerPrefs.Close();
+                    if (options.Report is not null)
+                    {
+                        _ = WriteReport(options.Report, report, loop, dataFolder);
+                    }
+                });
             }
 
             var bot = options.Bot ? PlayerBot.Attach(loop, backend, options.Human) : null;
@@ -140,7 +157,7 @@ internal static class GameHost
                 StoreNotice.Show();
             }
 
-            RunFramesOrCrash(loop, options, report, session, backend as RaylibBackend);
+            RunFramesOrCrash(loop, options, report, session, backend as RaylibBackend, signals);
             report.FinalHash = StateDigest.Hash();
             recorded = session.SaveAtExit(options.Record);
             bot?.Detach();
@@ -158,7 +175,12 @@ internal static class GameHost
             return differs;
         }
 
-        return loop.RunFailure is null && recorded ? reported : 1;
+        if (loop.RunFailure is not null || !recorded)
+        {
+            return 1;
+        }
+
+        return reported == 0 && signals.Received is { } signal ? signal.ExitCode : reported;
     }
 
     /// <summary>The wall-clock moment a recorded run starts at: the one direct read of the date the run makes.</summary>
@@ -187,11 +209,11 @@ internal static class GameHost
     private const int ReplayDiffersExitCode = 4;
 
     /// <summary>Runs the frames; an exception that escapes the loop writes a crash report beside the replay so far, and goes on up.</summary>
-    private static void RunFramesOrCrash(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, RaylibBackend? window)
+    private static void RunFramesOrCrash(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, RaylibBackend? window, SignalStop signals)
     {
         try
         {
-            RunFrames(loop, options, report, session, window);
+            RunFrames(loop, options, report, session, window, signals);
         }
         catch (Exception e) when (e is not UsageException)
         {
@@ -258,17 +280,29 @@ internal static class GameHost
         _ = AppInfo.DeviceUniqueIdentifier;
     }
 
-    /// <summary>The data folder, made when missing; one that cannot be made is the user's to fix.</summary>
+    /// <summary>The data folder, made when missing; one that cannot be made or is another user's is the user's to fix.</summary>
     private static string EnsureDataFolder()
     {
+        string folder;
         try
         {
-            return DataPaths.EnsureDataFolder();
+            folder = DataPaths.EnsureDataFolder();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"the data folder {DataPaths.DataFolder} cannot be made ({e.Message}); give another with --data-dir");
+            // The system's reason quotes the path again; a path of thousands of characters then made a line of kilobytes.
+            var folderName = DataPaths.DataFolder;
+            throw new UsageException($"the data folder {folderName} cannot be made ({e.Message.Replace($"'{folderName}'", "…", StringComparison.Ordinal)}); give another with --data-dir");
         }
+
+        // Even root may not take another user's folder over (a link to it, a mistyped path): every file
+        // the game writes there would become its own, and that user could no longer read their progress.
+        if (FileStatus.EffectiveUser is { } user && FileStatus.TryOf(folder, out var status) && status.Owner != user)
+        {
+            throw new UsageException($"the data folder {folder} belongs to another user (uid {status.Owner}); give one of your own with --data-dir");
+        }
+
+        return folder;
     }
 
     private static void Apply(AppSettings settings)
@@ -296,13 +330,13 @@ internal static class GameHost
     /// <summary>Another game holds the folder: one line, and in windowed mode a short message a player can see.</summary>
     private const int InUseExitCode = 3;
 
-    private static int FolderInUse(string dataFolder, AppOptions options)
+    private static int FolderInUse(string dataFolder, AppOptions options, string? refusal)
     {
         const string Line = "the data folder is in use by another Granwalk; close it first, or give another folder with --data-dir";
-        Console.Error.WriteLine($"granwalk: {Line} ({dataFolder})");
+        Console.Error.WriteLine(refusal is null ? $"granwalk: {Line} ({dataFolder})" : "granwalk: " + refusal);
         if (!options.Headless)
         {
-            MessageWindow.Show("Granwalk", [GameText.Get("window.running"), GameText.Get("window.closeOther")], InUseExitCode);
+            MessageWindow.Show("Granwalk", refusal is null ? [GameText.Get("window.running"), GameText.Get("window.closeOther")] : [GameText.Get("window.lockUnreadable"), GameText.Get("window.otherUsersLock")], InUseExitCode);
         }
 
         return InUseExitCode;
@@ -347,7 +381,7 @@ internal static class GameHost
         }
     }
 
-    private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, RaylibBackend? window)
+    private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, RaylibBackend? window, SignalStop signals)
     {
         var maxFrames = options.Frames ?? int.MaxValue;
         var seenResults = 0;
@@ -368,6 +402,12 @@ internal static class GameHost
 
             if (options.Stages is { } stages && StageResults.All.Count >= stages)
             {
+                break;
+            }
+
+            if (signals.Received is { } signal)
+            {
+                Log.Info($"{signal.Name} received: the game saves its progress and ends");
                 break;
             }
 

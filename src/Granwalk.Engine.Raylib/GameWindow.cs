@@ -31,6 +31,7 @@ internal sealed class GameWindow : IDisposable
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply(options.IconPath);
         Raylib_cs.Raylib.SetWindowMinSize(180, 320);
+        WindowBound.Apply();
         if (options.Fullscreen)
         {
             ToggleFullscreen();

@@ -11,7 +11,9 @@ namespace Granwalk.Engine.Raylib;
 /// one-shots overlap (each voice remembers the source that started it, so stopping or pausing a source
 /// reaches its one-shots too), looping clips as streamed music. The device is opened by the first
 /// clip played, not before the first frame: the launch splash plays none. Without an audio device
-/// every call does nothing after one warning line. Main thread only; <see cref="Update"/> runs once
+/// every call does nothing after one warning line. A device whose sound server dies or stops
+/// answering mid-run is noticed within seconds (one warning) and the game plays on silent; closing
+/// never holds the exit longer than two seconds. Main thread only; <see cref="Update"/> runs once
 /// per frame.
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
@@ -25,23 +27,36 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly List<Music> _streams = [];
     private readonly bool _enabled;
     private bool _opened;
-    private bool _ready;
     private bool _paused;
+    private bool _open;
+    private bool _lost;
+
+    /// <summary>How long the exit waits for the device to close before leaving it to the process's end.</summary>
+    private static readonly TimeSpan s_closeBound = TimeSpan.FromSeconds(2);
+
+    /// <summary>How long the start waits for the device to open.</summary>
+    private static readonly TimeSpan s_openBound = TimeSpan.FromSeconds(3);
 
     /// <summary>Frames in each of a music stream's two buffers: a quarter of a second at 48 kHz.</summary>
     private const int MusicBufferFrames = 12000;
 
     public RaylibAudio(bool enabled) => _enabled = enabled;
 
-    /// <summary>True when an audio device is open; opens it when not yet tried.</summary>
+    /// <summary>
+    /// True when an audio device is open and its sound server still takes what it mixes; opens it
+    /// when not yet tried.
+    /// </summary>
     public bool Available
     {
         get
         {
             Open();
-            return _ready;
+            return _open && !_lost;
         }
     }
+
+    /// <summary>True while the device is open and its server takes what it mixes; never opens it.</summary>
+    private bool Live => _open && !_lost;
 
     private void Open()
     {
@@ -55,10 +70,23 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             // Without a device raylib and the system's sound library each print their own complaints;
             // the one line below says it for them.
+            // A sound server that is stopped takes the connection and never answers: the game does
+            // not wait for it past the bound, and the device is then never touched again.
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            NativeQuiet.Run(Raylib_cs.Raylib.InitAudioDevice);
+            var answered = false;
+            NativeQuiet.Run(() => answered = BoundedCall.Run(Raylib_cs.Raylib.InitAudioDevice, s_openBound, "audio open"));
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            _ready = Raylib_cs.Raylib.IsAudioDeviceReady();
+            if (!answered)
+            {
+                Log.Warning($"The sound server did not answer within {s_openBound.TotalSeconds:0} s: the game runs on without sound.");
+                return;
+            }
+
+            _open = Raylib_cs.Raylib.IsAudioDeviceReady();
+            if (_open)
+            {
+                AudioHeartbeat.Attach();
+            }
 
             // Music is streamed from the main loop, which refills the stream once a frame. Raylib's
             // default holds about 66 ms, so a stage-load frame (about 90 ms on a software renderer)
@@ -66,7 +94,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
         }
 
-        if (!_ready)
+        if (!_open)
         {
             Log.Warning("No audio device: the game runs on without sound.");
         }
@@ -126,7 +154,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc />
     public void Stop(AudioSourceHandle source)
     {
-        if (!_ready)
+        if (!Live)
         {
             return;
         }
@@ -148,7 +176,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc />
     public void SetVolume(AudioSourceHandle source, float volume)
     {
-        if (_ready && _playing.TryGetValue(source.Id, out var voice))
+        if (Live && _playing.TryGetValue(source.Id, out var voice))
         {
             if (voice.SoundOf(source.Id) is { } sound)
             {
@@ -165,7 +193,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <inheritdoc />
     public void SetPitch(AudioSourceHandle source, float pitch)
     {
-        if (_ready && _playing.TryGetValue(source.Id, out var voice))
+        if (Live && _playing.TryGetValue(source.Id, out var voice))
         {
             if (voice.SoundOf(source.Id) is { } sound)
             {
@@ -192,7 +220,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
         // Before the device opens nothing plays: the first clip starts paused when asked so.
         _paused = paused;
-        if (!_ready)
+        if (!Live)
         {
             return;
         }
@@ -215,9 +243,21 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>Feeds the music streams; once per frame.</summary>
+    /// <summary>Feeds the music streams and watches the device's heartbeat; once per frame.</summary>
     public void Update()
     {
+        if (!Live)
+        {
+            return;
+        }
+
+        if (AudioHeartbeat.Stalled())
+        {
+            _lost = true;
+            Log.Warning($"The sound server stopped taking sound ({AudioHeartbeat.StallSeconds:0} s without a mix): the game plays on without sound.");
+            return;
+        }
+
         if (_paused)
         {
             return;
@@ -229,24 +269,42 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>
+    /// Closes the device on a worker and waits at most two seconds: a dead or stopped
+    /// sound server can hold the device's close for good, and then the process ends without it.
+    /// </summary>
     public void Dispose()
     {
-        if (!_ready)
+        if (!_open)
         {
             return;
         }
 
-        foreach (var music in _music.Values)
+        _open = false;
+        var music = _music.Values.Where(m => m is not null).Select(m => m!.Value).ToArray();
+        var sounds = _sounds.Values.Where(v => v is not null).ToArray();
+        var lost = _lost;
+        if (!BoundedCall.Run(() => Close(music, sounds, lost), s_closeBound, "audio close"))
         {
-            if (music is { } m)
-            {
-                Raylib_cs.Raylib.UnloadMusicStream(m);
-            }
+            Log.Warning($"The audio device did not close within {s_closeBound.TotalSeconds:0} s: the game ends without waiting for it.");
         }
+    }
 
-        foreach (var voices in _sounds.Values)
+    // On the closing worker; a lost device's buffers are left to the process's end.
+    private static void Close(Music[] music, SoundVoices?[] sounds, bool lost)
+    {
+        AudioHeartbeat.Detach();
+        if (!lost)
         {
-            voices?.Dispose();
+            foreach (var stream in music)
+            {
+                Raylib_cs.Raylib.UnloadMusicStream(stream);
+            }
+
+            foreach (var voices in sounds)
+            {
+                voices!.Dispose();
+            }
         }
 
         Raylib_cs.Raylib.CloseAudioDevice();
@@ -274,7 +332,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private void SetSourcePaused(AudioSourceHandle source, bool paused)
     {
-        if (!_ready)
+        if (!Live)
         {
             return;
         }

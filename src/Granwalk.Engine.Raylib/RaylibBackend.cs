@@ -108,6 +108,12 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The game's font, for drawing code in this backend (UI, overlays).</summary>
     internal FontAtlas Font => _font;
 
+    /// <summary>
+    /// Runs <paramref name="save"/> when the X display's connection is lost, then ends the process
+    /// with exit code 1 after one log line; <paramref name="save"/> may not touch the window or audio.
+    /// </summary>
+    public static void WhenDisplayLost(Action save) => XConnectionWatch.Install(save);
+
     /// <summary>Asks the loop to end after this frame (as closing the window does).</summary>
     public void RequestQuit() => QuitRequested = true;
 
@@ -196,6 +202,9 @@ public sealed class RaylibBackend : IBackend
 
     private void Present(FrameView frame, bool counted)
     {
+        // A software GL driver asks the window's size at the first draw after each viewport change,
+        // whichever framebuffer is bound: before the frame's first, and before the window's own below.
+        WindowBound.Enforce();
         var camera = CameraSource.Current(frame);
         _supersampler?.DrawScene(_scene, frame, camera);
         LastFrameDirect = _window.ShowsGameUnscaled && !_screenshots.KeepsLastFrame;
@@ -213,6 +222,7 @@ public sealed class RaylibBackend : IBackend
         {
             Raylib_cs.Raylib.BeginTextureMode(_target);
             DrawPicture(frame, camera, counted);
+            WindowBound.Enforce();
             Raylib_cs.Raylib.EndTextureMode();
             if (counted)
             {

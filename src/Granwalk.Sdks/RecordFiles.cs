@@ -10,7 +10,9 @@ internal sealed class RecordFiles
 {
     private readonly Dictionary<string, (string Folder, string Path, FileStream Stream)> _open = new(StringComparer.Ordinal);
 
-    /// <summary>The open stream of <paramref name="file"/>.jsonl in <paramref name="folder"/>; opens (and makes the folder) the first time.</summary>
+    /// <summary>The open stream of <paramref name="file"/>.jsonl in <paramref name="folder"/>; opens it the first time.
+    /// The folder is never made here: one removed mid-run would come back with the default mode and
+    /// without the game's lock in it.</summary>
     public FileStream Open(string folder, string file, out string path)
     {
         if (_open.TryGetValue(file, out var entry) && ReferenceEquals(entry.Folder, folder))
@@ -21,7 +23,6 @@ internal sealed class RecordFiles
 
         Close(file);
         path = Path.Combine(folder, file + ".jsonl");
-        Directory.CreateDirectory(folder);
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete, BufferSize = 0 };
         if (!OperatingSystem.IsWindows())
         {

@@ -99,15 +99,34 @@ public sealed class ReviewManager
         return operation;
     }
 
+    /// <summary>
+    /// True while a shown card's stamp is less than the quota away from now, either way: a clock set
+    /// back since the card was shown does not let another one through. A stamp that does not parse or
+    /// lies outside <see cref="StoredDates"/>' span is set aside with one warning and counts as none;
+    /// a clock outside the span shows no card (its stamp would be of no use).
+    /// </summary>
     private static bool InsideQuota()
     {
+        var now = WallClock.UtcNow;
+        if (!StoredDates.InSpan(now))
+        {
+            return true;
+        }
+
         var stored = PlayerPrefs.GetString(ShownAtKey, "");
-        if (!long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shownAt))
+        if (stored.Length == 0)
         {
             return false;
         }
 
-        var since = WallClock.UtcNow - DateTimeOffset.FromUnixTimeSeconds(shownAt);
-        return since >= TimeSpan.Zero && since.TotalDays < ReviewSettings.QuotaDays;
+        if (!long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)
+            || !StoredDates.TryFromUnixSeconds(seconds, out var shownAt))
+        {
+            Log.Warning($"Damaged review stamp \"{stored}\" set aside: no card counts as shown");
+            PlayerPrefs.DeleteKey(ShownAtKey);
+            return false;
+        }
+
+        return Math.Abs((now - shownAt).TotalDays) < ReviewSettings.QuotaDays;
     }
 }

@@ -127,7 +127,7 @@ public static class SdkRecorder
             var bytes = Format(eventName, state, fields);
             s_counts[file] = s_counts.GetValueOrDefault(file) + 1;
             s_recent.Add(file, bytes);
-            if (s_dataFolder is { } folder)
+            if (s_dataFolder is { } folder && DataFolderGuard.Intact())
             {
                 s_buffer.GetSpan(1)[0] = (byte)'\n';
                 s_buffer.Advance(1);

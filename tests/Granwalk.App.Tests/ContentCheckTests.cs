@@ -81,6 +81,25 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void ContentPastItsBoundsIsOneLineNamingTheFileAndTheBound()
+    {
+        static string Stage(string name, string child, int copies) =>
+            "{\"name\": \"" + name + "\", \"children\": [{\"name\": \"P0\"}, {\"name\": \"P1\", \"position\": [0, 0, 10]}, {\"name\": \"Pile\", \"children\": ["
+            + string.Join(",", Enumerable.Repeat(child, copies)) + "]}]}";
+
+        Write("Prefabs/Stage/STAGE1.json", Stage("STAGE1", """{"name": "Spawn", "components": [{"type": "ActiveObstacle"}]}""", 300));
+        Write("Prefabs/Stage/STAGE2.json", Stage("STAGE2", """{"name": "N"}""", 5000));
+        Write("Prefabs/Stage/STAGE3.json", Stage("STAGE3", """{"name": "N"}""", 10) + new string(' ', 2 * 1024 * 1024));
+
+        var problems = ContentChecker.Run(_root);
+
+        var all = string.Join("\n", problems);
+        Assert.True(problems.Any(p => p.StartsWith("Prefabs/Stage/STAGE1.json: holds 300 obstacle spawners, over the bound of 256", StringComparison.Ordinal)), all);
+        Assert.True(problems.Any(p => p.StartsWith("Prefabs/Stage/STAGE2.json", StringComparison.Ordinal) && p.Contains("more than 4,096 objects", StringComparison.Ordinal)), all);
+        Assert.True(problems.Any(p => p.StartsWith("Prefabs/Stage/STAGE3.json", StringComparison.Ordinal) && p.Contains("over the 2,097,152-byte bound", StringComparison.Ordinal)), all);
+    }
+
+    [Fact]
     public void DamagedFontsPicturesSoundsStripsAndLinksAreEachOneLineNamingTheFile()
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");

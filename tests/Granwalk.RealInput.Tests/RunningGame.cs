@@ -31,6 +31,9 @@ internal sealed class RunningGame : IDisposable
 
     public string DataFolder => Path.Combine(Folder, "data");
 
+    /// <summary>The game's process id.</summary>
+    public int Id => _process.Id;
+
     public string ReportPath => Path.Combine(Folder, "report.json");
 
     /// <summary>

@@ -76,6 +76,20 @@ internal sealed class SoundServer : IDisposable
         return server;
     }
 
+    /// <summary>Kills the server at once (SIGKILL), as a crash would.</summary>
+    public void Kill()
+    {
+        _server.Kill();
+        _server.WaitForExit();
+    }
+
+    /// <summary>Stops the server (SIGSTOP): its socket stays open but nothing on it answers.</summary>
+    public void Freeze()
+    {
+        using var kill = Process.Start("kill", ["-STOP", _server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
     /// <summary>Starts recording the sink's monitor into <paramref name="file"/> (raw s16le, mono).</summary>
     public void Record(string file)
     {

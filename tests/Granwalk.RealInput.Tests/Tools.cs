@@ -62,3 +62,15 @@ public sealed class RealSoundFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>The theory form of <see cref="RealSoundFactAttribute"/>.</summary>
+public sealed class RealSoundTheoryAttribute : TheoryAttribute
+{
+    public RealSoundTheoryAttribute()
+    {
+        if (Tools.MissingSound is { } reason && !Tools.Required)
+        {
+            Skip = reason;
+        }
+    }
+}

@@ -47,6 +47,13 @@ internal sealed class XServer : IDisposable
         return new XServer(process, ":" + number.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Kills the server (SIGKILL), as a crashed or ended session does to its clients.</summary>
+    public void Kill()
+    {
+        _process.Kill();
+        _process.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited)

@@ -73,6 +73,57 @@ public sealed class StandInTests : SdkTest
         Assert.Equal(expected, Events("review"));
     }
 
+    [Theory]
+    [InlineData("-10", false)]
+    [InlineData("+1", false)]
+    [InlineData("+300", false)]
+    [InlineData("-400", true)]
+    [InlineData("+400", true)]
+    [InlineData("99999999999999", true)]
+    public void AStampWithinTheQuotaEitherWayHoldsTheCardAndADamagedOneIsSetAside(string stored, bool shown)
+    {
+        var now = new DateTimeOffset(2027, 3, 10, 12, 0, 0, TimeSpan.Zero);
+        Engine.Platform.WallClock.Use(new FixedClock(now));
+        ReviewSettings.QuotaDays = 365;
+
+        // "+N" / "-N": a card shown N days after or before now (after: the clock was set back since); else the text as stored.
+        var days = stored.Length < 5 ? int.Parse(stored, System.Globalization.CultureInfo.InvariantCulture) : (int?)null;
+        var text = days is { } d ? now.AddDays(d).ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture) : stored;
+        Engine.Platform.PlayerPrefs.SetString("InAppReview.ShownAtUnixSeconds", text);
+        try
+        {
+            LaunchAndCheck(now, text, days is null ? stored : null, shown);
+        }
+        finally
+        {
+            Engine.Platform.PlayerPrefs.DeleteKey("InAppReview.ShownAtUnixSeconds");
+            Engine.Platform.WallClock.Reset();
+        }
+    }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    }
+
+    private void LaunchAndCheck(DateTimeOffset now, string text, string? damaged, bool shown)
+    {
+        var dialog = new ScriptedDialog();
+        ReviewSettings.Presenter = dialog;
+        var manager = new ReviewManager();
+        var request = manager.RequestReviewFlow();
+        TickSeconds(0.4);
+        var launch = manager.LaunchReviewFlow(request.GetResult());
+        Tick(2);
+
+        Assert.Equal(shown, dialog.Answer is not null);
+        Assert.Equal(!shown, launch.IsDone);
+        Assert.Equal(shown ? now.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture) : text, Engine.Platform.PlayerPrefs.GetString("InAppReview.ShownAtUnixSeconds"));
+        Assert.Equal(damaged is null ? 0 : 1, LogLines.Count($"Damaged review stamp \"{damaged}\" set aside: no card counts as shown"));
+    }
+
     [Fact]
     public void HapticsRecordEveryPatternAndReachTheRumbleHook()
     {

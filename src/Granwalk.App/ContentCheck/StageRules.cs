@@ -88,6 +88,12 @@ internal static partial class StageRules
 
     private static void CheckStage(ContentStore store, string file, GameObject stage)
     {
+        if (StageBounds.Problem(stage) is { } overBound)
+        {
+            store.Problem(file, overBound);
+            return;
+        }
+
         var root = stage.Transform;
         if (root.ChildCount < 2)
         {

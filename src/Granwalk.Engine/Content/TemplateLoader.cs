@@ -139,6 +139,7 @@ internal static class TemplateLoader
 
     internal static JsonDocument Parse(string fullPath)
     {
+        ContentBounds.CheckFileSize(fullPath);
         ReadOnlyMemory<byte> bytes = File.ReadAllBytes(fullPath);
         if (bytes.Span.StartsWith("\uFEFF"u8))
         {
@@ -173,6 +174,7 @@ internal static class TemplateLoader
 
     private static GameObject Build(JsonElement element, string path, string defaultName, Action<GameObject>? treeBuilt)
     {
+        ContentBounds.CheckNodes(element, path);
         var pending = new List<PendingFields>();
         var root = BuildNode(element, path, defaultName, null, 0, pending);
         treeBuilt?.Invoke(root);

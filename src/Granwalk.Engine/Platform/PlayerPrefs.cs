@@ -407,6 +407,12 @@ public static class PlayerPrefs
             return;
         }
 
+        if (!DataFolderGuard.Intact())
+        {
+            s_unreadable = DataFolderGuard.LostReason;
+            return;
+        }
+
         var fs = FileSystem;
         var temp = s_tempPath!;
         try

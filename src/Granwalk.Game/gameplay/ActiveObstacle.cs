@@ -44,6 +44,11 @@ public sealed class ActiveObstacle : Behaviour
     private void CreateObstacle(GameObject entering)
     {
         _ = entering;
+        if (!StageBounds.RoomForOneMore(Managers.Game.PoolList, Managers.Game.StageLoads))
+        {
+            return;
+        }
+
         var index = (int)state;
         var path = index >= 0 && index < s_paths.Length ? s_paths[index] : "Obstacle/" + state;
         var obstacle = Managers.Resource.Instantiate(path);

@@ -239,6 +239,12 @@ public sealed class GameManager
             return false;
         }
 
+        if (StageBounds.Problem(_stage) is { } overBound)
+        {
+            Application.FailRun($"Stage {Stage} could not be loaded (Prefabs/Stage/STAGE{Stage}.json {overBound}): the run ends.");
+            return false;
+        }
+
         _playerParent = Managers.Resource.Instantiate("PlayerParent");
         if (_playerParent is not null)
         {

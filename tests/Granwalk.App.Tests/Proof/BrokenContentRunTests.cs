@@ -25,6 +25,8 @@ public sealed class BrokenContentRunTests(CopiedApp app) : IDisposable, IClassFi
         { "Scenes/Launch.json", "deleted", "Scene \"Launch\" could not be loaded" },
         { "Prefabs/Stage/STAGE1.json", "cut", "Stage 1 could not be loaded" },
         { "Prefabs/Stage/STAGE2.json", "junk", "Stage 2 could not be loaded" },
+        { "Prefabs/Stage/STAGE2.json", "10000 spawners", "Stage 2 could not be loaded" },
+        { "Prefabs/Stage/STAGE2.json", "300 spawners", "obstacle spawners, over the bound of 256" },
     };
 
     [Theory]
@@ -120,6 +122,9 @@ public sealed class BrokenContentRunTests(CopiedApp app) : IDisposable, IClassFi
                 case "8000x8000":
                     WriteBlackPng(path, 8000);
                     break;
+                case "10000 spawners" or "300 spawners":
+                    File.WriteAllText(path, WithCopiedSpawner(Encoding.UTF8.GetString(original), int.Parse(damage.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)));
+                    break;
             }
 
             return run();
@@ -128,6 +133,38 @@ public sealed class BrokenContentRunTests(CopiedApp app) : IDisposable, IClassFi
         {
             File.WriteAllBytes(path, original);
         }
+    }
+
+    // The stage with its first spawner copied beside itself that many more times.
+    private static string WithCopiedSpawner(string stage, int copies)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(stage)!;
+        var (parent, spawner) = FindSpawner(root) ?? throw new InvalidOperationException("the stage has no spawner");
+        var children = parent["children"]!.AsArray();
+        for (var i = 0; i < copies; i++)
+        {
+            children.Add(spawner.DeepClone());
+        }
+
+        return root.ToJsonString();
+    }
+
+    private static (System.Text.Json.Nodes.JsonNode Parent, System.Text.Json.Nodes.JsonNode Spawner)? FindSpawner(System.Text.Json.Nodes.JsonNode node)
+    {
+        foreach (var child in node["children"]?.AsArray() ?? [])
+        {
+            if (child!["components"]?.AsArray().Any(c => (string?)c!["type"] == "ActiveObstacle") == true)
+            {
+                return (node, child);
+            }
+
+            if (FindSpawner(child) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     // A valid grey PNG, every pixel black: a few hundred kilobytes that decode to side x side bytes.

@@ -82,6 +82,13 @@ public sealed class BrokenDiskRunTests : IDisposable
         var prefs = Path.Combine(data, "prefs.json");
         File.WriteAllText(prefs, "{\"ints\":{\"STAGE\":9,\"StageEvent\":9}}");
         File.SetUnixFileMode(prefs, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+        // The folder is nobody's own (another user's is refused); only the store file in it is root's.
+        using (var chown = System.Diagnostics.Process.Start("chown", ["65534:65534", data]))
+        {
+            chown.WaitForExit();
+        }
+
         var before = File.ReadAllBytes(prefs);
 
         var run = AppRun.Start(

@@ -204,6 +204,19 @@ public sealed class StartUpFaultTests : IDisposable
         Assert.True(third.ExitCode == 0, third.Output);
     }
 
+    [Fact]
+    public void ADataFolderPathTooLongIsNamedOnceInItsLine()
+    {
+        var path = _root + string.Concat(Enumerable.Repeat("/" + new string('b', 300), 13));
+
+        var run = AppRun.Start(["--headless", "--frames", "5", "--data-dir", path], timeoutSeconds: 30);
+
+        Assert.True(run.ExitCode == 2, run.Output);
+        var line = Assert.Single(Lines(run));
+        Assert.Contains("cannot be made", line);
+        Assert.Equal(line.IndexOf(path, StringComparison.Ordinal), line.LastIndexOf(path, StringComparison.Ordinal));
+    }
+
     private static string[] Lines(AppRun run) => run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     private static void MakeFifo(string path)

@@ -266,6 +266,29 @@ public sealed class StageFlowTests : GameTest
         Assert.Null(released[0].Transform.Parent?.GameObject.GetComponentInParent<ActiveObstacle>());
     }
 
+    [Fact]
+    public void ASpawnerReleasesNoneWhileTheStageHasItsMostObstaclesInPlay()
+    {
+        _driver.Boot();
+        _driver.StartFromTitle();
+        var spawner = GameObject.Find("STAGE1")!.GetComponentInChildren<ActiveObstacle>()!;
+        var trigger = spawner.Transform.Position;
+        for (var i = 0; i < StageBounds.MaxLiveObstacles; i++)
+        {
+            var parked = Managers.Resource.Instantiate("Obstacle/Car")!;
+            parked.Transform.Position = new Vector3(200f + (i * 5f), 0f, 200f);
+            Managers.Game.PoolList.Add(parked);
+        }
+
+        var before = Managers.Game.PoolList.Count;
+        Managers.Game.GrandMother_Obj.Transform.Position = new Vector3(trigger.X, 0f, trigger.Z);
+        _driver.Frames(3);
+
+        Assert.False(spawner.GameObject.ActiveSelf);
+        Assert.Equal(before, Managers.Game.PoolList.Count);
+        Assert.Equal(1, LogLines.Count($"{StageBounds.MaxLiveObstacles} obstacles are in play: further spawners of this stage release none"));
+    }
+
     private static string StageLabel() => GameObject.Find("StageText")!.GetComponent<Text>()!.Value;
 
     private static int LastStageTemplate()

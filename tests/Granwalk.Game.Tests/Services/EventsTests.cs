@@ -121,6 +121,7 @@ public sealed class EventsTests : ServicesTest
     [InlineData("2026-03-10T23:59:30", "2026-03-11T00:00:29", 0)]
     [InlineData("2026-03-10T23:59:30", "2026-03-11T00:00:31", 1)]
     [InlineData("2026-03-10T08:15:30", "2026-03-17T12:00:00", 7)]
+    [InlineData("2026-03-10T08:15:30", "2026-03-05T12:00:00", 0)]
     public void TheInstallDayIsStampedOnceAtTheStartOfTheDay(string stampedAt, string startedAt, int day)
     {
         // The clock's zone is UTC, so its local time reads as the text says.
@@ -145,4 +146,22 @@ public sealed class EventsTests : ServicesTest
     }
 
     private static DateTimeOffset Clock(string text) => new(DateTime.Parse(text, CultureInfo.InvariantCulture), TimeSpan.Zero);
+
+    [Theory]
+    [InlineData("9223372036854775807")]
+    [InlineData("0")]
+    [InlineData("not a number")]
+    public void ADamagedStampIsSetAsideWithOneWarningAndAnalyticsStartsAnyway(string damaged)
+    {
+        PlayerPrefs.SetString(Retention.KEY, damaged);
+
+        var events = StartReady();
+
+        Assert.Single(Analytics("app_open"));
+        Assert.Equal(0, events.retention);
+        Assert.Equal(1, LogLines.Count($"Damaged retention stamp \"{damaged}\" set aside: today counts as the install day"));
+        Assert.True(StoredDates.TryFromBinary(long.Parse(PlayerPrefs.GetString(Retention.KEY), CultureInfo.InvariantCulture), out var stamp));
+        Assert.Equal(DateTime.Today, stamp.Date);
+    }
+
 }

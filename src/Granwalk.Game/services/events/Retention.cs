@@ -6,7 +6,9 @@ namespace Larkmoor;
 /// <summary>
 /// The install-day stamp and the day number after install. The stamp is written once per
 /// installation as the decimal text of the local start-of-day's 64-bit binary date form, and read at
-/// every start; the day number is computed once, at construction.
+/// every start; the day number is computed once, at construction. A stamp that does not parse or
+/// lies outside <see cref="StoredDates"/>' span is set aside (one warning) and today stamped in its
+/// place; a clock set back before the stamp counts as the install day, never a negative one.
 /// </summary>
 public sealed class Retention
 {
@@ -44,24 +46,36 @@ public sealed class Retention
 
     private static void StampDayZero()
     {
-        if (!PlayerPrefs.HasKey(KEY))
+        if (PlayerPrefs.HasKey(KEY) && !TryReadStamp(out _))
+        {
+            Log.Warning($"Damaged retention stamp \"{PlayerPrefs.GetString(KEY)}\" set aside: today counts as the install day");
+            PlayerPrefs.DeleteKey(KEY);
+        }
+
+        // A clock outside the span would write a stamp the next start sets aside; this run waits for a sound one.
+        if (!PlayerPrefs.HasKey(KEY) && StoredDates.InSpan(WallClock.LocalNow))
         {
             PlayerPrefs.SetString(KEY, GetToday(0).ToBinary().ToString(CultureInfo.InvariantCulture));
         }
     }
 
+    private static bool TryReadStamp(out DateTime stamp)
+    {
+        stamp = default;
+        return long.TryParse(PlayerPrefs.GetString(KEY), NumberStyles.Integer, CultureInfo.InvariantCulture, out var binary)
+            && StoredDates.TryFromBinary(binary, out stamp);
+    }
+
     private void UpdateDay()
     {
-        var text = PlayerPrefs.GetString(KEY);
-        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var binary))
+        var now = WallClock.LocalNow;
+        if (!TryReadStamp(out var stamp) || !StoredDates.InSpan(now))
         {
-            // A damaged stamp must not stop analytics; it is kept as it is and the run counts as day 0.
-            Log.Warning("Unreadable retention stamp: " + text);
             day = 0;
             return;
         }
 
-        var stamp = DateTime.FromBinary(binary).ToLocalTime();
-        day = (int)(WallClock.LocalNow - stamp).TotalDays;
+        // A clock set back before the install day still runs on the install day.
+        day = Math.Max(0, (int)(now - stamp).TotalDays);
     }
 }

@@ -63,6 +63,8 @@ public static class GameText
         // keep the same words there.
         ["window.running"] = ("Granwalk is already running.", "Granwalk is already running."),
         ["window.closeOther"] = ("Close the other game first.", "Close the other game first."),
+        ["window.lockUnreadable"] = ("The data folder's lock cannot be opened.", "The data folder's lock cannot be opened."),
+        ["window.otherUsersLock"] = ("It may be another user's game's.", "It may be another user's game's."),
     };
 
     /// <summary>Runs after the language changed (the player's control, a restore at start).</summary>

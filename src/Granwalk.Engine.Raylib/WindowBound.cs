@@ -1,0 +1,144 @@
+using System.Runtime.InteropServices;
+using Granwalk.Engine.Platform;
+
+namespace Granwalk.Engine.Raylib;
+
+/// <summary>
+/// The largest window worth drawing: no larger than the monitor it is on and no larger than the GPU's
+/// viewport. A window resized past it (a window manager may not hold the maximum hint, and without one
+/// nothing does) is put back to it before the next picture, so the driver never allocates buffers for
+/// a window nobody can see whole: a 20000x20000 window took gigabytes and a two-second frame.
+/// On X11 the window's size is asked of the server itself just before drawing: a software GL driver
+/// sizes its buffers by that same question at the first draw after a viewport change (into any
+/// framebuffer), and the resize event the game would otherwise wait for can arrive after it. Main
+/// thread, with the window's GL context current.
+/// </summary>
+internal static unsafe class WindowBound
+{
+    private const int MaxViewportDims = 0x0D3A;
+
+    private static int s_gpuSide;
+    private static bool s_told;
+    private static int s_seenWidth;
+    private static int s_seenHeight;
+    private static nint s_display;
+    private static nuint s_window;
+    private static delegate* unmanaged[Cdecl]<nint, nuint, nuint*, int*, int*, uint*, uint*, uint*, uint*, int> s_getGeometry;
+
+    /// <summary>Reads the GPU's limit and sets the window's maximum size hint; after the window opened.</summary>
+    public static void Apply()
+    {
+        s_gpuSide = GpuViewportSide();
+        s_seenWidth = 0;
+        s_seenHeight = 0;
+        s_told = false;
+        OpenX11();
+        var (width, height) = Largest();
+        Raylib_cs.Raylib.SetWindowMaxSize(width, height);
+    }
+
+    /// <summary>
+    /// Puts a window grown past the bound back within it; just before the frame's first draw and
+    /// before the window's framebuffer is bound again (when the driver asks the window's size). On X11
+    /// one round trip to the server; elsewhere only after a resize event.
+    /// </summary>
+    public static void Enforce()
+    {
+        int width;
+        int height;
+        if (s_getGeometry != null)
+        {
+            nuint root;
+            int x;
+            int y;
+            uint w;
+            uint h;
+            uint border;
+            uint depth;
+            if (s_getGeometry(s_display, s_window, &root, &x, &y, &w, &h, &border, &depth) == 0)
+            {
+                return;
+            }
+
+            width = (int)Math.Min(w, int.MaxValue);
+            height = (int)Math.Min(h, int.MaxValue);
+        }
+        else if (Raylib_cs.Raylib.IsWindowResized())
+        {
+            width = Raylib_cs.Raylib.GetScreenWidth();
+            height = Raylib_cs.Raylib.GetScreenHeight();
+        }
+        else
+        {
+            return;
+        }
+
+        // The monitor's size costs round trips of its own: asked only when the window's size changed.
+        if (width == s_seenWidth && height == s_seenHeight)
+        {
+            return;
+        }
+
+        s_seenWidth = width;
+        s_seenHeight = height;
+        var (maxWidth, maxHeight) = Largest();
+        if (width <= maxWidth && height <= maxHeight)
+        {
+            return;
+        }
+
+        if (!s_told)
+        {
+            s_told = true;
+            Log.Info($"The window ({width}x{height}) is held to {maxWidth}x{maxHeight}, what this display and GPU can show.");
+        }
+
+        Raylib_cs.Raylib.SetWindowMaxSize(maxWidth, maxHeight);
+        Raylib_cs.Raylib.SetWindowSize(Math.Min(width, maxWidth), Math.Min(height, maxHeight));
+    }
+
+    // The monitor's size (the one the window is on) within the GPU's viewport, in screen units.
+    private static (int Width, int Height) Largest()
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var width = Raylib_cs.Raylib.GetMonitorWidth(monitor);
+        var height = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        var gpu = s_gpuSide > 0 ? s_gpuSide : 16384;
+        return (width > 0 ? Math.Min(width, gpu) : gpu, height > 0 ? Math.Min(height, gpu) : gpu);
+    }
+
+    // GLFW's own display and the window on it, to ask the server the window's size; nothing off X11.
+    private static void OpenX11()
+    {
+        s_getGeometry = null;
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)
+            || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var currentDisplay)
+            || !X11Window.TryLoad(out var x11))
+        {
+            return;
+        }
+
+        s_display = ((delegate* unmanaged[Cdecl]<nint>)currentDisplay)();
+        s_window = s_display == 0 ? 0 : x11.FindOwnTopWindow(s_display);
+        if (s_window != 0)
+        {
+            s_getGeometry = x11.GetGeometry;
+        }
+    }
+
+    // GL_MAX_VIEWPORT_DIMS of the current context, or 0 when the GL library cannot be asked.
+    private static int GpuViewportSide()
+    {
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(library, out var gl) || !NativeLibrary.TryGetExport(gl, "glGetIntegerv", out var getIntegerv))
+        {
+            return 0;
+        }
+
+        var dims = stackalloc int[2];
+        ((delegate* unmanaged<int, int*, void>)getIntegerv)(MaxViewportDims, dims);
+        return Math.Min(dims[0], dims[1]);
+    }
+}

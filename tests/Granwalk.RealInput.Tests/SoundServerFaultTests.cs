@@ -25,7 +25,7 @@ public sealed class SoundServerFaultTests : IDisposable
             sound.Freeze();
         }
 
-        using var game = RunningGame.Start(x.Display, _folder, ["--bot", "--seconds", "12"], environment);
+        using var game = RunningGame.Start(x.Display, _folder, ["--bot", "--seconds", "20"], environment);
         if (fault == "stopped before the start")
         {
             game.WaitFor(warning);
@@ -48,7 +48,7 @@ public sealed class SoundServerFaultTests : IDisposable
 
         Assert.Equal(0, game.WaitForExit());
         var report = game.Report();
-        Assert.True(report.GetProperty("gameSeconds").GetDouble() >= 12, "the run played to its end after the sound was lost");
+        Assert.True(report.GetProperty("gameSeconds").GetDouble() >= 20, "the run played to its end after the sound was lost");
         Assert.Empty(game.Since(0, "error:"));
         Assert.Single(game.Since(0, warning));
     }

@@ -45,7 +45,9 @@ public sealed class ClockTests : IDisposable
     public void AClockGoingBackInsideOneRunShowsNoSecondCard()
     {
         // A clock that steps one second back at every reading: days back by the time the human-like
-        // bot, slow and unsteady, has lost stage 3 once and asks for the card again on its retry.
+        // bot, slow and unsteady, has lost stage 3 once and asks for the card again on its retry. The
+        // run reads the system's date once, at its start, and counts on by its frames, so the steps
+        // back never reach it: its records' times only go forward.
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "prefs.json"), """{"ints":{"STAGE":3,"StageEvent":3,"CLEAR0":1}}""");
 
@@ -58,7 +60,9 @@ public sealed class ClockTests : IDisposable
         Assert.Equal(
             ["requestReviewFlow", "requestComplete", "launchReviewFlow", "dismissed", "requestReviewFlow", "requestComplete", "launchReviewFlow", "quotaSkipped"],
             Events("review"));
-        Assert.True(Records("review")[^1].GetProperty("time").GetDateTimeOffset() < Records("review")[0].GetProperty("time").GetDateTimeOffset(), "the clock went back during the run");
+        var times = Records("review").ConvertAll(r => r.GetProperty("time").GetDateTimeOffset());
+        Assert.True(times.Zip(times.Skip(1)).All(pair => pair.First <= pair.Second), "the run's clock followed the system's clock back: " + string.Join(", ", times));
+        Assert.True(times[^1] > times[0], "the run's clock stood still");
     }
 
     [Fact]

@@ -122,7 +122,28 @@ public sealed class Accessor
 
         Attempts++;
         var timeout = TimeSpan.FromSeconds(Math.Max(0.001, PublisherSettings.AccessTimeoutSeconds));
+        if (_loop is { Time.FrameCount: 0 } loop)
+        {
+            // The HTTP stack's first use (its handlers and connection pool, with nothing listening a
+            // failed connection and its exceptions) competes with the first frame for the CPU: a start's
+            // attempt waits until that frame has been presented.
+            MainThread.Post(() => AfterFrame(loop, () => Send(body, timeout).Forget()));
+            return;
+        }
+
         Send(body, timeout).Forget();
+    }
+
+    // Runs the action once the frame in progress (the first, at a start) has ended.
+    private static void AfterFrame(PlayerLoop loop, Action action)
+    {
+        void Once()
+        {
+            loop.FrameEnded -= Once;
+            action();
+        }
+
+        loop.FrameEnded += Once;
     }
 
     private async Task Send(byte[] body, TimeSpan timeout)

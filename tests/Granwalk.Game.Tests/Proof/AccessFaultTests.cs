@@ -58,8 +58,8 @@ public sealed class AccessFaultTests : AccessTest
             {
                 if (attempt == 1)
                 {
-                    // A start's attempt goes out once the first frame has ended.
-                    Tick();
+                    // A start's attempt goes out in the frame after the first.
+                    Tick(2);
                 }
 
                 Server.WaitForRequests(attempt);

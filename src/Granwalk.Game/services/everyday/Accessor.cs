@@ -125,9 +125,9 @@ public sealed class Accessor
         if (_loop is { Time.FrameCount: 0 } loop)
         {
             // The HTTP stack's first use (its handlers and connection pool, with nothing listening a
-            // failed connection and its exceptions) competes with the first frame for the CPU: a start's
-            // attempt waits until that frame has been presented.
-            MainThread.Post(() => AfterFrame(loop, () => Send(body, timeout).Forget()));
+            // failed connection and its exceptions) would compete with the first frame for the CPU: a
+            // start's attempt goes out in the frame after it, once it has been presented.
+            MainThread.Post(() => AfterFrame(loop, () => MainThread.Post(() => Send(body, timeout).Forget())));
             return;
         }
 

@@ -42,21 +42,21 @@ internal static partial class DisplayCheck
     private static bool Answers(int number)
     {
         var path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
-        foreach (var name in new[] { path, "\0" + path })
-        {
-            try
-            {
-                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                socket.Connect(new UnixDomainSocketEndPoint(name));
-                return true;
-            }
-            catch (SocketException)
-            {
-                // Try the other name.
-            }
-        }
+        return OperatingSystem.IsLinux() ? UnixSocket.Answers(path) || UnixSocket.Answers("\0" + path) : SocketAnswers(path);
+    }
 
-        return false;
+    private static bool SocketAnswers(string path)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     [GeneratedRegex(@"^(?:unix)?:(\d{1,5})(?:\.\d+)?$")]

@@ -56,6 +56,12 @@ public sealed class AccessFaultTests : AccessTest
             Assert.Equal(attempt, EveryDay.accessor!.Attempts);
             if (fault == "hang past the timeout")
             {
+                if (attempt == 1)
+                {
+                    // A start's attempt goes out in the frame after the first.
+                    Tick(2);
+                }
+
                 Server.WaitForRequests(attempt);
                 PassAttemptTimeout();
             }

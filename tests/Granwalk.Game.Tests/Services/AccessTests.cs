@@ -81,7 +81,9 @@ public sealed class AccessTests : AccessTest
         EveryDay.initialize();
         if (mode == ServerMode.Hang)
         {
-            // The attempt is out and the frames go on; only the accessor's clock can time it out.
+            // A start's attempt goes out in the frame after the first; then the frames go on and only
+            // the accessor's clock can time it out.
+            Tick(2);
             Server.WaitForRequests(1);
             Tick(3);
             Assert.Equal(0, LogLines.Count("[EVERYDAY] ERROR: 0"));

@@ -127,7 +127,28 @@ public sealed class Accessor
 
         Attempts++;
         var timeout = TimeSpan.FromSeconds(Math.Max(0.001, PublisherSettings.AccessTimeoutSeconds));
+        if (_loop is { Time.FrameCount: 0 } loop)
+        {
+            // The HTTP stack's first use (its handlers and connection pool, with nothing listening a
+            // failed connection and its exceptions) would compete with the first frame for the CPU: a
+            // start's attempt goes out in the frame after it, once it has been presented.
+            MainThread.Post(() => AfterFrame(loop, () => MainThread.Post(() => Send(body, timeout))));
+            return;
+        }
+
         Send(body, timeout);
+    }
+
+    // Runs the action once the frame in progress (the first, at a start) has ended.
+    private static void AfterFrame(PlayerLoop loop, Action action)
+    {
+        void Once()
+        {
+            loop.FrameEnded -= Once;
+            action();
+        }
+
+        loop.FrameEnded += Once;
     }
 
     private void Send(byte[] body, TimeSpan timeout)

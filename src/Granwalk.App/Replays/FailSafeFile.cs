@@ -1,4 +1,5 @@
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Replay;
 
 namespace Granwalk.App.Replays;
 
@@ -7,29 +8,13 @@ namespace Granwalk.App.Replays;
 /// disk refuses (full, gone, read-only) is one error line naming the file, and from then on writes are
 /// dropped and <see cref="Broken"/> is true. Write-only; main thread.
 /// </summary>
-internal sealed class FailSafeFile(FileStream file) : Stream
+internal sealed class FailSafeFile(FileStream file) : WriteOnlyStream
 {
     /// <summary>True once a write failed: the file is cut short and is not kept.</summary>
     public bool Broken { get; private set; }
 
     /// <summary>The file's path.</summary>
     public string Name => file.Name;
-
-    public override bool CanRead => false;
-
-    public override bool CanSeek => false;
-
-    public override bool CanWrite => true;
-
-    public override long Length => throw new NotSupportedException();
-
-    public override long Position
-    {
-        get => throw new NotSupportedException();
-        set => throw new NotSupportedException();
-    }
-
-    public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
 
     public override void Write(ReadOnlySpan<byte> buffer)
     {
@@ -64,12 +49,6 @@ internal sealed class FailSafeFile(FileStream file) : Stream
             Fail(e);
         }
     }
-
-    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-    public override void SetLength(long value) => throw new NotSupportedException();
 
     protected override void Dispose(bool disposing)
     {

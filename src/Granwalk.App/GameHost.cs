@@ -384,7 +384,7 @@ internal static class GameHost
         }
     }
 
-    /// <summary>Runs frames on the loop over <paramref name="backend"/> (the one the host made, not the replay's wrapper, whose capabilities it reads).</summary>
+    /// <summary>Runs the frames; the replay keys and present costs are read from <paramref name="backend"/>, the one the host made, since the replay's wrapper around it offers none.</summary>
     private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, IBackend backend, SignalStop signals)
     {
         var replayKeys = backend as IReplayControls;

@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Granwalk.Engine.Platform;
-using Granwalk.Engine.Raylib;
 using Larkmoor;
 
 namespace Granwalk.App;
@@ -42,7 +41,7 @@ internal sealed partial class AppSettings
         new("advertisingId", s => s.AdvertisingId, (s, e) => Optional(e, () => s.AdvertisingId = null, () => Text(e, v => s.AdvertisingId = v, IdLength, "at most 256 characters"))),
         new("advertisingTrackingEnabled", s => s.AdvertisingTrackingEnabled, (s, e) => Flag(e, v => s.AdvertisingTrackingEnabled = v)),
         new("language", s => s.Language, (s, e) => Optional(e, () => s.Language = null, () => Text(e, v => s.Language = v, GameText.IsLanguage, "zh or en"))),
-        new("renderScale", s => s.RenderScale, (s, e) => Number(e, RaylibBackendOptions.MinRenderScale, RaylibBackendOptions.MaxRenderScale, v => s.RenderScale = (float)v)),
+        new("renderScale", s => s.RenderScale, (s, e) => Number(e, Engine.Backends.RenderScale.Min, Engine.Backends.RenderScale.Max, v => s.RenderScale = (float)v)),
     ];
 
     public string AdSdkKey { get; private set; } = "";
@@ -76,7 +75,7 @@ internal sealed partial class AppSettings
     public string? Language { get; private set; }
 
     /// <summary>Anti-aliasing: the 3D scene's internal scale, 1 (off) to 2 (four samples a pixel).</summary>
-    public float RenderScale { get; private set; } = RaylibBackendOptions.MinRenderScale;
+    public float RenderScale { get; private set; } = Engine.Backends.RenderScale.Min;
 
     /// <summary>Days the review stand-in keeps a shown rating card from showing again (the platform's quota).</summary>
     public double ReviewQuotaDays { get; private set; } = Granwalk.Sdks.ReviewSettings.DefaultQuotaDays;

@@ -4,7 +4,6 @@ using Granwalk.Engine.Backends;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
-using Granwalk.Engine.Raylib;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Replay;
 using Granwalk.Engine.Scene;
@@ -114,7 +113,7 @@ internal static class GameHost
         IBackend backend;
         try
         {
-            backend = CreateBackend(options, settings);
+            backend = BackendChoice.Make(options, settings);
         }
         catch (InvalidOperationException e)
         {
@@ -137,10 +136,14 @@ internal static class GameHost
         using var signals = SignalStop.Listen();
         try
         {
-            if (backend is RaylibBackend window)
+            if (backend is IOverlayLines overlay)
             {
-                window.Overlay.Lines = lines => OverlayLines(loop, lines);
-                RaylibBackend.WhenDisplayLost(() =>
+                overlay.OverlayLines = lines => OverlayLines(loop, lines);
+            }
+
+            if (backend is IDisplayLostHook display)
+            {
+                display.WhenDisplayLost(() =>
                 {
                     PlayerPrefs.Close();
                     if (options.Report is not null)
@@ -157,7 +160,7 @@ internal static class GameHost
                 StoreNotice.Show();
             }
 
-            RunFramesOrCrash(loop, options, report, session, backend as RaylibBackend, signals);
+            RunFramesOrCrash(loop, options, report, session, backend, signals);
             report.FinalHash = StateDigest.Hash();
             recorded = session.SaveAtExit(options.Record);
             bot?.Detach();
@@ -209,11 +212,11 @@ internal static class GameHost
     private const int ReplayDiffersExitCode = 4;
 
     /// <summary>Runs the frames; an exception that escapes the loop writes a crash report beside the replay so far, and goes on up.</summary>
-    private static void RunFramesOrCrash(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, RaylibBackend? window, SignalStop signals)
+    private static void RunFramesOrCrash(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, IBackend backend, SignalStop signals)
     {
         try
         {
-            RunFrames(loop, options, report, session, window, signals);
+            RunFrames(loop, options, report, session, backend, signals);
         }
         catch (Exception e) when (e is not UsageException)
         {
@@ -334,9 +337,9 @@ internal static class GameHost
     {
         const string Line = "the data folder is in use by another Granwalk; close it first, or give another folder with --data-dir";
         Console.Error.WriteLine(refusal is null ? $"granwalk: {Line} ({dataFolder})" : "granwalk: " + refusal);
-        if (!options.Headless)
+        if (BackendChoice.MessageWindowFor(options) is { } messages)
         {
-            MessageWindow.Show("Granwalk", refusal is null ? [GameText.Get("window.running"), GameText.Get("window.closeOther")] : [GameText.Get("window.lockUnreadable"), GameText.Get("window.otherUsersLock")], InUseExitCode);
+            messages.Show("Granwalk", refusal is null ? [GameText.Get("window.running"), GameText.Get("window.closeOther")] : [GameText.Get("window.lockUnreadable"), GameText.Get("window.otherUsersLock")], InUseExitCode);
         }
 
         return InUseExitCode;
@@ -381,8 +384,11 @@ internal static class GameHost
         }
     }
 
-    private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, RaylibBackend? window, SignalStop signals)
+    /// <summary>Runs the frames; the replay keys and present costs are read from <paramref name="backend"/>, the one the host made, since the replay's wrapper around it offers none.</summary>
+    private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, IBackend backend, SignalStop signals)
     {
+        var replayKeys = backend as IReplayControls;
+        var costs = backend as IPresentCosts;
         var maxFrames = options.Frames ?? int.MaxValue;
         var seenResults = 0;
         var clears = 0;
@@ -390,7 +396,7 @@ internal static class GameHost
         var loads = new LoadWatch(loop);
         while (report.Frames < maxFrames && !session.Finished)
         {
-            if (window is not null && !ReplayControls.Follow(window, session))
+            if (replayKeys is not null && !ReplayControls.Follow(backend, replayKeys, session))
             {
                 break;
             }
@@ -415,7 +421,7 @@ internal static class GameHost
             var before = loop.Time.FixedStepCount;
             var running = loop.RunFrame();
             session.EndFrame();
-            report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before, window?.LastPresentMs, window?.LastDrawCallMs ?? 0, loads.LoadedSinceLastCall());
+            report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before, costs?.LastPresentMs, costs?.LastDrawCallMs ?? 0, loads.LoadedSinceLastCall());
             for (; seenResults < StageResults.All.Count; seenResults++)
             {
                 // Sampled on clears: past the last template the stages repeat in a cycle, so every
@@ -463,33 +469,6 @@ internal static class GameHost
         var heap = GC.GetTotalMemory(forceFullCollection: true);
         var peak = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap, peak);
-    }
-
-    private static IBackend CreateBackend(AppOptions options, AppSettings settings)
-    {
-        if (options.Headless)
-        {
-            return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
-        }
-
-        var window = new RaylibBackendOptions
-        {
-            WindowWidth = options.WindowWidth,
-            WindowHeight = options.WindowHeight,
-            Fullscreen = options.Fullscreen,
-            SteadyClock = options.SteadyClock,
-            DrawListRecording = options.RecordDraws,
-            Uncapped = options.Uncapped,
-            ScreenshotAtExit = options.Screenshot,
-            RenderScale = settings.RenderScale,
-            IconPath = Path.Combine(Resources.ContentRoot, "Icon", "Granwalk-64.png"),
-        };
-        foreach (var (frame, file) in options.ScreenshotsAt)
-        {
-            window.ScreenshotsAt.Add(new ScreenshotRequest(frame, file));
-        }
-
-        return new RaylibBackend(window);
     }
 
     private static void OverlayLines(PlayerLoop loop, List<string> lines)

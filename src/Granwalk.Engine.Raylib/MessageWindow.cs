@@ -1,3 +1,4 @@
+using Granwalk.Engine.Backends;
 using Raylib_cs;
 
 namespace Granwalk.Engine.Raylib;
@@ -6,17 +7,16 @@ namespace Granwalk.Engine.Raylib;
 /// A small window that shows one message for a few seconds, or until it is closed, a key is pressed
 /// or it is clicked: how a windowed start that cannot go on tells a player who sees no console.
 /// </summary>
-public static class MessageWindow
+public sealed class MessageWindow : IMessageWindow
 {
     private const int Width = 520;
     private const int Height = 140;
     private const int FontSize = 20;
+    private const double Seconds = 4;
 
-    /// <summary>
-    /// Shows the lines; returns false when no window could be opened. Blocks for up to <paramref name="seconds"/>.
-    /// A window system that refuses the window outright ends the process with <paramref name="exitCode"/>.
-    /// </summary>
-    public static bool Show(string title, IReadOnlyList<string> lines, int exitCode, double seconds = 4)
+    /// <inheritdoc />
+    /// <remarks>Blocks for up to four seconds, or until the window is closed, a key is pressed or it is clicked.</remarks>
+    public bool Show(string title, IReadOnlyList<string> lines, int exitCode)
     {
         WindowOpening.Open(Width, Height, title, TraceLogLevel.Error, exitCode);
         if (!Raylib_cs.Raylib.IsWindowReady())
@@ -25,7 +25,7 @@ public static class MessageWindow
         }
 
         Raylib_cs.Raylib.SetTargetFPS(30);
-        var until = Raylib_cs.Raylib.GetTime() + seconds;
+        var until = Raylib_cs.Raylib.GetTime() + Seconds;
         while (!Raylib_cs.Raylib.WindowShouldClose() && Raylib_cs.Raylib.GetTime() < until
             && Raylib_cs.Raylib.GetKeyPressed() == 0 && !Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left))
         {

@@ -10,10 +10,11 @@ namespace Granwalk.Engine.Raylib;
 
 /// <summary>
 /// The desktop backend: puts together the window, its input, the scene and UI drawing into the game's
-/// own render target (shown letterboxed), raylib audio, screenshots and the F3 overlay. Create it on
-/// the main thread; every member runs there.
+/// own render target (shown letterboxed), raylib audio, screenshots and the F3 overlay. Beside the
+/// frame it offers a scripted pointer, the overlay's app lines, the replay keys, the present costs
+/// and a hook for a lost display. Create it on the main thread; every member runs there.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IScriptedPointer, IOverlayLines, IReplayControls, IPresentCosts, IDisplayLostHook
 {
     private readonly GameWindow _window;
     private readonly Raylib_cs.RenderTexture2D _target;
@@ -87,19 +88,28 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The window's own commands to the host (saving a replay, a replay's pause, step and speed).</summary>
     public WindowCommands Commands { get; } = new();
 
+    /// <inheritdoc />
+    public IReplayCommands ReplayCommands => Commands;
+
+    /// <inheritdoc />
+    public Action<List<string>>? OverlayLines
+    {
+        get => Overlay.Lines;
+        set => Overlay.Lines = value;
+    }
+
     /// <summary>True when meshes are drawn instanced (false: the per-model fallback).</summary>
     public bool InstancedDrawing => _scene.Instanced;
 
-    /// <summary>
-    /// Milliseconds the last frame spent handing its picture to the window (the buffer swap, the
-    /// driver's rendering it waits for, and the frame-rate wait when capped); the rest of a frame is ours.
-    /// </summary>
+    /// <inheritdoc />
+    /// <remarks>The rest of a frame is ours.</remarks>
     public double LastPresentMs { get; private set; }
 
-    /// <summary>
-    /// Milliseconds the last frame spent inside its GL draw submissions before the swap (on a software
-    /// renderer, its vertex work); the frame less this and <see cref="LastPresentMs"/> is our own work.
-    /// </summary>
+    /// <inheritdoc />
+    /// <remarks>
+    /// Its GL draw submissions (on a software renderer, its vertex work); the frame less this and
+    /// <see cref="LastPresentMs"/> is our own work.
+    /// </remarks>
     public double LastDrawCallMs { get; private set; }
 
     /// <summary>Frames drawn so far.</summary>
@@ -108,11 +118,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The game's font, for drawing code in this backend (UI, overlays).</summary>
     internal FontAtlas Font => _font;
 
-    /// <summary>
-    /// Runs <paramref name="save"/> when the X display's connection is lost, then ends the process
-    /// with exit code 1 after one log line; <paramref name="save"/> may not touch the window or audio.
-    /// </summary>
-    public static void WhenDisplayLost(Action save) => XConnectionWatch.Install(save);
+    /// <inheritdoc />
+    /// <remarks>The display is the X server; its connection's loss is watched from here on.</remarks>
+    public void WhenDisplayLost(Action save) => XConnectionWatch.Install(save);
 
     /// <summary>Asks the loop to end after this frame (as closing the window does).</summary>
     public void RequestQuit() => QuitRequested = true;
@@ -153,17 +161,14 @@ public sealed class RaylibBackend : IBackend
         return wall;
     }
 
-    /// <summary>
-    /// A scripted finger (the player bot) touches the game picture at <paramref name="gamePosition"/>
-    /// (game pixels, bottom-left origin); seen at the next input read. While a script drives the
-    /// pointer the mouse is ignored. Main thread; no allocation.
-    /// </summary>
-    public void PointerDown(Vector2 gamePosition) => _input.PointerDown(gamePosition);
+    /// <inheritdoc />
+    /// <remarks>While a script drives the pointer the mouse is ignored.</remarks>
+    public void PointerDown(Vector2 position) => _input.PointerDown(position);
 
-    /// <summary>The scripted finger moves to <paramref name="gamePosition"/>; seen at the next input read.</summary>
-    public void PointerMove(Vector2 gamePosition) => _input.PointerMove(gamePosition);
+    /// <inheritdoc />
+    public void PointerMove(Vector2 position) => _input.PointerMove(position);
 
-    /// <summary>The scripted finger lifts; seen at the next input read.</summary>
+    /// <inheritdoc />
     public void PointerUp() => _input.PointerUp();
 
     /// <inheritdoc />
@@ -180,10 +185,7 @@ public sealed class RaylibBackend : IBackend
         Present(frame, counted: true);
     }
 
-    /// <summary>
-    /// Draws the last frame again without running one (a paused replay: nothing has moved since) and
-    /// reads the window's keys. Counts no frame drawn and takes no screenshot.
-    /// </summary>
+    /// <inheritdoc />
     public void ShowLastPicture()
     {
         if (_window.CloseRequested)

@@ -43,21 +43,15 @@ public sealed class RaylibBackendOptions
 
     /// <summary>
     /// Anti-aliasing: the 3D scene is drawn at this many times the game's resolution and filtered
-    /// down (1 = off, 2 = four samples a pixel). Clamped to 1..2.
+    /// down (1 = off, 2 = four samples a pixel). Clamped to <see cref="Backends.RenderScale"/>'s range.
     /// </summary>
     public float RenderScale
     {
         get => _renderScale;
-        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, MaxRenderScale) : MinRenderScale;
+        set => _renderScale = Backends.RenderScale.Clamp(value);
     }
 
-    /// <summary>The smallest render scale: no anti-aliasing.</summary>
-    public const float MinRenderScale = 1f;
-
-    /// <summary>The largest render scale.</summary>
-    public const float MaxRenderScale = 2f;
-
-    private float _renderScale = MinRenderScale;
+    private float _renderScale = Backends.RenderScale.Min;
 
     /// <summary>Open the audio device (false runs silently).</summary>
     public bool Audio { get; set; } = true;

@@ -1,3 +1,5 @@
+using Granwalk.Engine.Backends;
+
 namespace Granwalk.Engine.Raylib;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Granwalk.Engine.Raylib;
 /// a replay plays (<see cref="ReplayControls"/>), Space pauses and resumes it, the right arrow steps one
 /// frame while paused, and 1, 2 and 4 set its speed. Main thread.
 /// </summary>
-public sealed class WindowCommands
+public sealed class WindowCommands : IReplayCommands
 {
     private bool _saveAsked;
     private int _steps;

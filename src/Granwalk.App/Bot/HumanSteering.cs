@@ -1,4 +1,5 @@
 using System.Numerics;
+using Granwalk.Engine.Backends;
 using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Scene;
 
@@ -26,7 +27,7 @@ public sealed class HumanSteering
     private const float VelocityWindow = 0.1f; // seconds between the two looks a motion is judged from
     private const float Anticipation = 0.8f;   // share of its own delay a player reckons a steady motion on by
 
-    private readonly IBotPointer _pointer;
+    private readonly IScriptedPointer _pointer;
     private readonly HumanStyle _style;
     private readonly Sightings _sightings;
     private readonly Random _random;
@@ -37,7 +38,7 @@ public sealed class HumanSteering
     private Vector2 _anchor;
     private Vector2 _finger;
 
-    public HumanSteering(IBotPointer pointer, HumanStyle style)
+    public HumanSteering(IScriptedPointer pointer, HumanStyle style)
     {
         ArgumentNullException.ThrowIfNull(pointer);
         ArgumentNullException.ThrowIfNull(style);
@@ -127,7 +128,7 @@ public sealed class HumanSteering
     {
         if (_holding)
         {
-            _pointer.Up();
+            _pointer.PointerUp();
             _holding = false;
         }
 
@@ -159,7 +160,7 @@ public sealed class HumanSteering
         }
         else if (_holding)
         {
-            _pointer.Up();
+            _pointer.PointerUp();
             _holding = false;
         }
     }
@@ -173,7 +174,7 @@ public sealed class HumanSteering
         {
             _anchor = PlayerBot.JoystickAnchor(size);
             _finger = _anchor;
-            _pointer.Down(_anchor);
+            _pointer.PointerDown(_anchor);
             _holding = true;
             return;
         }
@@ -186,7 +187,7 @@ public sealed class HumanSteering
         var toGoal = goal - _finger;
         var step = _style.DragSpeed * scale * deltaSeconds;
         _finger = toGoal.Length() <= step ? goal : _finger + (Vector2.Normalize(toGoal) * step);
-        _pointer.Move(_finger);
+        _pointer.PointerMove(_finger);
     }
 
     private static Vector3 Rotate(Vector3 flat, float degrees)

@@ -37,7 +37,7 @@ public sealed class PlayerBot
     private const int FirstButton = 3;
 
     private readonly PlayerLoop _loop;
-    private readonly IBotPointer _pointer;
+    private readonly IScriptedPointer _pointer;
     private readonly HumanSteering? _human;
     private readonly Dictionary<GameObject, Vector3> _lastPositions = [];
     private readonly SceneLookup _lookup = new(["[TestAd]", "[ReviewDialog]", "@Managers", .. s_buttons]);
@@ -51,7 +51,7 @@ public sealed class PlayerBot
     private int _pickUpLookup;
     private int _steeringFrames;
 
-    private PlayerBot(PlayerLoop loop, IBotPointer pointer, HumanStyle? human)
+    private PlayerBot(PlayerLoop loop, IScriptedPointer pointer, HumanStyle? human)
     {
         _loop = loop;
         _pointer = pointer;
@@ -65,29 +65,23 @@ public sealed class PlayerBot
     public int SteeringFrames => _human?.SteeringFrames ?? _steeringFrames;
 
     /// <summary>
-    /// Starts a bot on <paramref name="loop"/>; it runs after every frame until <see cref="Detach"/>.
-    /// With <paramref name="human"/> it steers as <see cref="HumanSteering"/> does, from what the
-    /// screen shows; without, from the whole scene.
+    /// Starts a bot on <paramref name="loop"/> whose finger is the backend's scripted pointer (the
+    /// headless script or the window's synthetic touch); it runs after every frame until
+    /// <see cref="Detach"/>. Null for a backend without one. With <paramref name="human"/> it steers as
+    /// <see cref="HumanSteering"/> does, from what the screen shows; without, from the whole scene.
     /// </summary>
-    public static PlayerBot Attach(PlayerLoop loop, IBotPointer pointer, HumanStyle? human = null)
+    public static PlayerBot? Attach(PlayerLoop loop, IBackend backend, HumanStyle? human = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        ArgumentNullException.ThrowIfNull(pointer);
+        if (backend is not IScriptedPointer pointer)
+        {
+            return null;
+        }
+
         var bot = new PlayerBot(loop, pointer, human);
         loop.FrameEnded += bot.OnFrame;
         return bot;
     }
-
-    /// <summary>
-    /// Starts a bot whose finger is the backend's own scripted pointer (the headless script or the
-    /// window's synthetic touch); null for a backend without one.
-    /// </summary>
-    public static PlayerBot? Attach(PlayerLoop loop, IBackend backend, HumanStyle? human = null) => backend switch
-    {
-        HeadlessBackend headless => Attach(loop, new ScriptedBotPointer(() => headless.ScreenSize, headless.PointerDown, headless.PointerMove, headless.PointerUp), human),
-        Engine.Raylib.RaylibBackend window => Attach(loop, new ScriptedBotPointer(() => window.ScreenSize, window.PointerDown, window.PointerMove, window.PointerUp), human),
-        _ => null,
-    };
 
     /// <summary>Stops the bot; a held finger is lifted.</summary>
     public void Detach()
@@ -100,7 +94,7 @@ public sealed class PlayerBot
     {
         if (_tapping)
         {
-            _pointer.Up();
+            _pointer.PointerUp();
             _tapping = false;
             _cooldown = TapCooldownFrames;
             return;
@@ -126,7 +120,7 @@ public sealed class PlayerBot
             if (_seenFrames >= SettleFrames && button.GetComponent<RectTransform>() is { } rect)
             {
                 var area = rect.ScreenRect;
-                _pointer.Down(new Vector2(area.X + (area.Width / 2), area.Y + (area.Height / 2)));
+                _pointer.PointerDown(new Vector2(area.X + (area.Width / 2), area.Y + (area.Height / 2)));
                 _tapping = true;
                 _seenFrames = 0;
                 _seenButton = null;
@@ -334,14 +328,14 @@ public sealed class PlayerBot
         if (!_holding)
         {
             _anchor = JoystickAnchor(size);
-            _pointer.Down(_anchor);
+            _pointer.PointerDown(_anchor);
             _holding = true;
             return;
         }
 
         if (DragGoal(_anchor, worldDirection, scale) is { } goal)
         {
-            _pointer.Move(goal);
+            _pointer.PointerMove(goal);
         }
     }
 
@@ -363,7 +357,7 @@ public sealed class PlayerBot
         _human?.Lift();
         if (_holding)
         {
-            _pointer.Up();
+            _pointer.PointerUp();
             _holding = false;
         }
     }

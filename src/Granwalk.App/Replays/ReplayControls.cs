@@ -1,4 +1,4 @@
-using Granwalk.Engine.Raylib;
+using Granwalk.Engine.Backends;
 
 namespace Granwalk.App.Replays;
 
@@ -9,9 +9,9 @@ internal static class ReplayControls
     /// Called before each frame: takes a save request, and holds a paused replay (showing its last
     /// picture) until it is resumed or stepped. False once the window was closed while held.
     /// </summary>
-    public static bool Follow(RaylibBackend window, ReplaySession session)
+    public static bool Follow(IBackend backend, IReplayControls window, ReplaySession session)
     {
-        var commands = window.Commands;
+        var commands = window.ReplayCommands;
         if (commands.TakeSaveRequest())
         {
             session.SaveNamed();
@@ -25,7 +25,7 @@ internal static class ReplayControls
         commands.ReplayControls = true;
         while (commands.Paused && !commands.TakeStep())
         {
-            if (window.QuitRequested)
+            if (backend.QuitRequested)
             {
                 return false;
             }

@@ -6,10 +6,12 @@ using Granwalk.Engine.UI;
 namespace Granwalk.Engine.Backends;
 
 /// <summary>
-/// What a backend may read of the frame it draws: the camera it is seen from, the draw lists (mesh
-/// renderers, particle systems, lights), the UI list and the scene's render settings. One per player
-/// loop, handed to <see cref="IBackend.Render"/> on the main thread; the lists it returns hold only
-/// during that call. Reading it allocates nothing.
+/// The frame a backend draws: the camera it is seen from, the draw lists (mesh renderers, particle
+/// systems, lights), the UI list and the scene's render settings. It is a window onto the live scene,
+/// not a copy: the components it hands out are the game's own, with public mutable fields, so a
+/// backend must only read them (copying them out would cost the frame). One per player loop, handed
+/// to <see cref="IBackend.Render"/> on the main thread; the lists it returns hold only during that
+/// call. Reading it allocates nothing.
 /// </summary>
 public sealed class FrameView
 {

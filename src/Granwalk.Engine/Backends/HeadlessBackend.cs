@@ -7,7 +7,7 @@ namespace Granwalk.Engine.Backends;
 /// A backend without a window: a virtual clock that advances a fixed frame length per frame and never
 /// sleeps, a scripted pointer, recorded audio, no drawing. Every game behaviour runs under it.
 /// </summary>
-public sealed class HeadlessBackend : IBackend
+public sealed class HeadlessBackend : IBackend, IScriptedPointer
 {
     private readonly Queue<PointerCommand> _script = new();
     private Vector2 _pointer;
@@ -69,13 +69,13 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Presses the mute key (M); seen next frame.</summary>
     public void PressMute() => _mute = true;
 
-    /// <summary>Presses the pointer at a screen position (game pixels, bottom-left origin); seen next frame.</summary>
+    /// <inheritdoc />
     public void PointerDown(Vector2 position) => _script.Enqueue(new PointerCommand(PointerAction.Down, position));
 
-    /// <summary>Moves the pointer; seen next frame.</summary>
+    /// <inheritdoc />
     public void PointerMove(Vector2 position) => _script.Enqueue(new PointerCommand(PointerAction.Move, position));
 
-    /// <summary>Releases the pointer; seen next frame.</summary>
+    /// <inheritdoc />
     public void PointerUp() => _script.Enqueue(new PointerCommand(PointerAction.Up, _pointer));
 
     /// <inheritdoc />

@@ -1,0 +1,45 @@
+using Granwalk.Engine.Backends;
+using Granwalk.Engine.Content;
+using Granwalk.Engine.Raylib;
+
+namespace Granwalk.App;
+
+/// <summary>
+/// The one place the app names a concrete backend: headless or the desktop window, from the flags and
+/// settings. Everything else reaches a backend through <see cref="IBackend"/> and the capability
+/// interfaces it offers (scripted pointer, overlay lines, replay keys, present costs, display-lost hook).
+/// </summary>
+internal static class BackendChoice
+{
+    /// <summary>The run's backend.</summary>
+    /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
+    public static IBackend Make(AppOptions options, AppSettings settings)
+    {
+        if (options.Headless)
+        {
+            return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+        }
+
+        var window = new RaylibBackendOptions
+        {
+            WindowWidth = options.WindowWidth,
+            WindowHeight = options.WindowHeight,
+            Fullscreen = options.Fullscreen,
+            SteadyClock = options.SteadyClock,
+            DrawListRecording = options.RecordDraws,
+            Uncapped = options.Uncapped,
+            ScreenshotAtExit = options.Screenshot,
+            RenderScale = settings.RenderScale,
+            IconPath = Path.Combine(Resources.ContentRoot, "Icon", "Granwalk-64.png"),
+        };
+        foreach (var (frame, file) in options.ScreenshotsAt)
+        {
+            window.ScreenshotsAt.Add(new ScreenshotRequest(frame, file));
+        }
+
+        return new RaylibBackend(window);
+    }
+
+    /// <summary>Where a start that cannot go on tells a player who sees no console; null when headless.</summary>
+    public static IMessageWindow? MessageWindowFor(AppOptions options) => options.Headless ? null : new MessageWindow();
+}

@@ -60,9 +60,11 @@ public sealed class FirstMinutesTests : IDisposable
         Assert.True(hitAt - shownAt >= 3.0, $"the hint came up at {shownAt} s of game time and she was hit at {hitAt} s");
 
         // The next stage's start popup comes only after a clear: a copy of the game whose first stage
-        // is a few empty steps gets her to its end in seconds.
+        // is a few empty steps gets her to its end in seconds (a steer lets her set off at once).
         using var cleared = RunningGame.Start(x.Display, _folder, [], app: WithAShortEmptyFirstStage(Path.Combine(_folder, "app")));
         var keys = cleared.StartPlaying(x, screen);
+        cleared.WaitFor("Steering hint shown at ");
+        keys.Hold("Up", 0.2);
         cleared.WaitFor("Popup GameClear");
         Hand.TapButton(x, keys, screen, "GameClear", "NextStageBtn");
         cleared.WaitFor("Popup GameStart");

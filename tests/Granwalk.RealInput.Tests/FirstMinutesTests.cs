@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Nodes;
 
 namespace Granwalk.RealInput.Tests;
 
@@ -57,6 +58,19 @@ public sealed class FirstMinutesTests : IDisposable
         Assert.Equal("fail", result.GetProperty("result").GetString());
         var hitAt = result.GetProperty("gameSeconds").GetDouble();
         Assert.True(hitAt - shownAt >= 3.0, $"the hint came up at {shownAt} s of game time and she was hit at {hitAt} s");
+
+        // The next stage's start popup comes only after a clear: a copy of the game whose first stage
+        // is a few empty steps gets her to its end in seconds (a steer lets her set off at once).
+        using var cleared = RunningGame.Start(x.Display, _folder, [], app: WithAShortEmptyFirstStage(Path.Combine(_folder, "app")));
+        var keys = cleared.StartPlaying(x, screen);
+        cleared.WaitFor("Steering hint shown at ");
+        keys.Hold("Up", 0.2);
+        cleared.WaitFor("Popup GameClear");
+        Hand.TapButton(x, keys, screen, "GameClear", "NextStageBtn");
+        cleared.WaitFor("Popup GameStart");
+        ExpectLabel(x, keys, screen, "GameStart", "StartBtn", 80, "出发", "Go", inEnglish: true);
+        Hand.TapButton(x, keys, screen, "GameStart", "StartBtn");
+        cleared.WaitFor("Popup GameStart closed");
     }
 
     [RealInputFact]
@@ -111,22 +125,56 @@ public sealed class FirstMinutesTests : IDisposable
         Assert.Single(game.Since(mark, "Joystick at "));
     }
 
+    /// <summary>A copy of the built game whose first stage is a route of three short steps with nothing spawning on it.</summary>
+    private static string WithAShortEmptyFirstStage(string folder)
+    {
+        GameCopy.Make(folder);
+        var path = Path.Combine(folder, "content", "Prefabs", "Stage", "STAGE1.json");
+        var stage = JsonNode.Parse(File.ReadAllText(path))!;
+        var children = stage["children"]!.AsArray();
+        for (var i = 1; i < children.Count; i++)
+        {
+            children[i]!["position"] = new JsonArray(0, 0, 2 * i);
+        }
+
+        foreach (var part in children[0]!["children"]![0]!["children"]!.AsArray())
+        {
+            switch ((string?)part!["name"])
+            {
+                case "Spawners":
+                    part["children"] = new JsonArray();
+                    break;
+                case "End":
+                    part["position"] = new JsonArray(0, 0, 4.5);
+                    break;
+            }
+        }
+
+        File.WriteAllText(path, stage.ToJsonString());
+        return folder;
+    }
+
     private static void OpenQuitDialog(XInput input, RunningGame game)
     {
         input.Hold("Escape", 0.1);
         game.WaitFor("Popup QuitDialog");
     }
 
-    /// <summary>Waits until the button's label has settled in the expected language (popups pop in).</summary>
+    /// <summary>
+    /// Waits until the button is drawn in its own colour (the popup before it may still be up a frame
+    /// after the log names the new one) and its label has settled (popups pop in) in the expected language.
+    /// </summary>
     private static void ExpectLabel(XServer x, XInput input, Screen screen, string popup, string button, float size, string chinese, string english, bool inEnglish)
     {
+        var (centre, colour) = screen.ButtonLook(popup, button);
+        var probe = centre - new Vector2(200f * screen.LayoutScale, 0f);
         var before = -1f;
         try
         {
             WindowPixels.WaitUntil(x.Display, input.Window, p =>
             {
                 var ink = Label.InkWidth(p, screen, popup, button);
-                var settled = ink > 0f && Math.Abs(ink - before) < 1.5f;
+                var settled = ink > 0f && Math.Abs(ink - before) < 1.5f && Hand.Near(p.At((int)probe.X, (int)probe.Y), colour, 1f);
                 before = ink;
                 return settled && Label.ShowsEnglish(p, screen, popup, button, size, chinese, english) == inEnglish;
             }, $"{popup}'s {button} in {(inEnglish ? "English" : "Chinese")}");

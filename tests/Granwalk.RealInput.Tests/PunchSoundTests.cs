@@ -73,13 +73,7 @@ public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
     /// <summary>A copy of the built game whose music loop is silence of the same format and length.</summary>
     private static string CopyWithSilentMusic(string folder)
     {
-        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(folder, Path.GetRelativePath(AppContext.BaseDirectory, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-
+        GameCopy.Make(folder);
         WaveFile.Silence(Path.Combine(folder, "content", "Sounds", "Ingame.wav"));
         return folder;
     }

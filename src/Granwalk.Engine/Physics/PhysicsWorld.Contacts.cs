@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 
 namespace Granwalk.Engine.Physics;
 
-/// <summary>Contacts the library begins during a step, kept as events for dispatch.</summary>
+// Contacts the library begins during a step, kept as events for dispatch.
 internal sealed partial class PhysicsWorld
 {
     /// <summary>Called during the step when Jitter starts a contact between two shapes.</summary>

@@ -4,7 +4,7 @@ using Granwalk.Engine.Scene;
 
 namespace Granwalk.Engine.Physics;
 
-/// <summary>Delivers a step's trigger and collision entries to the behaviours.</summary>
+// Delivers a step's trigger and collision entries to the behaviours.
 internal sealed partial class PhysicsWorld
 {
     /// <summary>

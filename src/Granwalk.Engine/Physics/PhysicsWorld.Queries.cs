@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 
 namespace Granwalk.Engine.Physics;
 
-/// <summary>Ray and overlap queries against the world's tree.</summary>
+// Ray and overlap queries against the world's tree.
 internal sealed partial class PhysicsWorld
 {
     /// <summary>The nearest hit along a ray, or false.</summary>

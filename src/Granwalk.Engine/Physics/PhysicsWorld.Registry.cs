@@ -3,7 +3,7 @@ using Jitter2.Dynamics;
 
 namespace Granwalk.Engine.Physics;
 
-/// <summary>The body registry: which rigid bodies and colliders are in the world, and on which body each collider sits.</summary>
+// The body registry: which rigid bodies and colliders are in the world, and on which body each collider sits.
 internal sealed partial class PhysicsWorld
 {
     /// <summary>Puts an active rigid body into the world with the colliders it owns.</summary>

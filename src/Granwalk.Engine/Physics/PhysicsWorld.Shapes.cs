@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 
 namespace Granwalk.Engine.Physics;
 
-/// <summary>Collider shapes: built, resized and placed on their body as the collider's transform and dimensions change.</summary>
+// Collider shapes: built, resized and placed on their body as the collider's transform and dimensions change.
 internal sealed partial class PhysicsWorld
 {
     /// <summary>

@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 
 namespace Granwalk.Engine.Physics;
 
-/// <summary>Trigger overlaps: gathered during a step, then turned into entries against the last step's set.</summary>
+// Trigger overlaps: gathered during a step, then turned into entries against the last step's set.
 internal sealed partial class PhysicsWorld
 {
     /// <summary>Called from the narrow-phase filter during the step for a touching pair with a trigger.</summary>

@@ -52,7 +52,7 @@ internal sealed class BehaviourList(Func<Behaviour, int> getSlot, Action<Behavio
     /// Calls <paramref name="call"/> for each behaviour present when the pass began; those added during
     /// the pass wait for the next one (so a behaviour made mid-frame starts before its first call).
     /// </summary>
-    public void ForEach(Action<Behaviour> call, PlayerLoop loop)
+    public void ForEach(Action<Behaviour> call, ObjectLifecycle lifecycle)
     {
         _walking++;
         var count = _count;
@@ -63,7 +63,7 @@ internal sealed class BehaviourList(Func<Behaviour, int> getSlot, Action<Behavio
                 var behaviour = _items[i];
                 if (behaviour is not null)
                 {
-                    loop.SafeCall(behaviour, call);
+                    lifecycle.SafeCall(behaviour, call);
                 }
             }
         }

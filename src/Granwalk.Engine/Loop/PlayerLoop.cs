@@ -14,25 +14,13 @@ namespace Granwalk.Engine.Loop;
 /// (<see cref="Current"/>); tests make a fresh one per test. Per frame: read input, zero or more fixed
 /// steps (fixed behaviours, physics with its callbacks, then physics-step waiters), <c>Update</c>, frame
 /// routines and delayed calls, engine-loop tasks and main-thread posts, tweens, <c>LateUpdate</c>,
-/// cameras, render, deferred destroys, scene activation, then the end-of-frame flushes.
+/// cameras, render, deferred destroys, scene activation, then the end-of-frame flushes. What each
+/// callback pass and destroy does to the objects is <see cref="ObjectLifecycle"/>'s; the loop orders them.
 /// </summary>
 public sealed class PlayerLoop
 {
     private static PlayerLoop? s_current;
 
-    private readonly List<Behaviour> _pendingStart = [];
-    private readonly List<Behaviour> _startBatch = [];
-    private readonly List<EngineObject> _destroyQueue = [];
-    private readonly List<EngineObject> _destroyBatch = [];
-    private readonly BehaviourList _update = new(b => b.UpdateSlot, (b, i) => b.UpdateSlot = i);
-    private readonly BehaviourList _fixed = new(b => b.FixedSlot, (b, i) => b.FixedSlot = i);
-    private readonly BehaviourList _late = new(b => b.LateSlot, (b, i) => b.LateSlot = i);
-    private readonly BehaviourList _focus = new(b => b.FocusSlot, (b, i) => b.FocusSlot = i);
-    private readonly Action<Behaviour> _callUpdate = static b => b.Update();
-    private readonly Action<Behaviour> _callFixed = static b => b.FixedUpdate();
-    private readonly Action<Behaviour> _callLate = static b => b.LateUpdate();
-    private readonly Action<Behaviour> _callFocusGained = static b => b.OnApplicationFocus(true);
-    private readonly Action<Behaviour> _callFocusLost = static b => b.OnApplicationFocus(false);
     private double _accumulator;
     private bool _hadFocus = true;
     private int _gameTimeHolds;
@@ -44,6 +32,7 @@ public sealed class PlayerLoop
     {
         Backend = backend;
         s_current = this;
+        Lifecycle = new ObjectLifecycle(this);
         Graph = new SceneGraph(this);
         Routines = new RoutineScheduler(this);
         Delayed = new DelayedCalls(this);
@@ -94,6 +83,8 @@ public sealed class PlayerLoop
     /// <summary>Called once when the loop is shut down.</summary>
     public event Action? ShuttingDown;
 
+    internal ObjectLifecycle Lifecycle { get; }
+
     internal SceneGraph Graph { get; }
 
     internal RoutineScheduler Routines { get; }
@@ -138,7 +129,7 @@ public sealed class PlayerLoop
     public int RoutineCount => Routines.Count;
 
     /// <summary>Behaviours with an <c>Update</c> that are running now.</summary>
-    public int UpdateCount => _update.Count;
+    public int UpdateCount => Lifecycle.UpdateCount;
 
     /// <summary>True once the game asked to quit (<see cref="Application.Quit"/>); the loop ends after this frame.</summary>
     public bool QuitAsked { get; internal set; }
@@ -220,13 +211,13 @@ public sealed class PlayerLoop
         var unscaled = Math.Min(frameSeconds, Time.MaximumDeltaTime);
         Time.BeginFrame((float)unscaled);
 
-        FlushStarts();
+        Lifecycle.FlushStarts();
         trace?.Phase(AllocationTrace.Phases.Fixed);
         RunFixedSteps();
 
         Time.InFixedStep = false;
-        FlushStarts();
-        _update.ForEach(_callUpdate, this);
+        Lifecycle.FlushStarts();
+        Lifecycle.RunUpdate();
         trace?.Phase(AllocationTrace.Phases.Frame);
         Routines.ResumeFrame();
         Delayed.Run();
@@ -235,15 +226,15 @@ public sealed class PlayerLoop
         Tasks.PumpPosted();
         trace?.Phase(AllocationTrace.Phases.Tweens);
         Tweens.Update(Time.DeltaTime);
-        _late.ForEach(_callLate, this);
+        Lifecycle.RunLateUpdate();
         trace?.Phase(AllocationTrace.Phases.Cameras);
         Cameras.LateUpdate(Time.DeltaTime);
         trace?.Phase(AllocationTrace.Phases.Render);
         Backend.Render(_frameView);
         trace?.Phase(AllocationTrace.Phases.Destroys);
-        RunDestroys();
+        Lifecycle.RunDestroys();
         Scenes.ActivateIfReady();
-        RunDestroys();
+        Lifecycle.RunDestroys();
         trace?.Phase(AllocationTrace.Phases.Flush);
         EndFrame();
         trace?.EndFrame();
@@ -271,7 +262,7 @@ public sealed class PlayerLoop
         ShuttingDown?.Invoke();
         foreach (var root in Graph.Roots.ToArray())
         {
-            DestroyNow(root);
+            Lifecycle.DestroyNow(root);
         }
 
         FrameEnded?.Invoke();
@@ -280,140 +271,6 @@ public sealed class PlayerLoop
         {
             s_current = null;
         }
-    }
-
-    internal void Enable(Behaviour behaviour)
-    {
-        if (behaviour.IsRunning)
-        {
-            return;
-        }
-
-        behaviour.IsRunning = true;
-        var mask = behaviour.Callbacks;
-        if ((mask & CallbackMask.Update) != 0)
-        {
-            _update.Add(behaviour);
-        }
-
-        if ((mask & CallbackMask.FixedUpdate) != 0)
-        {
-            _fixed.Add(behaviour);
-        }
-
-        if ((mask & CallbackMask.LateUpdate) != 0)
-        {
-            _late.Add(behaviour);
-        }
-
-        if ((mask & CallbackMask.Focus) != 0)
-        {
-            _focus.Add(behaviour);
-        }
-
-        if (!behaviour.Started && !behaviour.StartQueued)
-        {
-            behaviour.StartQueued = true;
-            _pendingStart.Add(behaviour);
-        }
-
-        SafeCall(behaviour, static b => b.OnEnable());
-    }
-
-    internal void Disable(Behaviour behaviour)
-    {
-        if (!behaviour.IsRunning)
-        {
-            return;
-        }
-
-        behaviour.IsRunning = false;
-        _update.Remove(behaviour);
-        _fixed.Remove(behaviour);
-        _late.Remove(behaviour);
-        _focus.Remove(behaviour);
-        SafeCall(behaviour, static b => b.OnDisable());
-    }
-
-    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
-
-    /// <summary>Calls a callback, logging an exception as an error instead of ending the frame.</summary>
-    internal void SafeCall(Behaviour behaviour, Action<Behaviour> call)
-    {
-        var trace = Allocations;
-        var before = trace?.EnterCall() ?? 0;
-        try
-        {
-            call(behaviour);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e);
-        }
-        finally
-        {
-            trace?.LeaveCall(behaviour, before);
-        }
-    }
-
-    /// <summary>Destroys an object and its subtree now (scene unload and shutdown).</summary>
-    internal void DestroyNow(GameObject gameObject)
-    {
-        if (!gameObject.IsAlive)
-        {
-            return;
-        }
-
-        if (gameObject.ActiveInHierarchy)
-        {
-            gameObject.SetActiveInternalForDestroy();
-        }
-
-        Release(gameObject);
-        if (gameObject.Transform.Parent is null)
-        {
-            Graph.RemoveRoot(gameObject);
-        }
-        else
-        {
-            gameObject.Transform.DetachForDestroy();
-        }
-    }
-
-    private void Release(GameObject gameObject)
-    {
-        foreach (var child in gameObject.Transform.Children)
-        {
-            Release(child.GameObject);
-        }
-
-        foreach (var component in gameObject.Components)
-        {
-            ReleaseComponent(component);
-        }
-
-        gameObject.IsAlive = false;
-    }
-
-    private void ReleaseComponent(Component component)
-    {
-        if (!component.IsAlive)
-        {
-            return;
-        }
-
-        if (component is Behaviour behaviour)
-        {
-            Routines.StopAll(behaviour);
-            Delayed.Cancel(behaviour);
-            if (behaviour.Awoken)
-            {
-                SafeCall(behaviour, static b => b.OnDestroy());
-            }
-        }
-
-        component.OnRemoved();
-        component.IsAlive = false;
     }
 
     private void RunFixedSteps()
@@ -435,9 +292,9 @@ public sealed class PlayerLoop
             steps++;
             var started = CostClock.Timestamp;
             Time.BeginFixedStep(step);
-            FlushStarts();
+            Lifecycle.FlushStarts();
             Input.BeginStep();
-            _fixed.ForEach(_callFixed, this);
+            Lifecycle.RunFixedUpdate();
             Allocations?.Phase(AllocationTrace.Phases.Physics);
             Physics.Step(step);
             Allocations?.Phase(AllocationTrace.Phases.FixedTasks);
@@ -452,33 +309,6 @@ public sealed class PlayerLoop
         Time.EndFixedSteps();
     }
 
-    private void FlushStarts()
-    {
-        while (_pendingStart.Count > 0)
-        {
-            _startBatch.AddRange(_pendingStart);
-            _pendingStart.Clear();
-            foreach (var behaviour in _startBatch)
-            {
-                behaviour.StartQueued = false;
-                if (behaviour.Started || !behaviour.IsAlive)
-                {
-                    continue;
-                }
-
-                if (!behaviour.IsRunning)
-                {
-                    continue;
-                }
-
-                behaviour.Started = true;
-                SafeCall(behaviour, static b => b.Start());
-            }
-
-            _startBatch.Clear();
-        }
-    }
-
     private void DispatchFocus()
     {
         // A full-window overlay takes the game's focus as a lost window focus does.
@@ -489,41 +319,7 @@ public sealed class PlayerLoop
         }
 
         _hadFocus = focus;
-        _focus.ForEach(focus ? _callFocusGained : _callFocusLost, this);
-    }
-
-    private void RunDestroys()
-    {
-        while (_destroyQueue.Count > 0)
-        {
-            _destroyBatch.AddRange(_destroyQueue);
-            _destroyQueue.Clear();
-            foreach (var obj in _destroyBatch)
-            {
-                switch (obj)
-                {
-                    case GameObject gameObject:
-                        DestroyNow(gameObject);
-                        break;
-                    case Component component when component.IsAlive:
-                        if (component is Behaviour behaviour && behaviour.IsRunning)
-                        {
-                            Disable(behaviour);
-                        }
-
-                        if (component.GameObject.ActiveInHierarchy)
-                        {
-                            component.OnDeactivated();
-                        }
-
-                        ReleaseComponent(component);
-                        component.GameObject.RemoveComponentRaw(component);
-                        break;
-                }
-            }
-
-            _destroyBatch.Clear();
-        }
+        Lifecycle.RunFocus(focus);
     }
 
     private void EndFrame()

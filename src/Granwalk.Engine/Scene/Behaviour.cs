@@ -55,11 +55,11 @@ public abstract class Behaviour : Component
             {
                 if (value)
                 {
-                    Loop.Enable(this);
+                    Loop.Lifecycle.Enable(this);
                 }
                 else
                 {
-                    Loop.Disable(this);
+                    Loop.Lifecycle.Disable(this);
                 }
             }
         }

@@ -61,7 +61,7 @@ public abstract class Component : EngineObject
         }
 
         PendingDestroy = true;
-        Loop.QueueDestroy(this);
+        Loop.Lifecycle.QueueDestroy(this);
     }
 
     /// <summary>Called once after a template copy's fields have been set, before any callback (engine use).</summary>

@@ -315,7 +315,7 @@ public sealed class GameObject : EngineObject
         }
 
         PendingDestroy = true;
-        Loop.QueueDestroy(this);
+        Loop.Lifecycle.QueueDestroy(this);
     }
 
     /// <inheritdoc />

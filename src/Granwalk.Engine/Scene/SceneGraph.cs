@@ -165,7 +165,7 @@ internal sealed class SceneGraph(Loop.PlayerLoop loop)
             if (!behaviour.Awoken)
             {
                 behaviour.Awoken = true;
-                loop.SafeCall(behaviour, static b => b.Awake());
+                loop.Lifecycle.SafeCall(behaviour, static b => b.Awake());
                 if (!behaviour.GameObject.ActiveInHierarchy || !behaviour.IsAlive)
                 {
                     return;
@@ -174,7 +174,7 @@ internal sealed class SceneGraph(Loop.PlayerLoop loop)
 
             if (behaviour.Enabled)
             {
-                loop.Enable(behaviour);
+                loop.Lifecycle.Enable(behaviour);
             }
         }
     }
@@ -186,7 +186,7 @@ internal sealed class SceneGraph(Loop.PlayerLoop loop)
             loop.Routines.StopAll(behaviour);
             if (behaviour.IsRunning)
             {
-                loop.Disable(behaviour);
+                loop.Lifecycle.Disable(behaviour);
             }
         }
 

@@ -67,7 +67,7 @@ internal sealed class SceneLoader(PlayerLoop loop, Func<string, SceneAsset?> rea
         {
             if (!root.IsPersistent)
             {
-                loop.DestroyNow(root);
+                loop.Lifecycle.DestroyNow(root);
             }
         }
 

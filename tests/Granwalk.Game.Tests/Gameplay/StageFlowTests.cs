@@ -175,6 +175,9 @@ public sealed class StageFlowTests : GameTest
     [Fact]
     public void TouchesOnTheStreetAllocateNothing()
     {
+        // Answers from outside (the access record's, the analytics check's) arrive when the machine
+        // lets them; held back, they cannot land inside the measured frames.
+        using var held = HeldAnswers.Install();
         _driver.Boot();
         _driver.StartFromTitle();
         var street = new Vector2(270f, 300f);

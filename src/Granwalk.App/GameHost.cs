@@ -332,6 +332,7 @@ internal static class GameHost
             Fullscreen = options.Fullscreen,
             SteadyClock = options.SteadyClock,
             DrawListRecording = options.RecordDraws,
+            ClipLog = options.SoundLog,
             Uncapped = options.Uncapped,
             ScreenshotAtExit = options.Screenshot,
             RenderScale = settings.RenderScale,

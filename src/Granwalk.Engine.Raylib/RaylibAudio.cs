@@ -21,12 +21,13 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<string, Music?> _music = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Voice> _playing = [];
     private readonly List<Music> _streams = [];
+    private readonly ClipStartLog? _clipLog;
     private bool _paused;
 
     /// <summary>Frames in each of a music stream's two buffers: a quarter of a second at 48 kHz.</summary>
     private const int MusicBufferFrames = 12000;
 
-    public RaylibAudio(bool enabled)
+    public RaylibAudio(bool enabled, string? clipLog = null)
     {
         if (enabled)
         {
@@ -46,6 +47,10 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         if (!Available)
         {
             Log.Warning("No audio device: the game runs on without sound.");
+        }
+        else if (clipLog is not null)
+        {
+            _clipLog = new ClipStartLog(clipLog);
         }
     }
 
@@ -96,7 +101,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         var sound = voices[index];
         Raylib_cs.Raylib.SetSoundVolume(sound, volume);
         Raylib_cs.Raylib.SetSoundPitch(sound, pitch);
+        var mixedBefore = ClipStartLog.MixedFrames;
         Raylib_cs.Raylib.PlaySound(sound);
+        _clipLog?.Started(clipPath, mixedBefore);
         if (!oneShot)
         {
             _playing[source.Id] = new Voice(voices, index, null);
@@ -232,6 +239,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             voices?.Dispose();
         }
 
+        _clipLog?.Dispose();
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 

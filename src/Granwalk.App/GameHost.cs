@@ -315,7 +315,7 @@ internal static class GameHost
         }
 
         var heap = GC.GetTotalMemory(forceFullCollection: true);
-        return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap);
+        return new SoakSample(clears, loop.LiveObjectCount, pooled, Managers.Pool.CopiesMade - pooled, Managers.Pool.Handouts, loop.RoutineCount, Tweens.RunningCount, heap);
     }
 
     private static IBackend CreateBackend(AppOptions options, AppSettings settings)

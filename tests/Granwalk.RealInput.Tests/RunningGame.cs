@@ -102,9 +102,17 @@ internal sealed class RunningGame : IDisposable
     public string WaitFor(string prefix) => WaitFor(line => line.StartsWith(prefix, StringComparison.Ordinal), prefix);
 
     /// <summary>Waits for the next line that matches; fails with the lines seen when the game says nothing like it in time.</summary>
-    public string WaitFor(Func<string, bool> match, string what)
+    public string WaitFor(Func<string, bool> match, string what) =>
+        Next(match, Patience.Limit) ?? throw new InvalidOperationException($"the game never said \"{what}\"{(_process.HasExited ? $" (it exited with {_process.ExitCode})" : "")}; it said:\n{string.Join('\n', _lines)}");
+
+    /// <summary>True once a line starting with <paramref name="prefix"/> comes within <paramref name="wait"/>; false when none does (the lines looked at are passed over).</summary>
+    public bool Says(string prefix, TimeSpan wait) => Next(line => line.StartsWith(prefix, StringComparison.Ordinal), wait) is not null;
+
+    // The next matching line after the last one waited for, or null when none comes within the limit
+    // or the game has exited without one.
+    private string? Next(Func<string, bool> match, TimeSpan limit)
     {
-        var patience = Patience.Start();
+        var started = Stopwatch.GetTimestamp();
         var exited = false;
         while (true)
         {
@@ -117,7 +125,7 @@ internal sealed class RunningGame : IDisposable
                 }
             }
 
-            var left = patience.Left;
+            var left = limit - Stopwatch.GetElapsedTime(started);
             if (!exited && _process.HasExited)
             {
                 // Once it has exited, every line it printed is read before the last look.
@@ -128,7 +136,7 @@ internal sealed class RunningGame : IDisposable
 
             if (left <= TimeSpan.Zero || (exited && _incoming.Count == 0))
             {
-                throw new InvalidOperationException($"the game never said \"{what}\"{(_process.HasExited ? $" (it exited with {_process.ExitCode})" : "")}; it said:\n{string.Join('\n', _lines)}");
+                return null;
             }
 
             if (_incoming.TryTake(out var line, left))

@@ -72,7 +72,7 @@ internal static class WindowedRun
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        using var timeout = new CancellationTokenSource(Patience.Limit);
         try
         {
             await process.WaitForExitAsync(timeout.Token);
@@ -80,7 +80,7 @@ internal static class WindowedRun
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            return (-1, "", "the probe did not finish within 120 s");
+            return (-1, "", "the probe did not finish " + Patience.Within);
         }
 
         return (process.ExitCode, await output, await errors);

@@ -46,7 +46,11 @@ public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
         var log = Path.Combine(_folder, "sounds.jsonl");
         Directory.CreateDirectory(Path.Combine(run, "data"));
         File.WriteAllText(Path.Combine(run, "data", "prefs.json"), """{"ints":{"STAGE":15,"StageEvent":15,"CLEAR0":1}}""");
-        using var bot = RunningGame.Start(x.Display, run, ["--bot", "--seconds", "40", "--sound-log", log], new Dictionary<string, string> { ["PULSE_SERVER"] = sound.Address }, app);
+        // The stream can only slip against the recording where the game's audio thread misses the
+        // server's deadline and the server plays silence in its place; a quarter second of buffer
+        // between them keeps a busy machine from doing that.
+        var environment = new Dictionary<string, string> { ["PULSE_SERVER"] = sound.Address, ["PULSE_LATENCY_MSEC"] = "250" };
+        using var bot = RunningGame.Start(x.Display, run, ["--bot", "--seconds", "40", "--sound-log", log], environment, app);
         Assert.Equal(0, bot.WaitForExit());
         var heard = ClipFinder.Find(sound.StopRecording(recording), WaveFile.ReadMono(Path.Combine(app, "content", "Sounds", "Punch.wav"), SoundServer.Rate), SoundServer.Rate, 0.05, SameShape);
 

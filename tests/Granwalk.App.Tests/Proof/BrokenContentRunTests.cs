@@ -43,7 +43,6 @@ public sealed class BrokenContentRunTests(CopiedApp app) : IDisposable, IClassFi
         // A run that went on would play its 100000 game seconds far past the timeout.
         var run = WithDamage(file, damage, () => AppRun.Start(
             ["--headless", "--bot", "--seconds", "100000", "--data-dir", data, "--report", report],
-            timeoutSeconds: 60,
             appFolder: app.Folder));
 
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}");
@@ -64,7 +63,6 @@ public sealed class BrokenContentRunTests(CopiedApp app) : IDisposable, IClassFi
     {
         var run = WithDamage("Fonts/GranwalkSans.ttf", damage, () => AppRun.Start(
             ["--frames", "30", "--data-dir", Path.Combine(_root, "data")],
-            timeoutSeconds: 60,
             launcher: WindowedTheoryAttribute.Launcher,
             appFolder: app.Folder));
 
@@ -82,7 +80,6 @@ public sealed class BrokenContentRunTests(CopiedApp app) : IDisposable, IClassFi
         const string file = "Icon/Granwalk-64.png";
         var run = WithDamage(file, "8000x8000", () => AppRun.Start(
             ["--frames", "30", "--data-dir", Path.Combine(_root, "data")],
-            timeoutSeconds: 60,
             launcher: WindowedTheoryAttribute.Launcher,
             appFolder: app.Folder));
 

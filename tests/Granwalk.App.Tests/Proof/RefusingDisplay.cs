@@ -56,7 +56,7 @@ internal sealed class RefusingDisplay : IDisposable
         server.BeginErrorReadLine();
         var line = server.StandardOutput.ReadLineAsync();
         var number = -1;
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out number))
+        if (!line.Wait(Patience.Limit) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out number))
         {
             server.Kill();
             server.Dispose();

@@ -27,8 +27,7 @@ public sealed class SoakTests : IDisposable
 
         // Results count the failed tries too: stop well after the thirtieth clear, the frame cap ends a stuck run.
         var run = AppRun.Start(
-            ["--headless", "--bot", "--stages", "45", "--soak-every", Every.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "150000", "--data-dir", data, "--report", report],
-            timeoutSeconds: 120);
+            ["--headless", "--bot", "--stages", "45", "--soak-every", Every.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "150000", "--data-dir", data, "--report", report]);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("error: ", run.Output, StringComparison.Ordinal);

@@ -56,7 +56,7 @@ public sealed class StartUpFaultTests(CopiedApp app) : IDisposable, IClassFixtur
         string[] arguments = [.. mistake.Select(a => a.Replace("{root}", _root, StringComparison.Ordinal))];
         string[] folder = arguments.Contains("--data-dir") ? [] : ["--data-dir", Data];
 
-        var run = AppRun.Start(["--headless", "--frames", "5", .. folder, .. arguments], timeoutSeconds: 30);
+        var run = AppRun.Start(["--headless", "--frames", "5", .. folder, .. arguments]);
 
         Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}: {run.Output}");
         var line = Assert.Single(Lines(run));
@@ -182,7 +182,7 @@ public sealed class StartUpFaultTests(CopiedApp app) : IDisposable, IClassFixtur
         first.BeginErrorReadLine();
         try
         {
-            Assert.True(running.Wait(TimeSpan.FromSeconds(30)), "the first game did not start");
+            Assert.True(running.Wait(Patience.Limit), "the first game did not start");
 
             var second = AppRun.Start(["--headless", "--frames", "600", "--data-dir", Data]);
 

@@ -20,7 +20,9 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
     {
         using var x = XServer.Start(1200, 2000);
         using var sound = SoundServer.Start(Path.Combine(_folder, "pulse"));
-        var environment = new Dictionary<string, string> { ["PULSE_SERVER"] = sound.Address };
+        // A quarter second of buffer between the game and the server, so a busy machine does not make
+        // the server play gaps of its own into what is judged as the game's music.
+        var environment = new Dictionary<string, string> { ["PULSE_SERVER"] = sound.Address, ["PULSE_LATENCY_MSEC"] = "250" };
 
         // The bot plays: the music starts with the stage and runs under it.
         var recording = Path.Combine(sound.Folder, "bot.raw");

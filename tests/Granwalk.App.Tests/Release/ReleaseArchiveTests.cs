@@ -1,5 +1,5 @@
-using Granwalk.App.Tests.Proof;
 using System.Text.Json;
+using Granwalk.App.Tests.Proof;
 using Raylib_cs;
 
 namespace Granwalk.App.Tests.Release;

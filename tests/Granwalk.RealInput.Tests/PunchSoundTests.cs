@@ -16,8 +16,9 @@ public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
     private const int Punches = 10;
 
     // A find this close to where a clip starts in the stream (after the one shift between the stream
-    // and the recording) is that clip: a clip started while the mixer fills the device's buffer is
-    // first mixed one period later.
+    // and the recording) is that clip; seen: within a millisecond, also at a load of 100 on 15 cores.
+    // Only a clip started in the instant the mixer is filling the device's buffer is first mixed a
+    // period later, and then counts as unheard.
     private const double Tolerance = 0.03;
 
     // Shapes of the punch clip score 0.7 to 1 in a recording, over a ringing punch or a dog's bark;

@@ -15,8 +15,8 @@ public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
     // The first this many punches of the run are judged.
     private const int Punches = 10;
 
-    // A find this close to where a clip starts in the stream (after the one shift between the stream
-    // and the recording) is that clip; seen: within a millisecond, also at a load of 100 on 15 cores.
+    // A find this close to where a clip starts in the stream (after the shift between the stream
+    // and the recording there) is that clip; seen: within a millisecond, also at a load of 100 on 15 cores.
     // Only a clip started in the instant the mixer is filling the device's buffer is first mixed a
     // period later, and then counts as unheard.
     private const double Tolerance = 0.03;
@@ -65,16 +65,25 @@ public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
         Assert.True(starts.Count >= Punches, $"the bot punched {starts.Count} times in 40 s of game time");
         starts = starts[..Punches];
 
-        // The recording began before the game's stream: the two are one shift apart. Try each find as
-        // each punch's sound and keep the shift that puts most punches on a find.
-        int Matched(double shift) => starts.Count(p => heard.Any(h => Math.Abs(h.Time - (shift + p)) <= Tolerance));
-        var shift = heard.SelectMany(h => starts.Select(p => h.Time - p)).DefaultIfEmpty().MaxBy(Matched);
-        var matched = Matched(shift);
-        var off = s_off.Select(o => Matched(shift + o)).ToArray();
-        var misses = starts.Select(p => heard.Select(h => h.Time - (shift + p)).DefaultIfEmpty(double.NaN).MinBy(Math.Abs) * 1000);
+        // The recording began before the game's stream, so the two are a shift apart; and where the
+        // game's audio thread misses the server's deadline (a machine far busier than CI's), the
+        // server plays silence in its place and the stream slips later from there. So each punch is
+        // looked for with the shift that puts most of its neighbours (four either side) on a find.
+        bool On(double shift, double p) => heard.Any(h => Math.Abs(h.Time - (shift + p)) <= Tolerance);
+        var shifts = new double[Punches];
+        for (var i = 0; i < Punches; i++)
+        {
+            var around = starts.Skip(Math.Max(0, i - 4)).Take(9).ToList();
+            shifts[i] = heard.SelectMany(h => around.Select(p => h.Time - p)).DefaultIfEmpty().MaxBy(s => around.Count(p => On(s, p)));
+        }
+
+        int Matched(double offset) => Enumerable.Range(0, Punches).Count(i => On(shifts[i] + offset, starts[i]));
+        var matched = Matched(0);
+        var off = s_off.Select(Matched).ToArray();
+        var misses = Enumerable.Range(0, Punches).Select(i => heard.Select(h => h.Time - (shifts[i] + starts[i])).DefaultIfEmpty(double.NaN).MinBy(Math.Abs) * 1000);
         output.WriteLine($"{heard.Count} punch sounds found (scores {string.Join(' ', heard.Select(h => h.Score.ToString("0.00")))}); "
-            + $"{matched} of {Punches} punches on one within {Tolerance * 1000:0} ms after one shift (nearest, ms: {string.Join(' ', misses.Select(m => m.ToString("0")))}); "
-            + $"a quarter to a whole second off: {string.Join(' ', off)}");
+            + $"{matched} of {Punches} punches on one within {Tolerance * 1000:0} ms (nearest, ms: {string.Join(' ', misses.Select(m => m.ToString("0")))}; "
+            + $"shifts, s: {string.Join(' ', shifts.Select(s => s.ToString("0.000")))}); a quarter to a whole second off: {string.Join(' ', off)}");
 
         // A punch that starts while its clip is still ringing from the last one can go unheard; four in
         // five are heard. And the sounds follow the punches: shifted a little further either way, the

@@ -88,15 +88,12 @@ internal sealed class RunningGame : IDisposable
         FolderWatch.Until(DataFolder, () => File.Exists(prefs) && File.ReadAllText(prefs).Contains(text, StringComparison.Ordinal), $"prefs.json holding {text}");
     }
 
-    /// <summary>A mark in the lines: <see cref="WaitFor"/> and <see cref="Since"/> look after it.</summary>
-    public int Mark
-    {
-        get
-        {
-            _read = Drain();
-            return _read;
-        }
-    }
+    /// <summary>
+    /// A mark in the lines for <see cref="Since"/>. <see cref="WaitFor"/> still goes on from the last
+    /// line it matched: a line that came just before the mark (a stage ending as a press goes down,
+    /// which a busy machine makes likelier) is not passed over.
+    /// </summary>
+    public int Mark => Drain();
 
     /// <summary>Waits until a line that starts with <paramref name="prefix"/> comes after the last line waited for; returns it.</summary>
     public string WaitFor(string prefix) => WaitFor(line => line.StartsWith(prefix, StringComparison.Ordinal), prefix);

@@ -73,7 +73,21 @@ internal sealed record AppRun(int ExitCode, string Output)
             Assert.Fail($"{info.FileName} ran past {limit.TotalSeconds:0} s: {output}");
         }
 
-        process.WaitForExit();
+        // Its streams end when every process holding them has gone: one that outlives it (Wine's
+        // services, kept by a crash debugger on a busy machine, held them for ten minutes) gets the
+        // same patience, and what was read by then is kept.
+        using (var drained = new CancellationTokenSource(limit))
+        {
+            try
+            {
+                process.WaitForExitAsync(drained.Token).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                // The program itself has exited: its exit code and the lines read stand.
+            }
+        }
+
         lock (output)
         {
             return new AppRun(process.ExitCode, output.ToString());

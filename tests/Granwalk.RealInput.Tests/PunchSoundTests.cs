@@ -16,9 +16,7 @@ public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
     private const int Punches = 10;
 
     // A find this close to where a clip starts in the stream (after the shift between the stream
-    // and the recording there) is that clip; seen: within a millisecond, also at a load of 100 on 15 cores.
-    // Only a clip started in the instant the mixer is filling the device's buffer is first mixed a
-    // period later, and then counts as unheard.
+    // and the recording there) is that clip; seen: within a millisecond of the mixer's count.
     private const double Tolerance = 0.03;
 
     // Shapes of the punch clip score 0.7 to 1 in a recording, over a ringing punch or a dog's bark;
@@ -56,11 +54,13 @@ public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
         var heard = ClipFinder.Find(sound.StopRecording(recording), WaveFile.ReadMono(Path.Combine(app, "content", "Sounds", "Punch.wav"), SoundServer.Rate), SoundServer.Rate, 0.05, SameShape);
 
         // Each contact plays the clip (and so do knocked obstacles that hit each other): where each
-        // one starts, in seconds of the mixed stream.
+        // one starts, in seconds of the mixed stream. The game logs the mixer's count before and after
+        // starting it; the clip begins between the two or at most one mixer block after the second.
         var starts = File.ReadLines(log)
             .Select(l => JsonDocument.Parse(l).RootElement)
             .Where(r => r.GetProperty("clip").GetString() == "Sounds/Punch")
-            .Select(r => r.GetProperty("mixed").GetInt64() / (double)SoundServer.Rate)
+            .Select(r => (From: r.GetProperty("mixed").GetInt64() / (double)SoundServer.Rate,
+                To: (r.GetProperty("mixedAfter").GetInt64() + r.GetProperty("block").GetInt64()) / (double)SoundServer.Rate))
             .ToList();
         Assert.True(starts.Count >= Punches, $"the bot punched {starts.Count} times in 40 s of game time");
         starts = starts[..Punches];
@@ -69,20 +69,20 @@ public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
         // game's audio thread misses the server's deadline (a machine far busier than CI's), the
         // server plays silence in its place and the stream slips later from there. So each punch is
         // looked for with the shift that puts most of its neighbours (four either side) on a find.
-        bool On(double shift, double p) => heard.Any(h => Math.Abs(h.Time - (shift + p)) <= Tolerance);
+        bool On(double shift, (double From, double To) p) => heard.Any(h => h.Time >= shift + p.From - Tolerance && h.Time <= shift + p.To + Tolerance);
         var shifts = new double[Punches];
         for (var i = 0; i < Punches; i++)
         {
             var around = starts.Skip(Math.Max(0, i - 4)).Take(9).ToList();
-            shifts[i] = heard.SelectMany(h => around.Select(p => h.Time - p)).DefaultIfEmpty().MaxBy(s => around.Count(p => On(s, p)));
+            shifts[i] = heard.SelectMany(h => around.Select(p => h.Time - p.From)).DefaultIfEmpty().MaxBy(s => around.Count(p => On(s, p)));
         }
 
         int Matched(double offset) => Enumerable.Range(0, Punches).Count(i => On(shifts[i] + offset, starts[i]));
         var matched = Matched(0);
         var off = s_off.Select(Matched).ToArray();
-        var misses = Enumerable.Range(0, Punches).Select(i => heard.Select(h => h.Time - (shifts[i] + starts[i])).DefaultIfEmpty(double.NaN).MinBy(Math.Abs) * 1000);
+        var misses = Enumerable.Range(0, Punches).Select(i => heard.Select(h => h.Time - (shifts[i] + starts[i].From)).DefaultIfEmpty(double.NaN).MinBy(Math.Abs) * 1000);
         output.WriteLine($"{heard.Count} punch sounds found (scores {string.Join(' ', heard.Select(h => h.Score.ToString("0.00")))}); "
-            + $"{matched} of {Punches} punches on one within {Tolerance * 1000:0} ms (nearest, ms: {string.Join(' ', misses.Select(m => m.ToString("0")))}; "
+            + $"{matched} of {Punches} punches on one where the log places them, give or take {Tolerance * 1000:0} ms (nearest to the first count, ms: {string.Join(' ', misses.Select(m => m.ToString("0")))}; "
             + $"shifts, s: {string.Join(' ', shifts.Select(s => s.ToString("0.000")))}); a quarter to a whole second off: {string.Join(' ', off)}");
 
         // A punch that starts while its clip is still ringing from the last one can go unheard; four in

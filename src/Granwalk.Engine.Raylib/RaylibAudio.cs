@@ -24,8 +24,8 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly ClipStartLog? _clipLog;
     private bool _paused;
 
-    /// <summary>Frames in each of a music stream's two buffers: a second at 48 kHz.</summary>
-    private const int MusicBufferFrames = 48000;
+    /// <summary>Frames in each of a music stream's two buffers: a quarter of a second at 48 kHz.</summary>
+    private const int MusicBufferFrames = 12000;
 
     public RaylibAudio(bool enabled, string? clipLog = null)
     {
@@ -40,9 +40,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
             // Music is streamed from the main loop, which refills the stream once a frame. Raylib's
             // default holds about 66 ms, so a stage-load frame (about 90 ms on a software renderer)
-            // or a stall on a busy machine let it run dry and the music stuttered. Half a second was not
-            // enough at a load of 100 to 300 on 15 cores (up to 11 % of the music test's tenths of a
-            // second dropped out); this holds 2 s.
+            // or a stall on a busy machine let it run dry and the music stuttered; this holds 0.5 s.
             Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
         }
 

@@ -38,6 +38,9 @@ internal sealed record AppOptions
     /// <summary>Every tenth frame's draw list is written to this file (for the frame benchmark).</summary>
     public string? RecordDraws { get; init; }
 
+    /// <summary>Each sound clip started is logged to this file with its place in the mixed stream (for the sound tests).</summary>
+    public string? SoundLog { get; init; }
+
     /// <summary>Ignore the game's frame-rate cap in the window (frame-cost measurements).</summary>
     public bool Uncapped { get; init; }
 

@@ -27,6 +27,7 @@ internal static class BackendChoice
             Fullscreen = options.Fullscreen,
             SteadyClock = options.SteadyClock,
             DrawListRecording = options.RecordDraws,
+            ClipLog = options.SoundLog,
             Uncapped = options.Uncapped,
             ScreenshotAtExit = options.Screenshot,
             RenderScale = settings.RenderScale,

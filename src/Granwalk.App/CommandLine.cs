@@ -28,6 +28,7 @@ internal static partial class CommandLine
         var report = new Option<string?>("--report") { Description = "Write a JSON run report at exit." };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
         var recordDraws = new Option<string?>("--record-draws") { Description = "Write every tenth frame's draw list to FILE (the frame benchmark's bare loop replays it)." };
+        var soundLog = new Option<string?>("--sound-log") { Description = "Write one line per sound clip started to FILE: the clip, the frame and the mixed sample frames before it (windowed runs)." };
         var steadyClock = new Option<bool>("--steady-clock") { Description = "In the window, advance game time 1/60 s per frame whatever the wall clock says (repeatable runs)." };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw frames as fast as the machine allows (for measuring frame cost)." };
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960)." };
@@ -41,7 +42,7 @@ internal static partial class CommandLine
 
         var root = new RootCommand("Granwalk: walk grandma home safely.")
         {
-            headless, frames, seconds, bot, reaction, aimNoise, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, steadyClock, recordDraws, uncapped, window, scene, language, checkContent, soakEvery, record, replay, traceAllocations,
+            headless, frames, seconds, bot, reaction, aimNoise, stages, seed, dataDir, settings, logFile, screenshot, screenshotAt, report, fullscreen, steadyClock, recordDraws, soundLog, uncapped, window, scene, language, checkContent, soakEvery, record, replay, traceAllocations,
         };
 
         root.SetAction(parse =>
@@ -67,6 +68,7 @@ internal static partial class CommandLine
                     Fullscreen = parse.GetValue(fullscreen),
                     SteadyClock = parse.GetValue(steadyClock),
                     RecordDraws = parse.GetValue(recordDraws),
+                    SoundLog = parse.GetValue(soundLog),
                     Uncapped = parse.GetValue(uncapped),
                     WindowWidth = w,
                     WindowHeight = h,
@@ -126,6 +128,7 @@ internal static partial class CommandLine
         OutputPaths.CheckWritable("--screenshot", options.Screenshot);
         OutputPaths.CheckWritable("--record-draws", options.RecordDraws);
         OutputPaths.CheckWritable("--record", options.Record);
+        OutputPaths.CheckWritable("--sound-log", options.SoundLog);
         foreach (var (_, file) in options.ScreenshotsAt)
         {
             OutputPaths.CheckWritable("--screenshot-at", file);

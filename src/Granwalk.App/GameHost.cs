@@ -468,7 +468,7 @@ internal static class GameHost
 
         var heap = GC.GetTotalMemory(forceFullCollection: true);
         var peak = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-        return new SoakSample(clears, loop.LiveObjectCount, pooled, loop.RoutineCount, Tweens.RunningCount, heap, peak);
+        return new SoakSample(clears, loop.LiveObjectCount, pooled, Managers.Pool.CopiesMade - pooled, Managers.Pool.Handouts, loop.RoutineCount, Tweens.RunningCount, heap, peak);
     }
 
     private static void OverlayLines(PlayerLoop loop, List<string> lines)

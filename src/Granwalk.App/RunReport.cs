@@ -256,6 +256,8 @@ internal sealed class RunReport
             json.WriteNumber("cleared", sample.Cleared);
             json.WriteNumber("liveObjects", sample.LiveObjects);
             json.WriteNumber("pooledCopies", sample.PooledCopies);
+            json.WriteNumber("copiesOut", sample.CopiesOut);
+            json.WriteNumber("poolHandouts", sample.PoolHandouts);
             json.WriteNumber("routines", sample.Routines);
             json.WriteNumber("tweens", sample.Tweens);
             json.WriteNumber("heapBytes", sample.HeapBytes);
@@ -275,10 +277,11 @@ internal sealed class RunReport
 
 /// <summary>
 /// What the run holds after a number of cleared stages, after a full collection: live scene objects,
-/// copies parked in pools, running frame routines and tweens, and the managed heap in bytes.
+/// copies parked in pools, copies the pools made that are not parked, copies handed out since start,
+/// running frame routines and tweens, and the managed heap in bytes.
 /// </summary>
 internal readonly record struct AllocatingFrame(int Frame, long Bytes, string Cause);
 
 internal readonly record struct CauseTotal(int Frames, long Bytes);
 
-internal readonly record struct SoakSample(int Cleared, int LiveObjects, int PooledCopies, int Routines, int Tweens, long HeapBytes, double PeakWorkingSetMb);
+internal readonly record struct SoakSample(int Cleared, int LiveObjects, int PooledCopies, int CopiesOut, long PoolHandouts, int Routines, int Tweens, long HeapBytes, double PeakWorkingSetMb);

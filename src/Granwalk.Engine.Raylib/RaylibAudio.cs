@@ -26,6 +26,8 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<int, Voice> _playing = [];
     private readonly List<Music> _streams = [];
     private readonly bool _enabled;
+    private readonly string? _clipLogPath;
+    private ClipStartLog? _clipLog;
     private bool _opened;
     private bool _paused;
     private bool _open;
@@ -40,7 +42,12 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Frames in each of a music stream's two buffers: a quarter of a second at 48 kHz.</summary>
     private const int MusicBufferFrames = 12000;
 
-    public RaylibAudio(bool enabled) => _enabled = enabled;
+    /// <summary>An audio backend; with <paramref name="clipLog"/>, each clip's start is logged there (tests).</summary>
+    public RaylibAudio(bool enabled, string? clipLog = null)
+    {
+        _enabled = enabled;
+        _clipLogPath = clipLog;
+    }
 
     /// <summary>
     /// True when an audio device is open and its sound server still takes what it mixes; opens it
@@ -98,6 +105,10 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             Log.Warning("No audio device: the game runs on without sound.");
         }
+        else if (_clipLogPath is not null)
+        {
+            _clipLog = new ClipStartLog(_clipLogPath);
+        }
     }
 
     /// <inheritdoc />
@@ -144,7 +155,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         var sound = voices[index];
         Raylib_cs.Raylib.SetSoundVolume(sound, volume);
         Raylib_cs.Raylib.SetSoundPitch(sound, pitch);
+        var mixedBefore = ClipStartLog.MixedFrames;
         Raylib_cs.Raylib.PlaySound(sound);
+        _clipLog?.Started(clipPath, mixedBefore);
         if (!oneShot)
         {
             _playing[source.Id] = new Voice(voices, index, null);
@@ -284,14 +297,15 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         var music = _music.Values.Where(m => m is not null).Select(m => m!.Value).ToArray();
         var sounds = _sounds.Values.Where(v => v is not null).ToArray();
         var lost = _lost;
-        if (!BoundedCall.Run(() => Close(music, sounds, lost), s_closeBound, "audio close"))
+        var clipLog = _clipLog;
+        if (!BoundedCall.Run(() => Close(music, sounds, lost, clipLog), s_closeBound, "audio close"))
         {
             Log.Warning($"The audio device did not close within {s_closeBound.TotalSeconds:0} s: the game ends without waiting for it.");
         }
     }
 
     // On the closing worker; a lost device's buffers are left to the process's end.
-    private static void Close(Music[] music, SoundVoices?[] sounds, bool lost)
+    private static void Close(Music[] music, SoundVoices?[] sounds, bool lost, ClipStartLog? clipLog)
     {
         AudioHeartbeat.Detach();
         if (!lost)
@@ -307,6 +321,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             }
         }
 
+        clipLog?.Dispose();
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 

@@ -54,7 +54,7 @@ public sealed class RaylibBackend : IBackend, IScriptedPointer, IOverlayLines, I
         _supersampler = SceneSupersampler.For(options.RenderScale, ScreenSize);
         _font = new FontAtlas(options.FontPath ?? Path.Combine(Resources.ContentRoot, "Fonts", "GranwalkSans.ttf"));
         _ui = new UiRenderer(_font);
-        _audio = new RaylibAudio(options.Audio);
+        _audio = new RaylibAudio(options.Audio, options.ClipLog);
         _input = new WindowInput(_window, Overlay, Commands);
         _screenshots = new Screenshots(_target, options);
         _overlayPainter = new OverlayPainter(_font);

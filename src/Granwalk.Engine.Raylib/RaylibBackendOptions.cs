@@ -38,6 +38,9 @@ public sealed class RaylibBackendOptions
     /// <summary>Every tenth frame's draw list is written here (the frame benchmark's bare reference replays it); null: off.</summary>
     public string? DrawListRecording { get; set; }
 
+    /// <summary>One line per sound clip started is written here: the clip, the frame and its place in the mixed stream; null: off.</summary>
+    public string? ClipLog { get; set; }
+
     /// <summary>Draw meshes instanced when the driver allows it; false forces one draw per model.</summary>
     public bool PreferInstancing { get; set; } = true;
 

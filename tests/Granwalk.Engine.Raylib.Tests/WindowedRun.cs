@@ -6,7 +6,7 @@ namespace Granwalk.Engine.Raylib.Tests;
 /// <summary>Starts this test assembly as the windowed probe in a child process (under xvfb-run when there is no display).</summary>
 internal static class WindowedRun
 {
-    private static readonly string? s_xvfbRun = FindOnPath("xvfb-run");
+    private static readonly string? s_xvfbRun = Needs.OnPath("xvfb-run");
 
     /// <summary>Why windowed tests cannot run here, or null when they can.</summary>
     public static string? Unavailable =>
@@ -72,7 +72,7 @@ internal static class WindowedRun
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        using var timeout = new CancellationTokenSource(Patience.Limit);
         try
         {
             await process.WaitForExitAsync(timeout.Token);
@@ -80,23 +80,9 @@ internal static class WindowedRun
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            return (-1, "", "the probe did not finish within 120 s");
+            return (-1, "", "the probe did not finish " + Patience.Within);
         }
 
         return (process.ExitCode, await output, await errors);
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            var candidate = Path.Combine(dir, name);
-            if (dir.Length > 0 && File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 }

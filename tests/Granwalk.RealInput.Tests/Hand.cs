@@ -39,9 +39,29 @@ internal static class Hand
     /// <summary>The popup that ended a stage takes Enter (retry or next); play resumes once the new stage has loaded.</summary>
     public static void NextStage(XInput input, RunningGame game)
     {
-        input.Do([.. XInput.Pause(0.7)]);
-        input.Hold("Return", 0.1);
+        EnterUntil(input, game, "Popup Loading");
         game.WaitFor("Popup Loading closed");
+    }
+
+    /// <summary>
+    /// Presses Enter until the game says <paramref name="line"/>: a popup takes its keys once it has
+    /// opened, which on a busy machine takes longer than any fixed pause. A press that comes after the
+    /// popup has gone meets no main button and does nothing.
+    /// </summary>
+    public static void EnterUntil(XInput input, RunningGame game, string line)
+    {
+        var patience = Patience.Start();
+        do
+        {
+            input.Hold("Return", 0.1);
+            if (game.Says(line, TimeSpan.FromSeconds(1)))
+            {
+                return;
+            }
+        }
+        while (patience.Left > TimeSpan.Zero);
+
+        throw new InvalidOperationException($"Enter never made the game say \"{line}\" {Patience.Within}");
     }
 
     /// <summary>True when a pixel is the colour times <paramref name="tint"/>, give or take the picture's filtering.</summary>

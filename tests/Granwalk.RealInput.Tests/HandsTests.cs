@@ -148,7 +148,11 @@ public sealed class HandsTests : IDisposable
         var beyond = 55f * 1.6f * screen.LayoutScale;
         var side = new Vector2(-direction.Y, direction.X);
         Vector2[] around = [to + (direction * beyond), to + (side * beyond), to - (side * beyond)];
-        var held = WindowPixels.WaitUntil(x.Display, input.Window, p => Hand.Brightness(p, to) > Hand.Median(around.Select(a => Hand.Brightness(p, a))) + 12, $"the knob at {to}");
+        // The first picture, and the first drawn after it, may come from frames that took their input
+        // before the last move arrived; from the third on the game has taken it, so the let-go below
+        // cannot come before the move on a slow frame.
+        var pictures = 0;
+        var held = WindowPixels.WaitUntil(x.Display, input.Window, p => ++pictures >= 3 && Hand.Brightness(p, to) > Hand.Median(around.Select(a => Hand.Brightness(p, a))) + 12, $"the knob at {to}");
         input.Do("mouseup", "1");
         Assert.Equal(((int)screen.Window.X, (int)screen.Window.Y), (held.Width, held.Height));
         var (knob, ring, faces) = Touch.LetGo(game.WaitFor("Joystick let go"));

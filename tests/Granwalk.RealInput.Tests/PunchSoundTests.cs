@@ -5,14 +5,19 @@ namespace Granwalk.RealInput.Tests;
 
 /// <summary>
 /// Punches as they are heard: the game's output recorded from a null sink while the bot plays, with
-/// the punch clip found in it by its shape and lined up with the contacts' own times.
+/// the punch clip found in it by its shape. The game logs where each clip starts in the stream it
+/// hands the sound server (the mixer's sample count), so each punch is looked for at its own place in
+/// the recording, in the stream's clock: a busy machine can make frames late, but it cannot move a
+/// clip within the stream.
 /// </summary>
 public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
 {
-    // A find closer to a contact than this (after the one shift) is that contact's sound: the
-    // contact's time is taken in the frame the clip starts, then the mixer's period and the sound
-    // server's buffering come between.
-    private const double Tolerance = 0.05;
+    // The first this many punches of the run are judged.
+    private const int Punches = 10;
+
+    // A find this close to where a clip starts in the stream (after the shift between the stream
+    // and the recording there) is that clip; seen: within a millisecond of the mixer's count.
+    private const double Tolerance = 0.03;
 
     // Shapes of the punch clip score 0.7 to 1 in a recording, over a ringing punch or a dog's bark;
     // with the clip itself silenced, nothing in the game's output scores above 0.4.
@@ -26,7 +31,7 @@ public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [RealSoundFact]
-    public void EveryPunchIsHeardAtItsContact()
+    public void EveryPunchIsHeardWhereItStartsInTheStream()
     {
         // The game as shipped but for a silent music loop, so the effects stand alone in the recording.
         var app = CopyWithSilentMusic(Path.Combine(_folder, "app"));
@@ -35,39 +40,56 @@ public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
         var recording = Path.Combine(sound.Folder, "punches.raw");
         sound.Record(recording);
 
-        // Stage 15 comes at her from every side: a dozen punches or more in half a minute.
+        // Stage 15 comes at her from every side: a dozen punches or more in half a minute of game time.
         var run = Path.Combine(_folder, "run");
+        var log = Path.Combine(_folder, "sounds.jsonl");
         Directory.CreateDirectory(Path.Combine(run, "data"));
         File.WriteAllText(Path.Combine(run, "data", "prefs.json"), """{"ints":{"STAGE":15,"StageEvent":15,"CLEAR0":1}}""");
-        using var bot = RunningGame.Start(x.Display, run, ["--bot", "--seconds", "30"], new Dictionary<string, string> { ["PULSE_SERVER"] = sound.Address }, app);
+        // The stream can only slip against the recording where the game's audio thread misses the
+        // server's deadline and the server plays silence in its place; a quarter second of buffer
+        // between them keeps a busy machine from doing that.
+        var environment = new Dictionary<string, string> { ["PULSE_SERVER"] = sound.Address, ["PULSE_LATENCY_MSEC"] = "250" };
+        using var bot = RunningGame.Start(x.Display, run, ["--bot", "--seconds", "40", "--sound-log", log], environment, app);
         Assert.Equal(0, bot.WaitForExit());
         var heard = ClipFinder.Find(sound.StopRecording(recording), WaveFile.ReadMono(Path.Combine(app, "content", "Sounds", "Punch.wav"), SoundServer.Rate), SoundServer.Rate, 0.05, SameShape);
 
-        // Each contact also vibrates, and the vibration record carries its time: the punches' times
-        // relative to one another. Knocked obstacles that hit each other play the clip too, without a
-        // vibration, so there may be more finds than punches.
-        var times = File.ReadLines(Path.Combine(bot.DataFolder, "haptics.jsonl"))
+        // Each contact plays the clip (and so do knocked obstacles that hit each other): where each
+        // one starts, in seconds of the mixed stream. The game logs the mixer's count before and after
+        // starting it; the clip begins between the two or at most one mixer block after the second.
+        var starts = File.ReadLines(log)
             .Select(l => JsonDocument.Parse(l).RootElement)
-            .Where(r => r.GetProperty("event").GetString() == "mediumImpact")
-            .Select(r => r.GetProperty("time").GetDateTimeOffset())
+            .Where(r => r.GetProperty("clip").GetString() == "Sounds/Punch")
+            .Select(r => (From: r.GetProperty("mixed").GetInt64() / (double)SoundServer.Rate,
+                To: (r.GetProperty("mixedAfter").GetInt64() + r.GetProperty("block").GetInt64()) / (double)SoundServer.Rate))
             .ToList();
-        Assert.True(times.Count >= 5, $"the bot punched {times.Count} times in 30 s");
-        var punches = times.Select(t => (t - times[0]).TotalSeconds).ToArray();
+        Assert.True(starts.Count >= Punches, $"the bot punched {starts.Count} times in 40 s of game time");
+        starts = starts[..Punches];
 
-        // The recording and the game's clock are one shift apart: try each find as each punch's sound
-        // and keep the shift that puts most punches on a find.
-        int Matched(double shift) => punches.Count(p => heard.Any(h => Math.Abs(h.Time - (shift + p)) <= Tolerance));
-        var shift = heard.SelectMany(h => punches.Select(p => h.Time - p)).DefaultIfEmpty().MaxBy(Matched);
-        var matched = Matched(shift);
-        var off = s_off.Select(o => Matched(shift + o)).ToArray();
+        // The recording began before the game's stream, so the two are a shift apart; and where the
+        // game's audio thread misses the server's deadline (a machine far busier than CI's), the
+        // server plays silence in its place and the stream slips later from there. So each punch is
+        // looked for with the shift that puts most of its neighbours (four either side) on a find.
+        bool On(double shift, (double From, double To) p) => heard.Any(h => h.Time >= shift + p.From - Tolerance && h.Time <= shift + p.To + Tolerance);
+        var shifts = new double[Punches];
+        for (var i = 0; i < Punches; i++)
+        {
+            var around = starts.Skip(Math.Max(0, i - 4)).Take(9).ToList();
+            shifts[i] = heard.SelectMany(h => around.Select(p => h.Time - p.From)).DefaultIfEmpty().MaxBy(s => around.Count(p => On(s, p)));
+        }
+
+        int Matched(double offset) => Enumerable.Range(0, Punches).Count(i => On(shifts[i] + offset, starts[i]));
+        var matched = Matched(0);
+        var off = s_off.Select(Matched).ToArray();
+        var misses = Enumerable.Range(0, Punches).Select(i => heard.Select(h => h.Time - (shifts[i] + starts[i].From)).DefaultIfEmpty(double.NaN).MinBy(Math.Abs) * 1000);
         output.WriteLine($"{heard.Count} punch sounds found (scores {string.Join(' ', heard.Select(h => h.Score.ToString("0.00")))}); "
-            + $"{matched} of {punches.Length} punches on one within {Tolerance * 1000:0} ms after one shift; a quarter to a whole second off: {string.Join(' ', off)}");
+            + $"{matched} of {Punches} punches on one where the log places them, give or take {Tolerance * 1000:0} ms (nearest to the first count, ms: {string.Join(' ', misses.Select(m => m.ToString("0")))}; "
+            + $"shifts, s: {string.Join(' ', shifts.Select(s => s.ToString("0.000")))}); a quarter to a whole second off: {string.Join(' ', off)}");
 
-        // A punch that lands while its clip is still starting from the last one can go unheard; four in
+        // A punch that starts while its clip is still ringing from the last one can go unheard; four in
         // five are heard. And the sounds follow the punches: shifted a little further either way, the
         // punches meet a find only now and then (a knocked car hitting another is heard soon after).
-        Assert.True(matched * 5 >= punches.Length * 4, $"only {matched} of {punches.Length} punches are heard at their contact");
-        Assert.True(off.Average() * 2 <= matched, $"the punch sounds do not follow the punches: shifted off, {string.Join(' ', off)} of {punches.Length} still line up");
+        Assert.True(matched * 5 >= Punches * 4, $"only {matched} of {Punches} punches are heard where they start in the stream");
+        Assert.True(off.Average() * 2 <= matched, $"the punch sounds do not follow the punches: shifted off, {string.Join(' ', off)} of {Punches} still line up");
     }
 
     /// <summary>A copy of the built game whose music loop is silence of the same format and length.</summary>

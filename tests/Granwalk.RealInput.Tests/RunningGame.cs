@@ -91,23 +91,28 @@ internal sealed class RunningGame : IDisposable
         FolderWatch.Until(DataFolder, () => File.Exists(prefs) && File.ReadAllText(prefs).Contains(text, StringComparison.Ordinal), $"prefs.json holding {text}");
     }
 
-    /// <summary>A mark in the lines: <see cref="WaitFor"/> and <see cref="Since"/> look after it.</summary>
-    public int Mark
-    {
-        get
-        {
-            _read = Drain();
-            return _read;
-        }
-    }
+    /// <summary>
+    /// A mark in the lines for <see cref="Since"/>. <see cref="WaitFor"/> still goes on from the last
+    /// line it matched: a line that came just before the mark (a stage ending as a press goes down,
+    /// which a busy machine makes likelier) is not passed over.
+    /// </summary>
+    public int Mark => Drain();
 
     /// <summary>Waits until a line that starts with <paramref name="prefix"/> comes after the last line waited for; returns it.</summary>
     public string WaitFor(string prefix) => WaitFor(line => line.StartsWith(prefix, StringComparison.Ordinal), prefix);
 
     /// <summary>Waits for the next line that matches; fails with the lines seen when the game says nothing like it in time.</summary>
-    public string WaitFor(Func<string, bool> match, string what)
+    public string WaitFor(Func<string, bool> match, string what) =>
+        Next(match, Patience.Limit) ?? throw new InvalidOperationException($"the game never said \"{what}\"{(_process.HasExited ? $" (it exited with {_process.ExitCode})" : "")}; it said:\n{string.Join('\n', _lines)}");
+
+    /// <summary>True once a line starting with <paramref name="prefix"/> comes within <paramref name="wait"/>; false when none does (the lines looked at are passed over).</summary>
+    public bool Says(string prefix, TimeSpan wait) => Next(line => line.StartsWith(prefix, StringComparison.Ordinal), wait) is not null;
+
+    // The next matching line after the last one waited for, or null when none comes within the limit
+    // or the game has exited without one.
+    private string? Next(Func<string, bool> match, TimeSpan limit)
     {
-        var patience = Patience.Start();
+        var started = Stopwatch.GetTimestamp();
         var exited = false;
         while (true)
         {
@@ -120,7 +125,7 @@ internal sealed class RunningGame : IDisposable
                 }
             }
 
-            var left = patience.Left;
+            var left = limit - Stopwatch.GetElapsedTime(started);
             if (!exited && _process.HasExited)
             {
                 // Once it has exited, every line it printed is read before the last look.
@@ -131,7 +136,7 @@ internal sealed class RunningGame : IDisposable
 
             if (left <= TimeSpan.Zero || (exited && _incoming.Count == 0))
             {
-                throw new InvalidOperationException($"the game never said \"{what}\"{(_process.HasExited ? $" (it exited with {_process.ExitCode})" : "")}; it said:\n{string.Join('\n', _lines)}");
+                return null;
             }
 
             if (_incoming.TryTake(out var line, left))

@@ -115,6 +115,13 @@ internal sealed class SoundServer : IDisposable
         return ReadSoFar(file);
     }
 
+    /// <summary>How many samples a running recorder has written so far, without reading them.</summary>
+    public static long Length(string file) => File.Exists(file) ? new FileInfo(file).Length / 2 : 0;
+
+    /// <summary>Waits until the recording holds <paramref name="samples"/> samples: time as the sink counts it, not the machine.</summary>
+    public void WaitForLength(string file, long samples) =>
+        FolderWatch.Until(_folder, () => Length(file) >= samples, $"{samples / (double)Rate:0.0} s recorded in {Path.GetFileName(file)}");
+
     /// <summary>The samples a running recorder has written so far (none before the game's first sound).</summary>
     public static short[] ReadSoFar(string file)
     {

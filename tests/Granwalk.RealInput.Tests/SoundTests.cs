@@ -20,7 +20,9 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
     {
         using var x = XServer.Start(1200, 2000);
         using var sound = SoundServer.Start(Path.Combine(_folder, "pulse"));
-        var environment = new Dictionary<string, string> { ["PULSE_SERVER"] = sound.Address };
+        // A quarter second of buffer between the game and the server, so a busy machine does not make
+        // the server play gaps of its own into what is judged as the game's music.
+        var environment = new Dictionary<string, string> { ["PULSE_SERVER"] = sound.Address, ["PULSE_LATENCY_MSEC"] = "250" };
 
         // The bot plays: the music starts with the stage and runs under it.
         var recording = Path.Combine(sound.Folder, "bot.raw");
@@ -43,7 +45,8 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
         Assert.True(music.Max() < 3 * median, $"the music plays at a steady level: the loudest tenth is at {music.Max():0}, the median {median:0}");
 
         // Played by hand, the music runs until the sound switch turns it off. Read as it grows, the
-        // recording shows what has been heard up to now.
+        // recording shows what has been heard up to now; its length is the time waited for, as the
+        // sink counts it, so a busy machine cannot shorten a stretch.
         var screen = new Screen(s_game, s_game);
         var switchAt = screen.Button("UI_Setting", "SoundBtn");
         var hand = Path.Combine(sound.Folder, "hand.raw");
@@ -52,15 +55,16 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
         {
             Hand.TapIcon(x, input, switchAt);
             game.WaitForPrefs("\"Sound\":0");
-            input.Do(XInput.Pause(0.5));
-            var switchedOff = SoundServer.ReadSoFar(hand).Length;
-            input.Do(XInput.Pause(2));
-            var after = Levels(SoundServer.ReadSoFar(hand)[switchedOff..], 0.1);
+
+            // What was mixed before the switch may still be on its way for a moment (the game's and
+            // the server's buffers, the recorder's lag): the two seconds after the first are judged.
+            var switchedOff = SoundServer.Length(hand) + SoundServer.Rate;
+            sound.WaitForLength(hand, switchedOff + (2 * SoundServer.Rate));
+            var after = Levels(SoundServer.ReadSoFar(hand)[(int)switchedOff..], 0.1);
             Quit(input, game);
             sound.StopRecording(hand);
             output.WriteLine($"by hand: {playing.Length} tenths of music at median {Median(playing):0}; after the switch {after.Length} tenths, the loudest {after.DefaultIfEmpty().Max():0}");
-            Assert.True(playing.Length >= 20 && Median(playing) > 1000, $"the music plays by hand: {playing.Length} tenths of a second at median {Median(playing):0}");
-            Assert.True(after.Length >= 15, $"the game's output runs on after the switch ({after.Length} tenths of a second recorded in 2 s)");
+            Assert.True(Median(playing) > 1000, $"the music plays by hand: {playing.Length} tenths of a second at median {Median(playing):0}");
             Assert.True(after.Max() < 30, $"the switch silences the music: a tenth of a second after it reached {after.Max():0}");
         }
 
@@ -83,7 +87,8 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// Starts recording into <paramref name="recording"/>, starts the game on this data folder and plays
-    /// the first stage by hand for three seconds: the game, its input and the levels heard so far.
+    /// the first stage by hand for three seconds of the recording: the game, its input and the levels
+    /// heard since the stage began.
     /// </summary>
     private (RunningGame Game, XInput Input, double[] Heard) PlayThreeSeconds(XServer x, SoundServer sound, string recording, Screen screen, IReadOnlyDictionary<string, string> environment)
     {
@@ -92,8 +97,9 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
         try
         {
             var input = game.StartPlaying(x, screen);
-            input.Do(XInput.Pause(3));
-            return (game, input, Levels(SoundServer.ReadSoFar(recording), 0.1));
+            var began = SoundServer.Length(recording);
+            sound.WaitForLength(recording, began + (3 * SoundServer.Rate));
+            return (game, input, Levels(SoundServer.ReadSoFar(recording)[(int)began..], 0.1));
         }
         catch
         {
@@ -107,9 +113,7 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
     {
         input.Hold("Escape", 0.1);
         game.WaitFor("Popup QuitDialog");
-        input.Do(XInput.Pause(0.5));
-        input.Hold("Return", 0.1);
-        game.WaitFor("Quit chosen in the quit dialog");
+        Hand.EnterUntil(input, game, "Quit chosen in the quit dialog");
         Assert.Equal(0, game.WaitForExit());
     }
 

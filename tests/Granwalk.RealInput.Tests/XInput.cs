@@ -61,10 +61,10 @@ internal sealed class XInput(string display, string window)
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+        if (!process.WaitForExit(Patience.Limit))
         {
             process.Kill();
-            throw new InvalidOperationException($"xdotool {string.Join(' ', start.ArgumentList)} ran past 30 s");
+            throw new InvalidOperationException($"xdotool {string.Join(' ', start.ArgumentList)} did not end {Patience.Within}");
         }
 
         if (process.ExitCode != 0)

@@ -37,7 +37,7 @@ internal sealed class XServer : IDisposable
         var process = Process.Start(start)!;
         _ = process.StandardError.ReadToEndAsync();
         var line = process.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+        if (!line.Wait(Patience.Limit) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
         {
             process.Kill();
             process.Dispose();

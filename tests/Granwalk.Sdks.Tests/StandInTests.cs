@@ -28,7 +28,7 @@ public sealed class StandInTests : SdkTest
                 status = t.IsCompletedSuccessfully ? t.Result : null;
             },
             TaskContinuationOptions.ExecuteSynchronously);
-        Assert.True(((IAsyncResult)continued).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(10)), "the dependency check did not complete");
+        Assert.True(((IAsyncResult)continued).AsyncWaitHandle.WaitOne(Patience.Limit), "the dependency check did not complete");
         Assert.Equal(DependencyStatus.UnavailableMissing, status);
         Assert.NotEqual(Environment.CurrentManagedThreadId, completedOn);
         Assert.Equal("UnavailableMissing", Records("analytics").Single().GetProperty("status").GetString());

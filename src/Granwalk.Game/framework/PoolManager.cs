@@ -54,6 +54,7 @@ public sealed class PoolManager
             pool = _pool[original.Name];
         }
 
+        Handouts++;
         return pool.Pop(parent);
     }
 
@@ -71,6 +72,24 @@ public sealed class PoolManager
 
         pool.Reserve(idle);
     }
+
+    /// <summary>Copies the live pools have made, parked or not: with the parked ones, what is out of its pool.</summary>
+    public int CopiesMade
+    {
+        get
+        {
+            var made = 0;
+            foreach (var pool in _pool.Values)
+            {
+                made += pool.Made;
+            }
+
+            return made;
+        }
+    }
+
+    /// <summary>Copies handed out by <see cref="Pop"/> since start: what the pools' growth is measured against.</summary>
+    public long Handouts { get; private set; }
 
     /// <summary>The template of the pool registered under <paramref name="name"/>; null when none.</summary>
     public GameObject? GetOriginal(string name) => _pool.TryGetValue(name, out var pool) ? pool.Original : null;
@@ -102,6 +121,9 @@ public sealed class PoolManager
         /// <summary>The parent of the parked copies.</summary>
         public Transform Root { get; set; } = null!;
 
+        /// <summary>Copies this pool has made.</summary>
+        public int Made { get; private set; }
+
         /// <summary>Sets the template and parks <paramref name="count"/> fresh copies (none below 1).</summary>
         public void Init(GameObject original, int count = DefaultCount)
         {
@@ -118,6 +140,7 @@ public sealed class PoolManager
         {
             var copy = EngineObject.Instantiate(Original);
             copy.Name = Original.Name;
+            Made++;
             return copy.GetOrAddComponent<Poolable>();
         }
 

@@ -8,15 +8,15 @@ internal sealed record AppRun(int ExitCode, string Output)
 {
     /// <summary>
     /// Runs the app with <paramref name="arguments"/> and extra environment variables; fails the test
-    /// past the timeout. A <paramref name="launcher"/> (a program and its arguments) runs the app
+    /// past the timeout (by default the tests' one <see cref="Patience"/>). A <paramref name="launcher"/> (a program and its arguments) runs the app
     /// through it, for example as another user. An <paramref name="appFolder"/> runs the copy of the app
     /// there (with its own content) instead of the one beside the tests.
     /// </summary>
-    public static AppRun Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60, IReadOnlyList<string>? launcher = null, string? appFolder = null) =>
+    public static AppRun Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null, int? timeoutSeconds = null, IReadOnlyList<string>? launcher = null, string? appFolder = null) =>
         Run(StartInfo(arguments, environment, launcher, appFolder), timeoutSeconds);
 
     /// <summary>Runs <paramref name="file"/> in <paramref name="workingDirectory"/>; fails the test past the timeout.</summary>
-    public static AppRun Exec(string file, IEnumerable<string> arguments, string workingDirectory, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 60)
+    public static AppRun Exec(string file, IEnumerable<string> arguments, string workingDirectory, IReadOnlyDictionary<string, string>? environment = null, int? timeoutSeconds = null)
     {
         var info = Redirected(file, workingDirectory);
         foreach (var argument in arguments)
@@ -55,8 +55,10 @@ internal sealed record AppRun(int ExitCode, string Output)
     }
 
     /// <summary>Runs the process with no input, both streams kept in the order they came.</summary>
-    private static AppRun Run(ProcessStartInfo info, int timeoutSeconds)
+    private static AppRun Run(ProcessStartInfo info, int? timeoutSeconds)
     {
+        // A job known to take long (a release build) may ask for more than the one patience, never less.
+        var limit = TimeSpan.FromSeconds(Math.Max(timeoutSeconds ?? 0, Patience.Limit.TotalSeconds));
         using var process = new Process { StartInfo = info };
         var output = new StringBuilder();
         process.OutputDataReceived += (_, e) => Keep(output, e.Data);
@@ -65,13 +67,27 @@ internal sealed record AppRun(int ExitCode, string Output)
         process.StandardInput.Close();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"{info.FileName} ran past {timeoutSeconds} s: {output}");
+            Assert.Fail($"{info.FileName} ran past {limit.TotalSeconds:0} s: {output}");
         }
 
-        process.WaitForExit();
+        // Its streams end when every process holding them has gone: one that outlives it (Wine's
+        // services, kept by a crash debugger on a busy machine, held them for ten minutes) gets the
+        // same patience, and what was read by then is kept.
+        using (var drained = new CancellationTokenSource(limit))
+        {
+            try
+            {
+                process.WaitForExitAsync(drained.Token).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                // The program itself has exited: its exit code and the lines read stand.
+            }
+        }
+
         lock (output)
         {
             return new AppRun(process.ExitCode, output.ToString());

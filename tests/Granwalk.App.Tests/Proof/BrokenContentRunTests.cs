@@ -45,7 +45,6 @@ public sealed class BrokenContentRunTests(CopiedApp app) : IDisposable, IClassFi
         // A run that went on would play its 100000 game seconds far past the timeout.
         var run = WithDamage(file, damage, () => AppRun.Start(
             ["--headless", "--bot", "--seconds", "100000", "--data-dir", data, "--report", report],
-            timeoutSeconds: 60,
             appFolder: app.Folder));
 
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}");
@@ -66,7 +65,6 @@ public sealed class BrokenContentRunTests(CopiedApp app) : IDisposable, IClassFi
     {
         var run = WithDamage("Fonts/GranwalkSans.ttf", damage, () => AppRun.Start(
             ["--frames", "30", "--data-dir", Path.Combine(_root, "data")],
-            timeoutSeconds: 60,
             launcher: WindowedTheoryAttribute.Launcher,
             appFolder: app.Folder));
 
@@ -84,7 +82,6 @@ public sealed class BrokenContentRunTests(CopiedApp app) : IDisposable, IClassFi
         const string file = "Icon/Granwalk-64.png";
         var run = WithDamage(file, "8000x8000", () => AppRun.Start(
             ["--frames", "30", "--data-dir", Path.Combine(_root, "data")],
-            timeoutSeconds: 60,
             launcher: WindowedTheoryAttribute.Launcher,
             appFolder: app.Folder));
 
@@ -221,13 +218,10 @@ public sealed class BrokenContentRunTests(CopiedApp app) : IDisposable, IClassFi
     }
 }
 
-/// <summary>A theory that needs a display: under xvfb-run when there is none; skipped with the reason without either.</summary>
-public sealed class WindowedTheoryAttribute : TheoryAttribute
+/// <summary>A theory that needs a display: under xvfb-run when there is none; skipped or failed with the reason without either.</summary>
+public sealed class WindowedTheoryAttribute() : NeedingTheoryAttribute(Unavailable)
 {
-    private static readonly string? s_xvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Select(dir => Path.Combine(dir, "xvfb-run")).FirstOrDefault(path => path.Length > "xvfb-run".Length && File.Exists(path));
-
-    public WindowedTheoryAttribute() => Skip = Unavailable;
+    private static readonly string? s_xvfbRun = Needs.OnPath("xvfb-run");
 
     /// <summary>What the windowed app is started through: null with a display, else xvfb-run.</summary>
     public static IReadOnlyList<string>? Launcher =>
@@ -240,17 +234,18 @@ public sealed class WindowedTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>A fact that needs a display, run and skipped as <see cref="WindowedTheoryAttribute"/>.</summary>
-public sealed class WindowedFactAttribute : FactAttribute
-{
-    public WindowedFactAttribute() => Skip = WindowedTheoryAttribute.Unavailable;
-}
+public sealed class WindowedFactAttribute() : NeedingFactAttribute(WindowedTheoryAttribute.Unavailable);
 
-/// <summary>The app's binaries (not the tests') with a content folder of their own, in a temp folder deleted after the class.</summary>
+/// <summary>
+/// The app's binaries (not the tests') with a content folder of their own, in a temp folder deleted
+/// after the class. Other users may read it, so the game can also be run from it as another user.
+/// </summary>
 public sealed class CopiedApp : IDisposable
 {
     public CopiedApp()
     {
         Folder = Directory.CreateTempSubdirectory("granwalk-app-").FullName;
+        File.SetUnixFileMode(Folder, ReadableFolder);
         foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(AppContext.BaseDirectory, file);
@@ -260,10 +255,14 @@ public sealed class CopiedApp : IDisposable
             }
 
             var target = Path.Combine(Folder, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!, ReadableFolder);
             File.Copy(file, target);
+            File.SetUnixFileMode(target, File.GetUnixFileMode(target) | UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         }
     }
+
+    // rwxr-xr-x, whatever the umask of the checkout was.
+    private const UnixFileMode ReadableFolder = (UnixFileMode)0x1ED;
 
     public string Folder { get; }
 

@@ -9,7 +9,7 @@ namespace Granwalk.App.Tests.Proof;
 /// cannot be read is never written over.
 /// </summary>
 [Collection(nameof(BrokenDiskRunTests))]
-public sealed class BrokenDiskRunTests : IDisposable
+public sealed class BrokenDiskRunTests(CopiedApp app) : IDisposable, IClassFixture<CopiedApp>
 {
     private readonly string _root = Directory.CreateTempSubdirectory("granwalk-broken-disk-").FullName;
 
@@ -91,10 +91,7 @@ public sealed class BrokenDiskRunTests : IDisposable
 
         var before = File.ReadAllBytes(prefs);
 
-        var run = AppRun.Start(
-            ["--headless", "--bot", "--stages", "2", "--data-dir", data],
-            new Dictionary<string, string> { ["HOME"] = _root },
-            launcher: ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"]);
+        var run = AnotherUser.Start(app, ["--headless", "--bot", "--stages", "2", "--data-dir", data], new Dictionary<string, string> { ["HOME"] = _root });
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Equal(before, File.ReadAllBytes(prefs));
@@ -134,14 +131,39 @@ public sealed class BrokenDiskRunTests : IDisposable
     }
 }
 
-/// <summary>A fact that runs the game as the user nobody; skipped, with the reason, where that cannot be done.</summary>
-public sealed class AsAnotherUserFactAttribute : FactAttribute
+/// <summary>A fact that runs the game as the user nobody; skipped (or failed, where required) with the reason where that cannot be done.</summary>
+public sealed class AsAnotherUserFactAttribute() : NeedingFactAttribute(AnotherUser.Unavailable);
+
+/// <summary>
+/// Runs the game as the user nobody, from a copy of the app that user can read: the checkout may sit
+/// in a folder only its owner may enter (mode 0700, as <c>mktemp -d</c> and many homes are).
+/// </summary>
+internal static class AnotherUser
 {
-    public AsAnotherUserFactAttribute()
+    /// <summary>The program and arguments that start the rest of a command line as nobody.</summary>
+    public static readonly IReadOnlyList<string> Launcher = ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"];
+
+    /// <summary>Why the game cannot be run as another user here, or null when it can.</summary>
+    public static string? Unavailable =>
+        !OperatingSystem.IsLinux() || Environment.UserName != "root" ? "needs Linux and root to run the game as another user"
+        : Needs.ProgramsMissing("util-linux", "setpriv")
+        ?? (ClosedFolder(Path.GetTempPath()) is { } closed ? $"other users cannot enter {closed}, where the tests put what the game reads" : null);
+
+    /// <summary>Runs the app in <paramref name="app"/> (a copy other users can read) as nobody.</summary>
+    public static AppRun Start(CopiedApp app, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null) =>
+        AppRun.Start(arguments, environment, launcher: Launcher, appFolder: app.Folder);
+
+    // The first of the folder and its parents that others may not pass through, or null.
+    private static string? ClosedFolder(string folder)
     {
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/bin/setpriv"))
+        for (var dir = new DirectoryInfo(folder); dir is not null; dir = dir.Parent)
         {
-            Skip = "needs Linux, root and setpriv to run the game as another user";
+            if ((dir.UnixFileMode & UnixFileMode.OtherExecute) == 0)
+            {
+                return dir.FullName;
+            }
         }
+
+        return null;
     }
 }

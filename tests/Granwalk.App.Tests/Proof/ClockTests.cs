@@ -109,14 +109,5 @@ public sealed class ClockTests : IDisposable
     private List<string> Events(string file) => Records(file).ConvertAll(r => r.GetProperty("event").GetString()!);
 }
 
-/// <summary>A fact that runs the game under libfaketime (Debian: faketime); skipped without it, unless CI requires it.</summary>
-public sealed class FaketimeFactAttribute : FactAttribute
-{
-    public FaketimeFactAttribute()
-    {
-        if (!File.Exists("/usr/bin/faketime") && Environment.GetEnvironmentVariable("GRANWALK_REQUIRE_DISPLAY") != "1")
-        {
-            Skip = "needs libfaketime's faketime on /usr/bin (Debian: faketime)";
-        }
-    }
-}
+/// <summary>A fact that runs the game under libfaketime (Debian: faketime): skipped without it, or failed where CI requires it.</summary>
+public sealed class FaketimeFactAttribute() : NeedingFactAttribute(File.Exists("/usr/bin/faketime") ? null : "needs libfaketime's faketime on /usr/bin (Debian: faketime)");

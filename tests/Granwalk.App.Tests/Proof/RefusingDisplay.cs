@@ -26,9 +26,7 @@ internal sealed class RefusingDisplay : IDisposable
     public string Authority { get; }
 
     /// <summary>The Xvfb program on the PATH, or null.</summary>
-    public static string? Program { get; } = Array.Find(
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator),
-        dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "Xvfb"))) is { } found ? Path.Combine(found, "Xvfb") : null;
+    public static string? Program { get; } = Needs.OnPath("Xvfb");
 
     /// <summary>Starts a server without GLX (<paramref name="withoutGl"/>) or with a cookie in a new file under <paramref name="folder"/>.</summary>
     public static RefusingDisplay Start(bool withoutGl, string folder)
@@ -58,7 +56,7 @@ internal sealed class RefusingDisplay : IDisposable
         server.BeginErrorReadLine();
         var line = server.StandardOutput.ReadLineAsync();
         var number = -1;
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out number))
+        if (!line.Wait(Patience.Limit) || !int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out number))
         {
             server.Kill();
             server.Dispose();
@@ -95,14 +93,6 @@ internal sealed class RefusingDisplay : IDisposable
     }
 }
 
-/// <summary>A theory that needs the Xvfb program; skipped, with the reason, without it.</summary>
-public sealed class XvfbTheoryAttribute : TheoryAttribute
-{
-    public XvfbTheoryAttribute()
-    {
-        if (!OperatingSystem.IsLinux() || RefusingDisplay.Program is null)
-        {
-            Skip = "needs Linux and Xvfb (installed by .ci/run)";
-        }
-    }
-}
+/// <summary>A theory that needs the Xvfb program; skipped or failed with the reason without it.</summary>
+public sealed class XvfbTheoryAttribute() : NeedingTheoryAttribute(
+    !OperatingSystem.IsLinux() ? "needs Linux and Xvfb" : Needs.ProgramsMissing("xvfb", "Xvfb"));

@@ -27,8 +27,7 @@ public sealed class SoakTests : IDisposable
 
         // Results count the failed tries too: stop well after the thirtieth clear, the frame cap ends a stuck run.
         var run = AppRun.Start(
-            ["--headless", "--bot", "--stages", "45", "--soak-every", Every.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "150000", "--data-dir", data, "--report", report],
-            timeoutSeconds: 120);
+            ["--headless", "--bot", "--stages", "45", "--soak-every", Every.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "150000", "--data-dir", data, "--report", report]);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("error: ", run.Output, StringComparison.Ordinal);
@@ -42,29 +41,35 @@ public sealed class SoakTests : IDisposable
             Assert.Equal(Every * (i + 1), samples[i].GetProperty("cleared").GetInt32());
         }
 
-        foreach (var figure in new[] { "liveObjects", "pooledCopies", "routines", "tweens", "heapBytes" })
+        foreach (var figure in new[] { "liveObjects", "routines", "tweens", "heapBytes" })
         {
             var first = samples[0].GetProperty(figure).GetDouble();
             var last = samples[^1].GetProperty(figure).GetDouble();
             Assert.True(first >= 0 && last >= 0, figure);
 
             // Five per cent, or three for the small counts (a leaking routine or tween adds one a stage).
-            // Pools never shrink: they grow to the busiest moment they have served, which thirty
-            // stages have not all met by the first sample (seen: +3 to +11 copies, then flat over the
-            // long soak). A leak of one copy a stage adds twenty between these samples, so pools may
-            // grow by at most fifteen.
             // The heap may move by half a megabyte whatever the counts do (seen: +260 KB, 5.2 %, on a
             // machine at load 120 while every count stayed flat); a stage's worth of leaked objects is
             // caught by the counts, and a leak of 26 KB a stage still breaks this bound over the twenty
             // stages between the first and the last sample.
-            var allowance = figure switch
-            {
-                "pooledCopies" => 15,
-                "heapBytes" => Math.Max(first * 0.05, 512 * 1024),
-                _ => Math.Max(first * 0.05, 3),
-            };
+            var allowance = figure == "heapBytes" ? Math.Max(first * 0.05, 512 * 1024) : Math.Max(first * 0.05, 3);
             Assert.True(last <= first + allowance, $"{figure} grew from {first} to {last}");
         }
+
+        // Pools never shrink: they grow to the busiest moment they have served, which depends on how
+        // the stages went, not on how many there were (seen: up to 18 more copies in twenty stages,
+        // against some 900 handed out). What a pool fault grows is measured per copy handed out: a
+        // pool that stops taking its copies back makes one for nearly every handout, so the copies it
+        // holds may grow by one in twenty handed out at most.
+        int Figure(JsonElement sample, string name) => sample.GetProperty(name).GetInt32();
+        var handedOut = samples[^1].GetProperty("poolHandouts").GetInt64() - samples[0].GetProperty("poolHandouts").GetInt64();
+        var grown = Figure(samples[^1], "pooledCopies") - Figure(samples[0], "pooledCopies");
+        Assert.True(grown * 20 <= handedOut, $"pools grew by {grown} copies while {handedOut} were handed out");
+
+        // Every sample is taken once what the last stage spawned is back: a copy that never comes back
+        // stays out (one lost a stage adds twenty); a popup open at one sample and not at another
+        // moves the count by one or two.
+        Assert.True(Figure(samples[^1], "copiesOut") <= Figure(samples[0], "copiesOut") + 2, $"copies out of their pools grew from {Figure(samples[0], "copiesOut")} to {Figure(samples[^1], "copiesOut")}");
 
         Assert.True(samples[0].GetProperty("liveObjects").GetInt32() > 100, "the sample saw no stage");
     }

@@ -8,7 +8,7 @@ namespace Granwalk.App.Tests.Proof;
 /// line and a set exit code before the first frame, never a stack trace or a hang.
 /// </summary>
 [Collection(nameof(StartUpFaultTests))]
-public sealed class StartUpFaultTests : IDisposable
+public sealed class StartUpFaultTests(CopiedApp app) : IDisposable, IClassFixture<CopiedApp>
 {
     private readonly string _root = Directory.CreateTempSubdirectory("granwalk-start-").FullName;
 
@@ -57,7 +57,7 @@ public sealed class StartUpFaultTests : IDisposable
         string[] arguments = [.. mistake.Select(a => a.Replace("{root}", _root, StringComparison.Ordinal))];
         string[] folder = arguments.Contains("--data-dir") ? [] : ["--data-dir", Data];
 
-        var run = AppRun.Start(["--headless", "--frames", "5", .. folder, .. arguments], timeoutSeconds: 30);
+        var run = AppRun.Start(["--headless", "--frames", "5", .. folder, .. arguments]);
 
         Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}: {run.Output}");
         var line = Assert.Single(Lines(run));
@@ -94,9 +94,7 @@ public sealed class StartUpFaultTests : IDisposable
 
         foreach (var (flag, file) in new[] { ("--log-file", Path.Combine(locked, "run.log")), ("--report", Path.Combine(locked, "report.json")), ("--log-file", existing) })
         {
-            var run = AppRun.Start(
-                ["--headless", "--frames", "5", "--data-dir", data, flag, file],
-                launcher: ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"]);
+            var run = AnotherUser.Start(app, ["--headless", "--frames", "5", "--data-dir", data, flag, file]);
 
             Assert.True(run.ExitCode == 2, $"{flag} {file}: exit {run.ExitCode}: {run.Output}");
             Assert.Equal($"granwalk: {flag}: {file} cannot be written (Access to the path '{file}' is denied.)", Assert.Single(Lines(run)));
@@ -185,7 +183,7 @@ public sealed class StartUpFaultTests : IDisposable
         first.BeginErrorReadLine();
         try
         {
-            Assert.True(running.Wait(TimeSpan.FromSeconds(30)), "the first game did not start");
+            Assert.True(running.Wait(Patience.Limit), "the first game did not start");
 
             var second = AppRun.Start(["--headless", "--frames", "600", "--data-dir", Data]);
 

@@ -110,18 +110,8 @@ public sealed class DesktopEntryTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 }
 
-/// <summary>Skipped, with what to install, without desktop-file-validate (Debian: desktop-file-utils).</summary>
-public sealed class DesktopEntryFactAttribute : FactAttribute
+/// <summary>Needs desktop-file-validate (Debian: desktop-file-utils): skipped without it, or failed where CI requires it.</summary>
+public sealed class DesktopEntryFactAttribute() : NeedingFactAttribute(Validator is null ? "no desktop-file-validate on PATH: install desktop-file-utils" : null)
 {
-    public DesktopEntryFactAttribute()
-    {
-        if (Validator is null)
-        {
-            Skip = "no desktop-file-validate on PATH: install desktop-file-utils";
-        }
-    }
-
-    internal static string? Validator { get; } = Array.Find(
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator),
-        dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "desktop-file-validate"))) is { } found ? Path.Combine(found, "desktop-file-validate") : null;
+    internal static string? Validator { get; } = Needs.OnPath("desktop-file-validate");
 }

@@ -174,9 +174,7 @@ public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixtur
         }
     }
 
-    internal static string? XvfbRun { get; } = Array.Find(
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator),
-        dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "xvfb-run"))) is { } found ? Path.Combine(found, "xvfb-run") : null;
+    internal static string? XvfbRun { get; } = Needs.OnPath("xvfb-run");
 
     /// <summary>The unpacked executable, started directly or through Wine with its own prefix.</summary>
     private sealed record PublishedGame(string Executable, IReadOnlyDictionary<string, string>? Wine)

@@ -97,7 +97,7 @@ public sealed class ReleaseArchives : IAsyncLifetime
     public string NewFolder(string name) => Directory.CreateDirectory(Path.Combine(Root, name)).FullName;
 
     /// <summary>Runs <paramref name="file"/> in <paramref name="workingDirectory"/>; fails the test past the timeout.</summary>
-    internal static AppRun Run(string file, IEnumerable<string> arguments, string workingDirectory, IReadOnlyDictionary<string, string>? environment = null, int timeoutSeconds = 120) =>
+    internal static AppRun Run(string file, IEnumerable<string> arguments, string workingDirectory, IReadOnlyDictionary<string, string>? environment = null, int? timeoutSeconds = null) =>
         AppRun.Exec(file, arguments, workingDirectory, environment, timeoutSeconds);
 
     public Task DisposeAsync()

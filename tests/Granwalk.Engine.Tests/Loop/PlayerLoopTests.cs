@@ -208,7 +208,7 @@ public sealed class PlayerLoopTests : EngineTest
 
         var worker = new Thread(() => MainThread.Post(() => { }));
         worker.Start();
-        Assert.True(context.WaitForForeignPost(0, TimeSpan.FromSeconds(10)));
+        Assert.True(context.WaitForForeignPost(0, Patience.Limit));
         worker.Join();
         Assert.Equal(1, context.ForeignPosts);
         Assert.False(context.WaitForForeignPost(1, TimeSpan.Zero));

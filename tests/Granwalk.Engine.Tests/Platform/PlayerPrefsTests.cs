@@ -195,7 +195,7 @@ public sealed class PlayerPrefsTests : EngineTest, IDisposable
             }
         });
         open.Start();
-        if (!open.Join(TimeSpan.FromSeconds(10)))
+        if (!open.Join(Patience.Limit))
         {
             // Let the blocked open go before failing, or the store's lock would hold the clean-up.
             using (new FileStream(PrefsPath, FileMode.Open, FileAccess.Write))

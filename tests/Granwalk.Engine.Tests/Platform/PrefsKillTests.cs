@@ -127,10 +127,10 @@ public sealed class PrefsKillTests : EngineTest, IDisposable
         public void WaitForSaves(int count)
         {
             Volatile.Write(ref _wantedSaves, count);
-            if (Volatile.Read(ref _saves) < count && !_enoughSaves.Wait(TimeSpan.FromSeconds(30)))
+            if (Volatile.Read(ref _saves) < count && !_enoughSaves.Wait(Patience.Limit))
             {
                 Kill();
-                Assert.Fail($"the writer saved {_saves} times within 30 s, not {count}: " + string.Join(" | ", _errors));
+                Assert.Fail($"the writer saved {_saves} times {Patience.Within}, not {count}: " + string.Join(" | ", _errors));
             }
         }
 

@@ -85,14 +85,5 @@ internal sealed class SmallDisk : IDisposable
     }
 }
 
-/// <summary>A fact that needs a mounted small disk; skipped, with the reason, where none can be mounted.</summary>
-public sealed class SmallDiskFactAttribute : FactAttribute
-{
-    public SmallDiskFactAttribute()
-    {
-        if (SmallDisk.Unavailable is { } reason)
-        {
-            Skip = reason;
-        }
-    }
-}
+/// <summary>A fact that needs a mounted small disk; skipped (or failed, where required) with the reason where none can be mounted.</summary>
+public sealed class SmallDiskFactAttribute() : NeedingFactAttribute(SmallDisk.Unavailable);

@@ -13,7 +13,6 @@ public abstract class AccessTest : ServicesTest, IDisposable
 {
     protected const double TimeoutSeconds = 0.4;
 
-    private static readonly TimeSpan s_stuckAfter = TimeSpan.FromSeconds(10);
 
     private readonly List<LoopbackServer> _servers = [];
 
@@ -64,7 +63,7 @@ public abstract class AccessTest : ServicesTest, IDisposable
     /// <summary>Waits for the next work posted to the main thread and runs the frame that pumps it.</summary>
     protected void PumpNextPost()
     {
-        Assert.True(Loop.Tasks.Context.WaitForPost(s_stuckAfter), "nothing was posted to the main thread");
+        Assert.True(Loop.Tasks.Context.WaitForPost(Patience.Limit), "nothing was posted to the main thread");
         Tick();
     }
 

@@ -60,7 +60,7 @@ public sealed class LoopbackServer : IDisposable
         {
             while (_requests.Count < count)
             {
-                Assert.True(Monitor.Wait(_requests, TimeSpan.FromSeconds(10)), $"request {count} never arrived");
+                Assert.True(Monitor.Wait(_requests, Patience.Limit), $"request {count} never arrived");
             }
         }
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Granwalk.Engine.Loop;
 
 namespace Granwalk.Game.Tests.Support;
@@ -11,10 +10,10 @@ internal static class PostedResults
     /// runs one frame to take it in. No frames pass while the worker runs, so the game time at the end
     /// does not depend on how fast the machine is. The wall-clock limit only guards against a hang.
     /// </summary>
-    public static void TickUntil(Func<bool> condition, Action tick, string what, double limitSeconds = 20)
+    public static void TickUntil(Func<bool> condition, Action tick, string what)
     {
         var context = PlayerLoop.Current.Tasks.Context;
-        var watch = Stopwatch.StartNew();
+        var patience = Patience.Start();
         var seen = context.ForeignPosts;
         if (context.Pending > 0)
         {
@@ -23,8 +22,7 @@ internal static class PostedResults
 
         while (!condition())
         {
-            var left = TimeSpan.FromSeconds(limitSeconds) - watch.Elapsed;
-            Assert.True(context.WaitForForeignPost(seen, left), $"{what}: nothing was posted in time");
+            Assert.True(context.WaitForForeignPost(seen, patience.Left), $"{what}: nothing was posted {Patience.Within}");
             seen = context.ForeignPosts;
             tick();
         }

@@ -1,14 +1,15 @@
 using System.Diagnostics;
 
-namespace Granwalk.RealInput.Tests;
+namespace Granwalk.Testing;
 
 /// <summary>
-/// How long a wait may last before the other side (the game, the X server, the sound server) is taken
-/// for hung. Every wait here ends on what the other side does — a line it prints, a file it writes, a
-/// picture it draws — so this limit never decides a passing run; it only ends one that would hang. It
-/// is set in this one place, generous, and longer on a slower machine with GRANWALK_TEST_PATIENCE_SECONDS.
+/// How long a wait may last before the other side (the game, a server, a worker thread, a program the
+/// test started) is taken for hung. Every wait ends on what the other side does — a line it prints, a
+/// file it writes, a picture it draws, its exit — so this limit never decides a passing run; it only
+/// ends one that would hang, however busy the machine. It is set in this one place for every test,
+/// generous, and longer on a slower machine with GRANWALK_TEST_PATIENCE_SECONDS.
 /// </summary>
-internal readonly struct Patience
+public readonly struct Patience
 {
     /// <summary>The limit of one wait.</summary>
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(

@@ -8,7 +8,7 @@ namespace Granwalk.App.Tests.Proof;
 /// folder of another user is refused, even to root through a link.
 /// </summary>
 [Collection(nameof(DataFolderTests))]
-public sealed class DataFolderTests : IDisposable
+public sealed class DataFolderTests(CopiedApp app) : IDisposable, IClassFixture<CopiedApp>
 {
     private const string Nobody = "65534";
 
@@ -65,7 +65,7 @@ public sealed class DataFolderTests : IDisposable
         File.SetUnixFileMode(Path.Combine(Data, "granwalk.lock"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Chown(Data, Nobody);
 
-        var run = AppRun.Start(["--headless", "--frames", "5", "--data-dir", Data], AsNobodyHome, launcher: AsNobody);
+        var run = AnotherUser.Start(app, ["--headless", "--frames", "5", "--data-dir", Data], AsNobodyHome);
 
         Assert.True(run.ExitCode == 3, run.Output);
         Assert.StartsWith("granwalk: the data folder's lock file", Assert.Single(run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
@@ -90,8 +90,6 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(Data).Select(Path.GetFileName));
         Assert.Equal("{\"ints\":{\"STAGE\":6,\"StageEvent\":6}}", File.ReadAllText(prefs));
     }
-
-    private static string[] AsNobody => ["setpriv", "--reuid=" + Nobody, "--regid=" + Nobody, "--clear-groups"];
 
     private Dictionary<string, string> AsNobodyHome => new() { ["HOME"] = _root };
 

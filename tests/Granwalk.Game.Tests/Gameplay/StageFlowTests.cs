@@ -1,5 +1,6 @@
 using System.Numerics;
 using Granwalk.Engine.Content;
+using Granwalk.Engine.Loop;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
@@ -185,14 +186,24 @@ public sealed class StageFlowTests : GameTest
         // Touches that place, drag and let go of the joystick, each logging its line, counting only
         // what the frames allocate (the test's memory log sink would make a string of each line, so it
         // is left out; a console or file sink takes the line as characters).
-        long Touches()
+        // The second round is traced: a frame that allocates names the behaviour or loop phase that did.
+        var causes = new Dictionary<string, long>();
+        long Touches(AllocationTrace? trace)
         {
             long bytes = 0;
             void Frame()
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 Loop.RunFrame();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += allocated;
+                if (allocated > 0 && trace is not null)
+                {
+                    foreach (var (cause, causeBytes) in trace.Frame)
+                    {
+                        causes[AllocationTrace.NameOf(cause)] = causes.GetValueOrDefault(AllocationTrace.NameOf(cause)) + causeBytes;
+                    }
+                }
             }
 
             for (var touch = 0; touch < 3; touch++)
@@ -212,8 +223,11 @@ public sealed class StageFlowTests : GameTest
         }
 
         Log.RemoveSink(LogLines);
-        Touches();
-        Assert.Equal(0, Touches());
+        Loop.Allocations = new AllocationTrace();
+        Touches(null);
+        var bytes = Touches(Loop.Allocations);
+        Loop.Allocations = null;
+        Assert.True(bytes == 0, $"{bytes} B allocated: " + string.Join(", ", causes.Select(c => $"{c.Key} {c.Value} B")));
     }
 
     [Fact]

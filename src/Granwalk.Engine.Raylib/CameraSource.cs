@@ -1,5 +1,5 @@
-using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Backends;
+using Granwalk.Engine.Cameras;
 
 namespace Granwalk.Engine.Raylib;
 

@@ -40,12 +40,14 @@ public sealed class HostileAnswers(LoopbackServer elsewhere)
             {
                 await Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 2147483648\r\n\r\n");
                 await WriteForever(s, chunked: false);
-            },
+            }
+            ,
             "endless chunks" => async s =>
             {
                 await Write(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n");
                 await WriteForever(s, chunked: true);
-            },
+            }
+            ,
             "one byte over the cap" => s => WriteChunkedBody(s, AccessHttp.MaxBodyBytes + 1),
             "exactly the cap" => s => Write(s, $"HTTP/1.1 200 OK\r\nContent-Length: {AccessHttp.MaxBodyBytes}\r\n\r\n" + new string('x', AccessHttp.MaxBodyBytes)),
             "204 without a body" => s => Write(s, "HTTP/1.1 204 No Content\r\n\r\n"),

@@ -36,18 +36,8 @@ public sealed class HostileAnswers(LoopbackServer elsewhere)
             "307 to another host" => s => Write(s, $"HTTP/1.1 307 Temporary Redirect\r\nLocation: {target}\r\nContent-Length: 0\r\n\r\n"),
             "302 to another host" => s => Write(s, $"HTTP/1.1 302 Found\r\nLocation: {target}\r\nContent-Length: 0\r\n\r\n"),
             "301 to a file" => s => Write(s, "HTTP/1.1 301 Moved Permanently\r\nLocation: file:///etc/passwd\r\nContent-Length: 0\r\n\r\n"),
-            "2 GB by its length" => async s =>
-            {
-                await Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 2147483648\r\n\r\n");
-                await WriteForever(s, chunked: false);
-            }
-            ,
-            "endless chunks" => async s =>
-            {
-                await Write(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n");
-                await WriteForever(s, chunked: true);
-            }
-            ,
+            "2 GB by its length" => s => Endless(s, "HTTP/1.1 200 OK\r\nContent-Length: 2147483648\r\n\r\n", chunked: false),
+            "endless chunks" => s => Endless(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n", chunked: true),
             "one byte over the cap" => s => WriteChunkedBody(s, AccessHttp.MaxBodyBytes + 1),
             "exactly the cap" => s => Write(s, $"HTTP/1.1 200 OK\r\nContent-Length: {AccessHttp.MaxBodyBytes}\r\n\r\n" + new string('x', AccessHttp.MaxBodyBytes)),
             "204 without a body" => s => Write(s, "HTTP/1.1 204 No Content\r\n\r\n"),
@@ -57,6 +47,12 @@ public sealed class HostileAnswers(LoopbackServer elsewhere)
     }
 
     private static Task Write(Stream stream, string text) => stream.WriteAsync(Encoding.ASCII.GetBytes(text)).AsTask();
+
+    private async Task Endless(Stream stream, string head, bool chunked)
+    {
+        await Write(stream, head);
+        await WriteForever(stream, chunked);
+    }
 
     private static async Task WriteChunkedBody(Stream stream, int length)
     {

@@ -112,7 +112,7 @@ internal sealed class RunningGame : IDisposable
     // or the game has exited without one.
     private string? Next(Func<string, bool> match, TimeSpan limit)
     {
-        var started = Stopwatch.GetTimestamp();
+        var patience = Patience.Start(limit);
         var exited = false;
         while (true)
         {
@@ -125,7 +125,7 @@ internal sealed class RunningGame : IDisposable
                 }
             }
 
-            var left = limit - Stopwatch.GetElapsedTime(started);
+            var left = patience.Left;
             if (!exited && _process.HasExited)
             {
                 // Once it has exited, every line it printed is read before the last look.

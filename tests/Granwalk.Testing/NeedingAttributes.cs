@@ -13,14 +13,7 @@ public abstract class NeedingFactAttribute : FactAttribute
     /// <param name="missing">What is missing, with what to install; null when nothing is.</param>
     protected NeedingFactAttribute(string? missing)
     {
-        if (Needs.Required)
-        {
-            Missing = missing;
-        }
-        else
-        {
-            Skip = missing;
-        }
+        (Skip, Missing) = Needs.SkipOrFail(missing);
     }
 
     /// <summary>What is missing where it may not be skipped; the discoverer turns it into a failing test.</summary>
@@ -34,14 +27,7 @@ public abstract class NeedingTheoryAttribute : TheoryAttribute
     /// <param name="missing">What is missing, with what to install; null when nothing is.</param>
     protected NeedingTheoryAttribute(string? missing)
     {
-        if (Needs.Required)
-        {
-            Missing = missing;
-        }
-        else
-        {
-            Skip = missing;
-        }
+        (Skip, Missing) = Needs.SkipOrFail(missing);
     }
 
     /// <summary>What is missing where it may not be skipped.</summary>

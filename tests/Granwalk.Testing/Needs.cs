@@ -10,6 +10,12 @@ public static class Needs
     /// <summary>True when a missing requirement must fail the test instead of skipping it.</summary>
     public static bool Required => Environment.GetEnvironmentVariable("GRANWALK_REQUIRE_DISPLAY") == "1";
 
+    /// <summary>
+    /// What a test that needs something does when <paramref name="missing"/> says it is absent: the
+    /// reason as its skip, or, where <see cref="Required"/>, as the failure it reports instead.
+    /// </summary>
+    public static (string? Skip, string? Missing) SkipOrFail(string? missing) => Required ? (null, missing) : (missing, null);
+
     /// <summary>The full path of <paramref name="name"/> in the first PATH folder that holds it, or null.</summary>
     public static string? OnPath(string name)
     {

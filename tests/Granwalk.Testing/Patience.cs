@@ -16,14 +16,22 @@ public readonly struct Patience
         int.TryParse(Environment.GetEnvironmentVariable("GRANWALK_TEST_PATIENCE_SECONDS"), out var seconds) && seconds > 0 ? seconds : 120);
 
     private readonly long _started;
+    private readonly TimeSpan _limit;
 
-    private Patience(long started) => _started = started;
+    private Patience(long started, TimeSpan limit)
+    {
+        _started = started;
+        _limit = limit;
+    }
 
-    /// <summary>A wait begins now.</summary>
-    public static Patience Start() => new(Stopwatch.GetTimestamp());
+    /// <summary>A wait of the shared <see cref="Limit"/> begins now.</summary>
+    public static Patience Start() => Start(Limit);
+
+    /// <summary>A wait of <paramref name="limit"/> begins now (a short look that may find nothing, never a verdict).</summary>
+    public static Patience Start(TimeSpan limit) => new(Stopwatch.GetTimestamp(), limit);
 
     /// <summary>What is left of this wait's limit (zero or less once it has run out).</summary>
-    public TimeSpan Left => Limit - Stopwatch.GetElapsedTime(_started);
+    public TimeSpan Left => _limit - Stopwatch.GetElapsedTime(_started);
 
     /// <summary>For failure messages: "within 120 s".</summary>
     public static string Within => $"within {Limit.TotalSeconds:0} s";

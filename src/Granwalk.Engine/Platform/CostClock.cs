@@ -4,8 +4,9 @@ using System.Diagnostics.CodeAnalysis;
 namespace Granwalk.Engine.Platform;
 
 /// <summary>
-/// Real elapsed time for what a run costs (the report's frame times, the overlay, a host's wait cap).
-/// Nothing the game decides may read it: game decisions take the loop's time or <see cref="WallClock"/>.
+/// Real elapsed time for what a run costs (the report's frame times, the overlay, a host's wait cap)
+/// and for watching the machine itself (whether the sound device still mixes). Nothing the game decides
+/// may read it: game decisions take the loop's time or <see cref="WallClock"/>.
 /// Any thread; allocates nothing.
 /// </summary>
 [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "Measuring cost is the one use of the raw counter.")]

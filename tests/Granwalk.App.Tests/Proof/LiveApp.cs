@@ -10,7 +10,6 @@ namespace Granwalk.App.Tests.Proof;
 /// </summary>
 internal sealed class LiveApp : IDisposable
 {
-    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(90);
 
     private readonly Process _process;
     private readonly StringBuilder _output = new();
@@ -47,12 +46,12 @@ internal sealed class LiveApp : IDisposable
     /// <summary>Waits until the game has printed <paramref name="text"/>; fails with what it printed when it exits or hangs first.</summary>
     public void WaitFor(string text)
     {
-        var limit = Stopwatch.StartNew();
+        var patience = Patience.Start();
         lock (_output)
         {
             while (!_output.ToString().Contains(text, StringComparison.Ordinal))
             {
-                if (_process.HasExited || limit.Elapsed > s_limit)
+                if (_process.HasExited || patience.Left <= TimeSpan.Zero)
                 {
                     Assert.Fail($"the game never printed \"{text}\"{(_process.HasExited ? $" (exit {_process.ExitCode})" : "")}: {_output}");
                 }
@@ -73,9 +72,9 @@ internal sealed class LiveApp : IDisposable
     /// <summary>Waits for the game to end; its exit code.</summary>
     public int WaitForExit()
     {
-        if (!_process.WaitForExit(s_limit))
+        if (!_process.WaitForExit(Patience.Limit))
         {
-            Assert.Fail($"the game did not end within {s_limit.TotalSeconds:0} s: {Output}");
+            Assert.Fail($"the game did not end {Patience.Within}: {Output}");
         }
 
         _process.WaitForExit();

@@ -126,7 +126,10 @@ public sealed class MainThreadContext : SynchronizationContext
     }
 }
 
-/// <summary>Posts work to the main thread from anywhere.</summary>
+/// <summary>
+/// Posts work to the current run's main thread from any thread in that run: a worker enters the run
+/// it works for (<see cref="Runs.GameRun.Enter"/>) before it posts.
+/// </summary>
 public static class MainThread
 {
     private static readonly RunSlot<Installed> s_installed = new();

@@ -3,10 +3,11 @@ using Granwalk.Engine.Backends;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Replay;
+using Granwalk.Engine.Tests.Support;
 
 namespace Granwalk.App.Tests.Replays;
 
-public sealed class KeptReplaysTests : IDisposable
+public sealed class KeptReplaysTests : RunTest
 {
     private readonly string _data = Directory.CreateTempSubdirectory("granwalk-kept-").FullName;
 
@@ -73,5 +74,9 @@ public sealed class KeptReplaysTests : IDisposable
         }
     }
 
-    public void Dispose() => Directory.Delete(_data, recursive: true);
+    protected override void Dispose(bool disposing)
+    {
+        Directory.Delete(_data, recursive: true);
+        base.Dispose(disposing);
+    }
 }

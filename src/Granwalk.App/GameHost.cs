@@ -99,6 +99,8 @@ internal static class GameHost
         }
         finally
         {
+            // The run gives its folder back with its record files closed (a replay's folder is removed next).
+            SdkRecorder.CloseFiles();
             DataFolderGuard.Stop();
         }
     }

@@ -112,30 +112,6 @@ public static partial class AdMediation
     /// <summary>Shows the loaded rewarded video of the ad unit as a full-window overlay.</summary>
     public static void ShowRewardedAd(string adUnitId) => Show(adUnitId, AdFormat.Rewarded);
 
-    /// <summary>Forgets all state, handlers and the key (tests and a fresh run).</summary>
-    public static void Reset()
-    {
-        Showing?.Dismiss();
-        Showing = null;
-        foreach (var banner in S.Banners.Values)
-        {
-            banner.View?.Destroy();
-        }
-
-        S.Ready.Clear();
-        S.Loading.Clear();
-        S.Banners.Clear();
-        S.SdkKey = null;
-        S.Initializing = false;
-        S.Initialized = false;
-        Settings = new AdNetworkSettings();
-        Presenter = new UiAdPresenter();
-        S.OnSdkInitializedEvent = null;
-        Interstitial.Clear();
-        Rewarded.Clear();
-        Banner.Clear();
-    }
-
     internal static void Record(string eventName, Action<System.Text.Json.Utf8JsonWriter>? fields = null)
         => SdkRecorder.Record("ads", eventName, fields);
 

@@ -102,13 +102,6 @@ public static class Analytics
         });
     }
 
-    /// <summary>Restores the default settings (tests and a fresh run).</summary>
-    public static void Reset()
-    {
-        SimulatedStatus = DependencyStatus.Available;
-        CheckMilliseconds = 50;
-    }
-
     private sealed class State
     {
         public DependencyStatus SimulatedStatus = DependencyStatus.Available;

@@ -42,9 +42,6 @@ public static class Attribution
         });
     }
 
-    /// <summary>Forgets the user id (tests and a fresh run).</summary>
-    public static void Reset() => CustomerUserId = null;
-
     private sealed class State
     {
         public string? CustomerUserId;

@@ -24,9 +24,6 @@ public static class GameAnalytics
         SdkRecorder.Record("gameanalytics", "initialize");
     }
 
-    /// <summary>Forgets the state (tests and a fresh run).</summary>
-    public static void Reset() => IsInitialized = false;
-
     private sealed class State
     {
         public bool IsInitialized;

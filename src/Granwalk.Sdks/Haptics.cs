@@ -33,13 +33,6 @@ public static class Haptics
     /// <summary>Plays a medium impact.</summary>
     public static void MediumImpact() => Play(HapticPattern.MediumImpact);
 
-    /// <summary>Forgets the count and the rumble hook (tests and a fresh run).</summary>
-    public static void Reset()
-    {
-        PlayedCount = 0;
-        Rumble = null;
-    }
-
     private static void Play(HapticPattern pattern)
     {
         PlayedCount++;

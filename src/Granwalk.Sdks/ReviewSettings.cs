@@ -59,17 +59,6 @@ public static class ReviewSettings
         set => S.Card = value;
     }
 
-    /// <summary>Restores the defaults (tests and a fresh run).</summary>
-    public static void Reset()
-    {
-        RequestError = ReviewErrorCode.NoError;
-        RequestSeconds = 0.3;
-        AutoCloseSeconds = 0;
-        Presenter = new UiReviewDialogPresenter();
-        QuotaDays = DefaultQuotaDays;
-        Card = ReviewCardText.English;
-    }
-
     private sealed class State
     {
         public ReviewErrorCode RequestError = ReviewErrorCode.NoError;

@@ -38,7 +38,7 @@ internal static class SdkClock
     }
 
     /// <summary>Drops every pending timer and ticker.</summary>
-    public static void Reset()
+    private static void Reset()
     {
         S.Timers.Clear();
         S.Tickers.Clear();

@@ -81,21 +81,6 @@ public static class SdkRecorder
         remove => S.Recorded -= value;
     }
 
-    /// <summary>Forgets counts and recent lines and detaches the data folder (tests and a fresh run).</summary>
-    public static void Reset()
-    {
-        lock (S.Gate)
-        {
-            S.Counts.Clear();
-            S.Recent.Clear();
-            S.Files.CloseAll();
-            S.FailingFiles.Clear();
-            S.DataFolder = null;
-        }
-
-        S.Recorded = null;
-    }
-
     /// <summary>
     /// Closes the record files, so others may read them where open files are locked (Windows); the
     /// next record opens its file again. The app calls it before its report reads them.

@@ -40,13 +40,6 @@ public static class Social
     /// <summary>Reports that the app was opened.</summary>
     public static void ActivateApp() => SdkRecorder.Record("social", "activateApp", w => w.WriteBoolean("initialized", IsInitialized));
 
-    /// <summary>Forgets the state (tests and a fresh run).</summary>
-    public static void Reset()
-    {
-        IsInitialized = false;
-        SimulateInitFailure = false;
-    }
-
     private sealed class State
     {
         public bool IsInitialized;

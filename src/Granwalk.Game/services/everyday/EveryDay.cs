@@ -63,14 +63,6 @@ public static class EveryDay
         referrer.initialize();
     }
 
-    /// <summary>Forgets the module's objects (tests and a fresh run).</summary>
-    public static void Reset()
-    {
-        identifier = null;
-        referrer = null;
-        accessor = null;
-    }
-
     private static void OnIdentifierReady() => TryToSetAccessReady();
 
     private static void OnReferrerReady() => TryToSetAccessReady();

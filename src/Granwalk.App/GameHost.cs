@@ -39,7 +39,7 @@ internal static class GameHost
         if (!options.Headless && !options.CheckContent && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
             Console.Error.WriteLine("granwalk: " + noDisplay);
-            return RunOutcome.Failed(1);
+            return RunOutcome.BeforeFirstFrame(1);
         }
 
         var logTail = new LogTail();
@@ -76,20 +76,20 @@ internal static class GameHost
         if (ContentLocation.Find(AppContext.BaseDirectory) is not { } content)
         {
             Log.Error($"No content folder beside the game: looked in {string.Join(" and ", ContentLocation.Candidates(AppContext.BaseDirectory))}");
-            return RunOutcome.Failed(1);
+            return RunOutcome.BeforeFirstFrame(1);
         }
 
         Resources.ContentRoot = content;
         CheckSceneNamed(options.Scene, content);
         if (options.CheckContent)
         {
-            return RunOutcome.Failed(CheckContent());
+            return RunOutcome.BeforeFirstFrame(CheckContent());
         }
 
         using var folderLock = DataFolderLock.TryTake(dataFolder, out var refusal);
         if (folderLock is null)
         {
-            return RunOutcome.Failed(FolderInUse(dataFolder, options, refusal));
+            return RunOutcome.BeforeFirstFrame(FolderInUse(dataFolder, options, refusal));
         }
 
         DataFolderGuard.Watch(dataFolder, folderLock.StillHeld);
@@ -136,7 +136,7 @@ internal static class GameHost
         {
             Log.Error(e.Message);
             PlayerPrefs.Close();
-            return RunOutcome.Failed(1);
+            return RunOutcome.BeforeFirstFrame(1);
         }
 
         using var session = replay is null

@@ -6,6 +6,6 @@ namespace Granwalk.App;
 /// <param name="Frames">Frames run.</param>
 internal sealed record RunOutcome(int ExitCode, ulong? FinalHash, int Frames)
 {
-    /// <summary>A run that ended before its first frame.</summary>
-    public static RunOutcome Failed(int exitCode) => new(exitCode, null, 0);
+    /// <summary>A run that ended before its first frame (a refusal, a fault, or the content check's verdict).</summary>
+    public static RunOutcome BeforeFirstFrame(int exitCode) => new(exitCode, null, 0);
 }

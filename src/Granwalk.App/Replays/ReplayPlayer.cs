@@ -1,3 +1,4 @@
+using Granwalk.Engine.Platform;
 using Granwalk.Engine.Runs;
 
 namespace Granwalk.App.Replays;
@@ -21,6 +22,14 @@ internal static class ReplayPlayer
         ArgumentNullException.ThrowIfNull(options.Replay);
         var run = new GameRun();
         using var scope = run.Enter();
-        return GameHost.Play(options);
+        try
+        {
+            return GameHost.Play(options);
+        }
+        finally
+        {
+            // The run ends here: its log files close with it.
+            Log.Reset();
+        }
     }
 }

@@ -56,7 +56,6 @@ public sealed class BotRunTests(ITestOutputHelper output) : RunTest
         {
             loop.Shutdown();
             PlayerPrefs.Close();
-            Log.Reset();
             Directory.Delete(data, recursive: true);
         }
     }

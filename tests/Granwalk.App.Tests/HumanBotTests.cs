@@ -125,7 +125,6 @@ public sealed class HumanBotTests : RunTest
         {
             loop.Shutdown();
             PlayerPrefs.Close();
-            Log.Reset();
             Directory.Delete(data, recursive: true);
         }
     }

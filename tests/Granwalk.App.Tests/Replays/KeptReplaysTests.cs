@@ -70,7 +70,6 @@ public sealed class KeptReplaysTests : RunTest
         finally
         {
             loop.Shutdown();
-            Log.Reset();
         }
     }
 

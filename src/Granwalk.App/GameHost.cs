@@ -6,6 +6,7 @@ using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Rendering;
 using Granwalk.Engine.Replay;
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tweening;
 using Granwalk.Sdks;
@@ -23,18 +24,27 @@ internal static class GameHost
     /// <summary>The log file the Windows build keeps in the data folder.</summary>
     public const string LogFileName = "granwalk.log";
 
+    /// <summary>
+    /// The command line's run: a replay plays in a run of its own (<see cref="ReplayPlayer"/>), any
+    /// other run in the run this thread is in.
+    /// </summary>
     /// <exception cref="UsageException">The data folder or the settings cannot be used (before the first frame).</exception>
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options) => (options.Replay is null ? Play(options) : ReplayPlayer.Play(options)).ExitCode;
+
+    /// <summary>Plays one game in the current run, from the log's sinks to the report; see <see cref="Run"/>.</summary>
+    /// <exception cref="UsageException">The data folder or the settings cannot be used (before the first frame).</exception>
+    internal static RunOutcome Play(AppOptions options)
     {
         // Before anything native: without a display the windowing library crashes the process.
         if (!options.Headless && !options.CheckContent && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
             Console.Error.WriteLine("granwalk: " + noDisplay);
-            return 1;
+            return RunOutcome.BeforeFirstFrame(1);
         }
 
+        var logTail = new LogTail();
         Log.AddSink(new ConsoleLogSink());
-        Log.AddSink(s_logTail);
+        Log.AddSink(logTail);
         using var replay = options.Replay is null ? null : ReplayStart.Prepare(options);
         if (replay is not null)
         {
@@ -66,34 +76,36 @@ internal static class GameHost
         if (ContentLocation.Find(AppContext.BaseDirectory) is not { } content)
         {
             Log.Error($"No content folder beside the game: looked in {string.Join(" and ", ContentLocation.Candidates(AppContext.BaseDirectory))}");
-            return 1;
+            return RunOutcome.BeforeFirstFrame(1);
         }
 
         Resources.ContentRoot = content;
         CheckSceneNamed(options.Scene, content);
         if (options.CheckContent)
         {
-            return CheckContent();
+            return RunOutcome.BeforeFirstFrame(CheckContent());
         }
 
         using var folderLock = DataFolderLock.TryTake(dataFolder, out var refusal);
         if (folderLock is null)
         {
-            return FolderInUse(dataFolder, options, refusal);
+            return RunOutcome.BeforeFirstFrame(FolderInUse(dataFolder, options, refusal));
         }
 
         DataFolderGuard.Watch(dataFolder, folderLock.StillHeld);
         try
         {
-            return Play(options, settings, dataFolder, replay?.Replay);
+            return PlayLoop(options, settings, dataFolder, replay?.Replay, logTail);
         }
         finally
         {
+            // The run gives its folder back with its record files closed (a replay's folder is removed next).
+            SdkRecorder.CloseFiles();
             DataFolderGuard.Stop();
         }
     }
 
-    private static int Play(AppOptions options, AppSettings settings, string dataFolder, ReplayFile? replay)
+    private static RunOutcome PlayLoop(AppOptions options, AppSettings settings, string dataFolder, ReplayFile? replay, LogTail logTail)
     {
         var savedAtStart = ReplaySession.SavedDataNow(dataFolder);
         PlayerPrefs.Open(dataFolder);
@@ -107,7 +119,12 @@ internal static class GameHost
         // The window's set-up is mostly waiting on the driver: meanwhile a worker indexes the type
         // names content uses, finds the start-up hooks and makes the device id (its hash loads the
         // system's crypto library). The first scene waits for what is not done.
-        Task.Run(PrepareFirstScene).Forget();
+        var run = GameRun.Current;
+        Task.Run(() =>
+        {
+            using var scope = run.Enter();
+            PrepareFirstScene();
+        }).Forget();
         StageResults.Reset();
 
         IBackend backend;
@@ -119,7 +136,7 @@ internal static class GameHost
         {
             Log.Error(e.Message);
             PlayerPrefs.Close();
-            return 1;
+            return RunOutcome.BeforeFirstFrame(1);
         }
 
         using var session = replay is null
@@ -160,7 +177,7 @@ internal static class GameHost
                 StoreNotice.Show();
             }
 
-            RunFramesOrCrash(loop, options, report, session, backend, signals);
+            RunFramesOrCrash(loop, options, report, session, backend, signals, logTail);
             report.FinalHash = StateDigest.Hash();
             recorded = session.SaveAtExit(options.Record);
             bot?.Detach();
@@ -173,23 +190,26 @@ internal static class GameHost
         }
 
         var reported = options.Report is null ? 0 : WriteReport(options.Report, report, loop, dataFolder);
-        if (ReplayOutcome(session) is { } differs)
-        {
-            return differs;
-        }
+        return new RunOutcome(ExitCode(), report.FinalHash, report.Frames);
 
-        if (loop.RunFailure is not null || !recorded)
+        int ExitCode()
         {
-            return 1;
-        }
+            if (ReplayOutcome(session) is { } differs)
+            {
+                return differs;
+            }
 
-        return reported == 0 && signals.Received is { } signal ? signal.ExitCode : reported;
+            if (loop.RunFailure is not null || !recorded)
+            {
+                return 1;
+            }
+
+            return reported == 0 && signals.Received is { } signal ? signal.ExitCode : reported;
+        }
     }
 
     /// <summary>The wall-clock moment a recorded run starts at: the one direct read of the date the run makes.</summary>
     private static DateTimeOffset RunStart() => WallClock.Provider.GetLocalNow();
-
-    private static readonly LogTail s_logTail = new();
 
     /// <summary>A replay that differed is one line and exit code 4; one that matched says so in the log.</summary>
     private static int? ReplayOutcome(ReplaySession session)
@@ -212,7 +232,7 @@ internal static class GameHost
     private const int ReplayDiffersExitCode = 4;
 
     /// <summary>Runs the frames; an exception that escapes the loop writes a crash report beside the replay so far, and goes on up.</summary>
-    private static void RunFramesOrCrash(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, IBackend backend, SignalStop signals)
+    private static void RunFramesOrCrash(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, IBackend backend, SignalStop signals, LogTail logTail)
     {
         try
         {
@@ -220,7 +240,7 @@ internal static class GameHost
         }
         catch (Exception e) when (e is not UsageException)
         {
-            if (session.WriteCrash(e, s_logTail.Lines()) is { } crashReport)
+            if (session.WriteCrash(e, logTail.Lines()) is { } crashReport)
             {
                 Console.Error.WriteLine($"granwalk: the game crashed; a crash report and its replay are in {crashReport}");
             }

@@ -1,3 +1,5 @@
+using Granwalk.Engine.Runs;
+
 namespace Granwalk.App;
 
 /// <summary>
@@ -6,11 +8,19 @@ namespace Granwalk.App;
 /// </summary>
 internal static class RunCounters
 {
-    private static readonly SortedDictionary<string, long> s_values = new(StringComparer.Ordinal);
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
 
     /// <summary>The figures by name, in name order.</summary>
-    public static IReadOnlyDictionary<string, long> Values => s_values;
+    public static IReadOnlyDictionary<string, long> Values => S.Values;
 
     /// <summary>Sets a figure.</summary>
-    public static void Set(string name, long value) => s_values[name] = value;
+    public static void Set(string name, long value) => S.Values[name] = value;
+
+    private sealed class State
+    {
+        public readonly SortedDictionary<string, long> Values = new(StringComparer.Ordinal);
+    }
 }

@@ -20,6 +20,7 @@ internal static unsafe class AudioHeartbeat
     // One frame of silence: a refill shorter than the buffer is padded with silence by raylib.
     private static readonly short* s_silence = (short*)System.Runtime.InteropServices.NativeMemory.AllocZeroed(2);
 
+    // Process-wide on purpose: the process has one audio device, so one heartbeat stream.
     private static AudioStream s_stream;
     private static long s_takenAt;
 

@@ -15,7 +15,7 @@ namespace Granwalk.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class ClipStartLog : IDisposable
 {
-    // Written by the mixer's thread, read on the main thread.
+    // Written by the mixer's thread, read on the main thread. Process-wide on purpose: one audio device per process.
     private static long s_mixedFrames;
     private static int s_blockFrames;
 

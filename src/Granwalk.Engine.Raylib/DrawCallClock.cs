@@ -10,6 +10,7 @@ namespace Granwalk.Engine.Raylib;
 /// </summary>
 internal static class DrawCallClock
 {
+    // Process-wide on purpose: the draw calls of the process's one window.
     private static long s_ticks;
 
     public static long Start() => CostClock.Timestamp;

@@ -17,6 +17,7 @@ internal static unsafe class WindowBound
 {
     private const int MaxViewportDims = 0x0D3A;
 
+    // Process-wide on purpose: the window library keeps one window per process.
     private static int s_gpuSide;
     private static bool s_told;
     private static int s_seenWidth;

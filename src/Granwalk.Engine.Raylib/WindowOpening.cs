@@ -31,6 +31,7 @@ internal static unsafe partial class WindowOpening
     // GLFW's code for no window system to talk to (no display, or one that turned the connection away).
     private const int PlatformUnavailable = 0x1000E;
 
+    // Process-wide on purpose: the window library opens one window per process and reports through one callback.
     private static string? s_reason;
     private static TraceLogLevel s_shown;
     private static int s_exitCode;

@@ -12,6 +12,7 @@ namespace Granwalk.Engine.Raylib;
 /// </summary>
 internal static unsafe class XConnectionWatch
 {
+    // Process-wide on purpose: the process has one display connection.
     private static Action? s_lost;
 
     /// <summary>Installs the handler (X11 only; elsewhere nothing); <paramref name="lost"/> runs once before the exit.</summary>

@@ -1,5 +1,6 @@
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 using Granwalk.Sdks.Views;
 
 namespace Granwalk.Sdks;
@@ -13,35 +14,55 @@ namespace Granwalk.Sdks;
 /// </summary>
 public static partial class AdMediation
 {
-    private static readonly Dictionary<string, AdInfo> s_ready = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> s_loading = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, BannerState> s_banners = new(StringComparer.Ordinal);
-    // Fill rolls and event orders draw from a stream of their own: when an ad loads is up to the
-    // network's latency, and those draws must not move the game's.
-    private static readonly RandStream s_random = Rand.Stream("ads");
-    private static string? s_sdkKey;
-    private static bool s_initializing;
-    private static bool s_initialized;
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
 
     /// <summary>The simulated network's behaviour (fill rate, latency, show lengths, revenue).</summary>
-    public static AdNetworkSettings Settings { get; set; } = new();
+    public static AdNetworkSettings Settings
+    {
+        get => S.Settings;
+        set => S.Settings = value;
+    }
 
     /// <summary>How overlays and banners are drawn (the engine's UI by default); null draws nothing, the ads still run.</summary>
-    public static IAdPresenter? Presenter { get; set; } = new UiAdPresenter();
+    public static IAdPresenter? Presenter
+    {
+        get => S.Presenter;
+        set => S.Presenter = value;
+    }
 
     /// <summary>The full-window ad on screen now, or null.</summary>
-    public static AdShowing? Showing { get; private set; }
+    public static AdShowing? Showing
+    {
+        get => S.Showing;
+        private set => S.Showing = value;
+    }
+
+    /// <summary>Interstitial events, all delivered on the main thread.</summary>
+    public static FullScreenAdEvents Interstitial => S.Interstitial;
+
+    /// <summary>Rewarded-video events, all delivered on the main thread.</summary>
+    public static RewardedAdEvents Rewarded => S.Rewarded;
+
+    /// <summary>Banner events, all delivered on the main thread.</summary>
+    public static BannerAdEvents Banner => S.Banner;
 
     /// <summary>Raised once when the SDK has initialised (main thread).</summary>
-    public static event Action<SdkConfiguration>? OnSdkInitializedEvent;
+    public static event Action<SdkConfiguration>? OnSdkInitializedEvent
+    {
+        add => S.OnSdkInitializedEvent += value;
+        remove => S.OnSdkInitializedEvent -= value;
+    }
 
     /// <summary>True once a key was given; the key itself is never exposed.</summary>
-    public static bool HasSdkKey => !string.IsNullOrEmpty(s_sdkKey);
+    public static bool HasSdkKey => !string.IsNullOrEmpty(S.SdkKey);
 
     /// <summary>Keeps the key in memory for the session. Only whether it looks valid is recorded.</summary>
     public static void SetSdkKey(string sdkKey)
     {
-        s_sdkKey = sdkKey;
+        S.SdkKey = sdkKey;
         Record("setSdkKey", w => w.WriteBoolean("valid", IsWellFormedKey(sdkKey)));
     }
 
@@ -55,23 +76,23 @@ public static partial class AdMediation
     public static void InitializeSdk()
     {
         Record("initializeSdk", w => w.WriteBoolean("hasSdkKey", HasSdkKey));
-        if (s_initializing || s_initialized)
+        if (S.Initializing || S.Initialized)
         {
             return;
         }
 
-        s_initializing = true;
+        S.Initializing = true;
         SdkClock.After(Settings.InitDelaySeconds, () =>
         {
-            s_initializing = false;
-            s_initialized = true;
+            S.Initializing = false;
+            S.Initialized = true;
             Record("sdkInitialized");
-            OnSdkInitializedEvent?.Invoke(new SdkConfiguration(true, "US"));
+            S.OnSdkInitializedEvent?.Invoke(new SdkConfiguration(true, "US"));
         });
     }
 
     /// <summary>True once the initialised event has been delivered.</summary>
-    public static bool IsInitialized() => s_initialized;
+    public static bool IsInitialized() => S.Initialized;
 
     /// <summary>Starts loading an interstitial for the ad unit.</summary>
     public static void LoadInterstitial(string adUnitId) => Load(adUnitId, AdFormat.Interstitial);
@@ -90,30 +111,6 @@ public static partial class AdMediation
 
     /// <summary>Shows the loaded rewarded video of the ad unit as a full-window overlay.</summary>
     public static void ShowRewardedAd(string adUnitId) => Show(adUnitId, AdFormat.Rewarded);
-
-    /// <summary>Forgets all state, handlers and the key (tests and a fresh run).</summary>
-    public static void Reset()
-    {
-        Showing?.Dismiss();
-        Showing = null;
-        foreach (var banner in s_banners.Values)
-        {
-            banner.View?.Destroy();
-        }
-
-        s_ready.Clear();
-        s_loading.Clear();
-        s_banners.Clear();
-        s_sdkKey = null;
-        s_initializing = false;
-        s_initialized = false;
-        Settings = new AdNetworkSettings();
-        Presenter = new UiAdPresenter();
-        OnSdkInitializedEvent = null;
-        Interstitial.Clear();
-        Rewarded.Clear();
-        Banner.Clear();
-    }
 
     internal static void Record(string eventName, Action<System.Text.Json.Utf8JsonWriter>? fields = null)
         => SdkRecorder.Record("ads", eventName, fields);
@@ -142,19 +139,19 @@ public static partial class AdMediation
     private static void Load(string adUnitId, AdFormat format)
     {
         Record(format == AdFormat.Interstitial ? "loadInterstitial" : "loadRewardedAd", w => w.WriteString("adUnitId", adUnitId));
-        if (!s_initialized || s_ready.ContainsKey(adUnitId) || !s_loading.Add(adUnitId))
+        if (!S.Initialized || S.Ready.ContainsKey(adUnitId) || !S.Loading.Add(adUnitId))
         {
             return;
         }
 
-        var filled = s_random.Fraction() < Settings.FillRate;
+        var filled = S.Random.Fraction() < Settings.FillRate;
         SdkClock.After(Settings.LatencySeconds, () =>
         {
-            s_loading.Remove(adUnitId);
+            S.Loading.Remove(adUnitId);
             if (filled)
             {
                 var info = NewInfo(adUnitId, format);
-                s_ready[adUnitId] = info;
+                S.Ready[adUnitId] = info;
                 Record("adLoaded", w => WriteInfo(w, info));
                 RaiseLoaded(format, adUnitId, info);
             }
@@ -173,7 +170,7 @@ public static partial class AdMediation
     }
 
     private static bool IsReady(string adUnitId, AdFormat format)
-        => s_initialized && s_ready.TryGetValue(adUnitId, out var info) && info.AdFormat == format;
+        => S.Initialized && S.Ready.TryGetValue(adUnitId, out var info) && info.AdFormat == format;
 
     private static void Show(string adUnitId, AdFormat format)
     {
@@ -183,7 +180,7 @@ public static partial class AdMediation
             var error = Showing is not null
                 ? new ErrorInfo(ErrorInfo.AlreadyShowing, "Another full-window ad is showing")
                 : new ErrorInfo(ErrorInfo.NotReady, "No ad is ready");
-            var info = s_ready.GetValueOrDefault(adUnitId) ?? new AdInfo(adUnitId, format, Settings.NetworkName, "", 0);
+            var info = S.Ready.GetValueOrDefault(adUnitId) ?? new AdInfo(adUnitId, format, Settings.NetworkName, "", 0);
             Record("adDisplayFailed", w =>
             {
                 w.WriteString("adUnitId", adUnitId);
@@ -193,8 +190,8 @@ public static partial class AdMediation
             return;
         }
 
-        var shown = s_ready[adUnitId];
-        s_ready.Remove(adUnitId);
+        var shown = S.Ready[adUnitId];
+        S.Ready.Remove(adUnitId);
         var duration = format == AdFormat.Interstitial ? Settings.InterstitialSeconds : Settings.RewardedSeconds;
         Showing = new AdShowing(shown, duration, SdkClock.Now, OnShowingClosed);
         PlayerLoop.Current.HeldByOverlay = true;
@@ -226,7 +223,7 @@ public static partial class AdMediation
         {
             RewardEventOrder.RewardFirst => true,
             RewardEventOrder.HiddenFirst => false,
-            _ => s_random.Range(0, 2) == 0,
+            _ => S.Random.Range(0, 2) == 0,
         };
         SdkClock.After(0, () =>
         {
@@ -340,5 +337,25 @@ public static partial class AdMediation
         {
             Rewarded.RaiseDisplayFailed(adUnitId, error, info);
         }
+    }
+
+    private sealed class State
+    {
+        public readonly Dictionary<string, AdInfo> Ready = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Loading = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, BannerState> Banners = new(StringComparer.Ordinal);
+        // Fill rolls and event orders draw from a stream of their own: when an ad loads is up to the
+        // network's latency, and those draws must not move the game's.
+        public readonly RandStream Random = Rand.Stream("ads");
+        public string? SdkKey;
+        public bool Initializing;
+        public bool Initialized;
+        public AdNetworkSettings Settings = new();
+        public IAdPresenter? Presenter = new UiAdPresenter();
+        public AdShowing? Showing;
+        public Action<SdkConfiguration>? OnSdkInitializedEvent;
+        public readonly FullScreenAdEvents Interstitial = new();
+        public readonly RewardedAdEvents Rewarded = new();
+        public readonly BannerAdEvents Banner = new();
     }
 }

@@ -10,13 +10,13 @@ public static partial class AdMediation
             w.WriteString("adUnitId", adUnitId);
             w.WriteString("position", position.ToString());
         });
-        if (s_banners.ContainsKey(adUnitId))
+        if (S.Banners.ContainsKey(adUnitId))
         {
             return;
         }
 
         var banner = new BannerState(adUnitId, position);
-        s_banners[adUnitId] = banner;
+        S.Banners[adUnitId] = banner;
         LoadBanner(banner);
     }
 
@@ -24,7 +24,7 @@ public static partial class AdMediation
     public static void ShowBanner(string adUnitId)
     {
         Record("showBanner", w => w.WriteString("adUnitId", adUnitId));
-        if (s_banners.TryGetValue(adUnitId, out var banner) && !banner.Visible)
+        if (S.Banners.TryGetValue(adUnitId, out var banner) && !banner.Visible)
         {
             banner.Visible = true;
             UpdateBanner(banner);
@@ -35,7 +35,7 @@ public static partial class AdMediation
     public static void HideBanner(string adUnitId)
     {
         Record("hideBanner", w => w.WriteString("adUnitId", adUnitId));
-        if (s_banners.TryGetValue(adUnitId, out var banner) && banner.Visible)
+        if (S.Banners.TryGetValue(adUnitId, out var banner) && banner.Visible)
         {
             banner.Visible = false;
             UpdateBanner(banner);
@@ -44,14 +44,14 @@ public static partial class AdMediation
 
     /// <summary>True while the banner of the ad unit is loaded and in view.</summary>
     public static bool IsBannerShowing(string adUnitId)
-        => s_banners.TryGetValue(adUnitId, out var banner) && banner.Visible && banner.Info is not null;
+        => S.Banners.TryGetValue(adUnitId, out var banner) && banner.Visible && banner.Info is not null;
 
     private static void LoadBanner(BannerState banner)
     {
-        var filled = s_random.Fraction() < Settings.FillRate;
+        var filled = S.Random.Fraction() < Settings.FillRate;
         SdkClock.After(Settings.LatencySeconds, () =>
         {
-            if (!s_banners.TryGetValue(banner.AdUnitId, out var current) || !ReferenceEquals(current, banner))
+            if (!S.Banners.TryGetValue(banner.AdUnitId, out var current) || !ReferenceEquals(current, banner))
             {
                 return;
             }

@@ -1,4 +1,5 @@
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 
 namespace Granwalk.Sdks;
 
@@ -23,11 +24,24 @@ public static class Analytics
 
     private static readonly AnalyticsApp s_app = new();
 
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     /// <summary>What the next dependency check answers (a setting for tests and failure runs).</summary>
-    public static DependencyStatus SimulatedStatus { get; set; } = DependencyStatus.Available;
+    public static DependencyStatus SimulatedStatus
+    {
+        get => S.SimulatedStatus;
+        set => S.SimulatedStatus = value;
+    }
 
     /// <summary>Milliseconds the dependency check takes on its worker thread.</summary>
-    public static int CheckMilliseconds { get; set; } = 50;
+    public static int CheckMilliseconds
+    {
+        get => S.CheckMilliseconds;
+        set => S.CheckMilliseconds = value;
+    }
 
     /// <summary>The default app handle.</summary>
     public static AnalyticsApp DefaultInstance => s_app;
@@ -37,9 +51,12 @@ public static class Analytics
     {
         var status = SimulatedStatus;
         var delay = CheckMilliseconds;
+        var clock = WallClock.Provider;
+        var run = GameRun.Current;
         return Task.Run(async () =>
         {
-            await Task.Delay(TimeSpan.FromMilliseconds(delay), WallClock.Provider).ConfigureAwait(false);
+            await Task.Delay(TimeSpan.FromMilliseconds(delay), clock).ConfigureAwait(false);
+            using var scope = run.Enter();
             SdkRecorder.Record("analytics", "dependencyCheck", w => w.WriteString("status", status.ToString()));
             return status;
         });
@@ -85,10 +102,9 @@ public static class Analytics
         });
     }
 
-    /// <summary>Restores the default settings (tests and a fresh run).</summary>
-    public static void Reset()
+    private sealed class State
     {
-        SimulatedStatus = DependencyStatus.Available;
-        CheckMilliseconds = 50;
+        public DependencyStatus SimulatedStatus = DependencyStatus.Available;
+        public int CheckMilliseconds = 50;
     }
 }

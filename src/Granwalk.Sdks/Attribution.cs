@@ -1,10 +1,21 @@
+using Granwalk.Engine.Runs;
+
 namespace Granwalk.Sdks;
 
 /// <summary>The attribution stand-in: a custom user id and ad-revenue records, written to attribution.jsonl. Any thread.</summary>
 public static class Attribution
 {
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     /// <summary>The custom user id given last, or null.</summary>
-    public static string? CustomerUserId { get; private set; }
+    public static string? CustomerUserId
+    {
+        get => S.CustomerUserId;
+        private set => S.CustomerUserId = value;
+    }
 
     /// <summary>Sets the id that ties the installation's records together.</summary>
     public static void SetCustomerUserId(string id)
@@ -31,6 +42,8 @@ public static class Attribution
         });
     }
 
-    /// <summary>Forgets the user id (tests and a fresh run).</summary>
-    public static void Reset() => CustomerUserId = null;
+    private sealed class State
+    {
+        public string? CustomerUserId;
+    }
 }

@@ -1,10 +1,21 @@
+using Granwalk.Engine.Runs;
+
 namespace Granwalk.Sdks;
 
 /// <summary>The game-analytics stand-in: only initialised, written to gameanalytics.jsonl.</summary>
 public static class GameAnalytics
 {
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     /// <summary>True once initialised.</summary>
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized
+    {
+        get => S.IsInitialized;
+        private set => S.IsInitialized = value;
+    }
 
     /// <summary>Initialises the SDK.</summary>
     public static void Initialize()
@@ -13,6 +24,8 @@ public static class GameAnalytics
         SdkRecorder.Record("gameanalytics", "initialize");
     }
 
-    /// <summary>Forgets the state (tests and a fresh run).</summary>
-    public static void Reset() => IsInitialized = false;
+    private sealed class State
+    {
+        public bool IsInitialized;
+    }
 }

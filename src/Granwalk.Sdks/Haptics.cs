@@ -1,3 +1,5 @@
+using Granwalk.Engine.Runs;
+
 namespace Granwalk.Sdks;
 
 /// <summary>
@@ -6,11 +8,24 @@ namespace Granwalk.Sdks;
 /// </summary>
 public static class Haptics
 {
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     /// <summary>Plays a pattern on a device (a gamepad); null when none is connected or headless.</summary>
-    public static Action<HapticPattern>? Rumble { get; set; }
+    public static Action<HapticPattern>? Rumble
+    {
+        get => S.Rumble;
+        set => S.Rumble = value;
+    }
 
     /// <summary>Patterns played so far in this run.</summary>
-    public static int PlayedCount { get; private set; }
+    public static int PlayedCount
+    {
+        get => S.PlayedCount;
+        private set => S.PlayedCount = value;
+    }
 
     /// <summary>Plays the success pattern.</summary>
     public static void Success() => Play(HapticPattern.Success);
@@ -18,18 +33,17 @@ public static class Haptics
     /// <summary>Plays a medium impact.</summary>
     public static void MediumImpact() => Play(HapticPattern.MediumImpact);
 
-    /// <summary>Forgets the count and the rumble hook (tests and a fresh run).</summary>
-    public static void Reset()
-    {
-        PlayedCount = 0;
-        Rumble = null;
-    }
-
     private static void Play(HapticPattern pattern)
     {
         PlayedCount++;
         var rumble = Rumble;
         SdkRecorder.Record("haptics", pattern == HapticPattern.Success ? "success" : "mediumImpact", rumble is not null, static (w, rumbles) => w.WriteBoolean("rumble", rumbles));
         rumble?.Invoke(pattern);
+    }
+
+    private sealed class State
+    {
+        public Action<HapticPattern>? Rumble;
+        public int PlayedCount;
     }
 }

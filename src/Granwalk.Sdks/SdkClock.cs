@@ -1,5 +1,6 @@
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 
 namespace Granwalk.Sdks;
 
@@ -10,13 +11,12 @@ namespace Granwalk.Sdks;
 /// </summary>
 internal static class SdkClock
 {
-    private static readonly List<Timer> s_timers = [];
-    private static readonly List<Timer> s_due = [];
-    private static readonly List<Func<bool>> s_tickers = [];
-    private static readonly List<Func<bool>> s_tickBatch = [];
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     private static readonly Action s_pump = Pump;
-    private static PlayerLoop? s_loop;
-    private static bool s_posted;
 
     /// <summary>Seconds of the loop's real-time clock (the virtual clock when headless).</summary>
     public static double Now => PlayerLoop.HasCurrent ? PlayerLoop.Current.Time.RealtimeSinceStartup : 0;
@@ -25,7 +25,7 @@ internal static class SdkClock
     public static void After(double seconds, Action action)
     {
         Attach();
-        s_timers.Add(new Timer(Now + Math.Max(0, seconds), action));
+        S.Timers.Add(new Timer(Now + Math.Max(0, seconds), action));
         Schedule();
     }
 
@@ -33,57 +33,57 @@ internal static class SdkClock
     public static void EveryFrame(Func<bool> tick)
     {
         Attach();
-        s_tickers.Add(tick);
+        S.Tickers.Add(tick);
         Schedule();
     }
 
     /// <summary>Drops every pending timer and ticker.</summary>
-    public static void Reset()
+    private static void Reset()
     {
-        s_timers.Clear();
-        s_tickers.Clear();
-        s_loop = null;
-        s_posted = false;
+        S.Timers.Clear();
+        S.Tickers.Clear();
+        S.Loop = null;
+        S.Posted = false;
     }
 
     private static void Attach()
     {
         // A new loop (a new run or test) has its own post queue: work of the old one is gone with it.
-        if (!ReferenceEquals(s_loop, PlayerLoop.Current))
+        if (!ReferenceEquals(S.Loop, PlayerLoop.Current))
         {
             Reset();
-            s_loop = PlayerLoop.Current;
+            S.Loop = PlayerLoop.Current;
         }
     }
 
     private static void Schedule()
     {
-        if (!s_posted)
+        if (!S.Posted)
         {
-            s_posted = true;
+            S.Posted = true;
             MainThread.Post(s_pump);
         }
     }
 
     private static void Pump()
     {
-        s_posted = false;
-        if (!PlayerLoop.HasCurrent || !ReferenceEquals(s_loop, PlayerLoop.Current))
+        S.Posted = false;
+        if (!PlayerLoop.HasCurrent || !ReferenceEquals(S.Loop, PlayerLoop.Current))
         {
             return;
         }
 
         var now = Now + 1e-6;
-        for (var i = 0; i < s_timers.Count; i++)
+        for (var i = 0; i < S.Timers.Count; i++)
         {
-            if (s_timers[i].Due <= now)
+            if (S.Timers[i].Due <= now)
             {
-                s_due.Add(s_timers[i]);
-                s_timers.RemoveAt(i--);
+                S.Due.Add(S.Timers[i]);
+                S.Timers.RemoveAt(i--);
             }
         }
 
-        foreach (var timer in s_due)
+        foreach (var timer in S.Due)
         {
             try
             {
@@ -95,18 +95,18 @@ internal static class SdkClock
             }
         }
 
-        s_due.Clear();
-        s_tickBatch.AddRange(s_tickers);
-        foreach (var tick in s_tickBatch)
+        S.Due.Clear();
+        S.TickBatch.AddRange(S.Tickers);
+        foreach (var tick in S.TickBatch)
         {
             if (!SafeTick(tick))
             {
-                s_tickers.Remove(tick);
+                S.Tickers.Remove(tick);
             }
         }
 
-        s_tickBatch.Clear();
-        if (s_timers.Count > 0 || s_tickers.Count > 0)
+        S.TickBatch.Clear();
+        if (S.Timers.Count > 0 || S.Tickers.Count > 0)
         {
             Schedule();
         }
@@ -126,4 +126,14 @@ internal static class SdkClock
     }
 
     private readonly record struct Timer(double Due, Action Action);
+
+    private sealed class State
+    {
+        public readonly List<Timer> Timers = [];
+        public readonly List<Timer> Due = [];
+        public readonly List<Func<bool>> Tickers = [];
+        public readonly List<Func<bool>> TickBatch = [];
+        public PlayerLoop? Loop;
+        public bool Posted;
+    }
 }

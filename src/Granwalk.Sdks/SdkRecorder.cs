@@ -1,9 +1,11 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 
 namespace Granwalk.Sdks;
 
@@ -19,34 +21,31 @@ public static class SdkRecorder
 {
     private const int RecentCapacity = 16;
 
-    private static readonly Lock s_gate = new();
-    private static readonly Dictionary<string, int> s_counts = new(StringComparer.Ordinal);
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     private static readonly JsonEncodedText s_time = JsonEncodedText.Encode("time");
     private static readonly JsonEncodedText s_event = JsonEncodedText.Encode("event");
-    private static readonly RecentRecords s_recent = new(RecentCapacity);
-    private static readonly RecordFiles s_files = new();
-    private static readonly ArrayBufferWriter<byte> s_buffer = new(1024);
-    private static readonly Utf8JsonWriter s_writer = new(s_buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-    private static readonly HashSet<string> s_failingFiles = new(StringComparer.Ordinal);
-    private static string? s_dataFolder;
 
     /// <summary>The folder the files go to; set by the app before the first scene (null: record nothing to disk).</summary>
     public static string? DataFolder
     {
         get
         {
-            lock (s_gate)
+            lock (S.Gate)
             {
-                return s_dataFolder;
+                return S.DataFolder;
             }
         }
 
         set
         {
-            lock (s_gate)
+            lock (S.Gate)
             {
-                s_files.CloseAll();
-                s_dataFolder = value;
+                S.Files.CloseAll();
+                S.DataFolder = value;
             }
         }
     }
@@ -56,9 +55,9 @@ public static class SdkRecorder
     {
         get
         {
-            lock (s_gate)
+            lock (S.Gate)
             {
-                return new Dictionary<string, int>(s_counts, StringComparer.Ordinal);
+                return new Dictionary<string, int>(S.Counts, StringComparer.Ordinal);
             }
         }
     }
@@ -68,29 +67,18 @@ public static class SdkRecorder
     {
         get
         {
-            lock (s_gate)
+            lock (S.Gate)
             {
-                return s_recent.Lines();
+                return S.Recent.Lines();
             }
         }
     }
 
     /// <summary>Raised after each record with the file name (without extension) and the line.</summary>
-    public static event Action<string, string>? Recorded;
-
-    /// <summary>Forgets counts and recent lines and detaches the data folder (tests and a fresh run).</summary>
-    public static void Reset()
+    public static event Action<string, string>? Recorded
     {
-        lock (s_gate)
-        {
-            s_counts.Clear();
-            s_recent.Clear();
-            s_files.CloseAll();
-            s_failingFiles.Clear();
-            s_dataFolder = null;
-        }
-
-        Recorded = null;
+        add => S.Recorded += value;
+        remove => S.Recorded -= value;
     }
 
     /// <summary>
@@ -99,9 +87,9 @@ public static class SdkRecorder
     /// </summary>
     public static void CloseFiles()
     {
-        lock (s_gate)
+        lock (S.Gate)
         {
-            s_files.CloseAll();
+            S.Files.CloseAll();
         }
     }
 
@@ -122,19 +110,20 @@ public static class SdkRecorder
     {
         ArgumentNullException.ThrowIfNull(fields);
         string? line = null;
-        lock (s_gate)
+        var run = S;
+        lock (run.Gate)
         {
-            var bytes = Format(eventName, state, fields);
-            s_counts[file] = s_counts.GetValueOrDefault(file) + 1;
-            s_recent.Add(file, bytes);
-            if (s_dataFolder is { } folder && DataFolderGuard.Intact())
+            var bytes = Format(run, eventName, state, fields);
+            run.Counts[file] = run.Counts.GetValueOrDefault(file) + 1;
+            run.Recent.Add(file, bytes);
+            if (run.DataFolder is { } folder && DataFolderGuard.Intact())
             {
-                s_buffer.GetSpan(1)[0] = (byte)'\n';
-                s_buffer.Advance(1);
-                TryAppend(folder, file, s_buffer.WrittenSpan);
+                run.Buffer.GetSpan(1)[0] = (byte)'\n';
+                run.Buffer.Advance(1);
+                TryAppend(folder, file, run.Buffer.WrittenSpan);
             }
 
-            if (Recorded is not null)
+            if (run.Recorded is not null)
             {
                 line = Encoding.UTF8.GetString(bytes);
             }
@@ -142,23 +131,23 @@ public static class SdkRecorder
 
         if (line is not null)
         {
-            Recorded?.Invoke(file, line);
+            run.Recorded?.Invoke(file, line);
         }
     }
 
-    private static ReadOnlySpan<byte> Format<TState>(string eventName, TState state, Action<Utf8JsonWriter, TState> fields)
+    private static ReadOnlySpan<byte> Format<TState>(State run, string eventName, TState state, Action<Utf8JsonWriter, TState> fields)
     {
-        s_buffer.ResetWrittenCount();
-        s_writer.Reset(s_buffer);
+        run.Buffer.ResetWrittenCount();
+        run.Writer.Reset(run.Buffer);
         Span<char> time = stackalloc char[32];
         WallClock.UtcNow.UtcDateTime.TryFormat(time, out var length, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
-        s_writer.WriteStartObject();
-        s_writer.WriteString(s_time, time[..length]);
-        s_writer.WriteString(s_event, eventName);
-        fields(s_writer, state);
-        s_writer.WriteEndObject();
-        s_writer.Flush();
-        return s_buffer.WrittenSpan;
+        run.Writer.WriteStartObject();
+        run.Writer.WriteString(s_time, time[..length]);
+        run.Writer.WriteString(s_event, eventName);
+        fields(run.Writer, state);
+        run.Writer.WriteEndObject();
+        run.Writer.Flush();
+        return run.Buffer.WrittenSpan;
     }
 
     /// <summary>
@@ -170,18 +159,34 @@ public static class SdkRecorder
         var path = "";
         try
         {
-            var stream = s_files.Open(folder, file, out path);
+            var stream = S.Files.Open(folder, file, out path);
             stream.Write(line);
-            s_failingFiles.Remove(path);
+            S.FailingFiles.Remove(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            s_files.Close(file);
+            S.Files.Close(file);
             path = path.Length > 0 ? path : Path.Combine(folder, file + ".jsonl");
-            if (s_failingFiles.Add(path))
+            if (S.FailingFiles.Add(path))
             {
                 Log.Error($"SdkRecorder: could not write {path} ({e.Message}); dropping its records until it can be written");
             }
         }
+    }
+
+    [SuppressMessage("Design", "CA1001", Justification = "The record writer lives as long as its run.")]
+    private sealed class State
+    {
+        public readonly Lock Gate = new();
+        public readonly Dictionary<string, int> Counts = new(StringComparer.Ordinal);
+        public readonly RecentRecords Recent = new(RecentCapacity);
+        public readonly RecordFiles Files = new();
+        public readonly ArrayBufferWriter<byte> Buffer = new(1024);
+        public readonly Utf8JsonWriter Writer;
+        public readonly HashSet<string> FailingFiles = new(StringComparer.Ordinal);
+        public string? DataFolder;
+        public Action<string, string>? Recorded;
+
+        public State() => Writer = new(Buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 }

@@ -1,13 +1,28 @@
+using Granwalk.Engine.Runs;
+
 namespace Granwalk.Sdks;
 
 /// <summary>The social stand-in: initialise with a completion callback and activate the app, written to social.jsonl. Main thread.</summary>
 public static class Social
 {
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     /// <summary>True once initialisation succeeded.</summary>
-    public static bool IsInitialized { get; private set; }
+    public static bool IsInitialized
+    {
+        get => S.IsInitialized;
+        private set => S.IsInitialized = value;
+    }
 
     /// <summary>When true, initialisation completes without succeeding (for failure runs).</summary>
-    public static bool SimulateInitFailure { get; set; }
+    public static bool SimulateInitFailure
+    {
+        get => S.SimulateInitFailure;
+        set => S.SimulateInitFailure = value;
+    }
 
     /// <summary>Starts initialisation; <paramref name="onInitComplete"/> runs on the main thread in a later frame.</summary>
     public static void Init(Action? onInitComplete = null)
@@ -25,10 +40,9 @@ public static class Social
     /// <summary>Reports that the app was opened.</summary>
     public static void ActivateApp() => SdkRecorder.Record("social", "activateApp", w => w.WriteBoolean("initialized", IsInitialized));
 
-    /// <summary>Forgets the state (tests and a fresh run).</summary>
-    public static void Reset()
+    private sealed class State
     {
-        IsInitialized = false;
-        SimulateInitFailure = false;
+        public bool IsInitialized;
+        public bool SimulateInitFailure;
     }
 }

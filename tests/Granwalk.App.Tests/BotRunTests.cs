@@ -4,22 +4,20 @@ using Granwalk.Engine.Backends;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Granwalk.App.Tests;
 
-public sealed class BotRunTests(ITestOutputHelper output)
+public sealed class BotRunTests(ITestOutputHelper output) : RunTest
 {
     [Fact]
     public void TheBotClearsEveryStageWithinThreeTries()
     {
         var stages = int.TryParse(Environment.GetEnvironmentVariable("GRANWALK_BOT_STAGES"), out var n) ? n : 24;
         var data = Directory.CreateTempSubdirectory("granwalk-bot-").FullName;
-        Log.Reset();
         Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-        Resources.ClearCache();
         PlayerPrefs.Open(data);
-        StageResults.Reset();
         Rand.Seed(1);
         var backend = new HeadlessBackend();
         var loop = new PlayerLoop(backend);
@@ -58,7 +56,6 @@ public sealed class BotRunTests(ITestOutputHelper output)
         {
             loop.Shutdown();
             PlayerPrefs.Close();
-            Log.Reset();
             Directory.Delete(data, recursive: true);
         }
     }

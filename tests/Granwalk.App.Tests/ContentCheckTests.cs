@@ -1,17 +1,20 @@
 using Granwalk.App.ContentCheck;
+using Granwalk.Engine.Tests.Support;
 
 namespace Granwalk.App.Tests;
 
-public sealed class ContentCheckTests : IDisposable
+public sealed class ContentCheckTests : RunTest
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "granwalk-check-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         if (Directory.Exists(_root))
         {
             Directory.Delete(_root, recursive: true);
         }
+
+        base.Dispose(disposing);
     }
 
     [Fact]

@@ -12,11 +12,9 @@ internal static class DemoScene
     /// <summary>Loads <paramref name="scene"/>, runs <paramref name="frames"/> frames, then checks with the scene still up.</summary>
     public static void Run(string scene, int frames, Action<MemoryLogSink> check)
     {
-        Log.Reset();
         var lines = new MemoryLogSink();
         Log.AddSink(lines);
         Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-        Resources.ClearCache();
         var loop = new PlayerLoop(new HeadlessBackend());
         try
         {
@@ -27,7 +25,6 @@ internal static class DemoScene
         finally
         {
             loop.Shutdown();
-            Log.Reset();
         }
     }
 }

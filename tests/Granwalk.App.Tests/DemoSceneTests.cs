@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.Tests.Support;
 
 namespace Granwalk.App.Tests;
 
-public sealed class DemoSceneTests
+public sealed class DemoSceneTests : RunTest
 {
     [Fact]
     public void TheDemoSceneTurnsCallsBackAndLogsEverySecondOfGameTime()

@@ -6,11 +6,13 @@ using Granwalk.Engine.Cameras;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.Tests.Support;
 
 namespace Granwalk.App.Tests;
 
-public sealed class HumanBotTests
+public sealed class HumanBotTests : RunTest
 {
     [Fact]
     public void ALookHoldsOnlyTheObstaclesOnScreenAndADelayedReadingFindsTheOlderLook()
@@ -88,14 +90,13 @@ public sealed class HumanBotTests
         return obstacle;
     }
 
+    /// <summary>Plays the first stage in a game run of its own, so the second play starts as fresh as the first.</summary>
     private static (string Result, double Seconds, int SteeringFrames, double ThumbTrack) PlayFirstStage(int seed, int drawElsewhereEvery = 0)
     {
+        using var scope = new GameRun().Enter();
         var data = Directory.CreateTempSubdirectory("granwalk-human-").FullName;
-        Log.Reset();
         Resources.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
-        Resources.ClearCache();
         PlayerPrefs.Open(data);
-        StageResults.Reset();
         Rand.Seed(seed);
         var backend = new HeadlessBackend();
         var loop = new PlayerLoop(backend);
@@ -124,7 +125,6 @@ public sealed class HumanBotTests
         {
             loop.Shutdown();
             PlayerPrefs.Close();
-            Log.Reset();
             Directory.Delete(data, recursive: true);
         }
     }

@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.Tests.Support;
 
 namespace Granwalk.App.Tests;
 
-public sealed class PhysicsDemoTests
+public sealed class PhysicsDemoTests : RunTest
 {
     [Fact]
     public void BoxesLandTheSweeperShovesThemAndTheGateCountsEntries()

@@ -1,10 +1,11 @@
 using System.Text.Json;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Tests.Support;
 using Larkmoor;
 
 namespace Granwalk.App.Tests;
 
-public sealed class SettingsTests : IDisposable
+public sealed class SettingsTests : RunTest
 {
     private const string File = "/somewhere/granwalk.settings.json";
 
@@ -12,11 +13,8 @@ public sealed class SettingsTests : IDisposable
 
     public SettingsTests()
     {
-        Log.Reset();
         Log.AddSink(_log);
     }
-
-    public void Dispose() => Log.Reset();
 
     public static TheoryData<string, string> BadValues() => new()
     {

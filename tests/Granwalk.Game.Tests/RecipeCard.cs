@@ -5,7 +5,10 @@ namespace Granwalk.Game.Tests;
 /// <summary>The recipe's screen: one caption it rewrites on every showing and a button that closes it.</summary>
 public sealed class RecipeCard : UI_Popup
 {
+    // Per thread: tests run side by side, each on its own thread with its own loop.
+    [ThreadStatic]
     public static int Presses;
+    [ThreadStatic]
     public static int Awakened;
 
     private int _showings;

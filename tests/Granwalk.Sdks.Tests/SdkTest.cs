@@ -1,8 +1,6 @@
 using System.Text.Json;
 using Granwalk.Engine.Tests.Support;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Granwalk.Sdks.Tests;
 
 /// <summary>A headless loop with every stand-in reset and recording into a fresh temporary data folder.</summary>
@@ -10,7 +8,6 @@ public abstract class SdkTest : EngineTest
 {
     protected SdkTest()
     {
-        SdkStandIns.ResetAll();
         DataFolder = Directory.CreateTempSubdirectory("granwalk-sdk-").FullName;
         SdkRecorder.DataFolder = DataFolder;
     }

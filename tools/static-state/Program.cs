@@ -5,8 +5,10 @@ using System.Runtime.CompilerServices;
 // constructor runs): static fields that are not readonly, static auto-properties with a setter, and
 // the mutable collections that static readonly fields hold (the field is fixed, its contents are not).
 // Listed apart and not counted: arrays behind static readonly fields (their elements could change,
-// but they serve as tables) and settable properties with a written setter (over a counted field or
-// the current loop's state). Compiler-made members (backing fields, lambda caches) are left out.
+// but they serve as tables), settable properties with a written setter (over a counted field, a run
+// slot or the current loop's state), thread-static fields (each thread has its own) and run slots
+// (the places in each game run where a static surface keeps its state: one per run, not shared).
+// Compiler-made members (backing fields, lambda caches) are left out.
 // Run: dotnet run --project tools/static-state [-- --list]
 string[] ours = ["Granwalk.Engine", "Granwalk.Engine.Raylib", "Granwalk.Sdks", "Granwalk.Game", "Granwalk"];
 const BindingFlags Declared = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -29,7 +31,9 @@ foreach (var name in ours)
                 continue;
             }
 
-            var kind = !field.IsInitOnly ? "field"
+            var kind = field.IsDefined(typeof(ThreadStaticAttribute), false) ? "thread-static field"
+                : !field.IsInitOnly ? "field"
+                : IsRunSlot(field.FieldType) ? "run slot"
                 : field.FieldType.IsArray ? "readonly array"
                 : IsMutableCollection(field.FieldType) ? "readonly collection"
                 : null;
@@ -65,7 +69,7 @@ if (args.Contains("--list"))
 }
 
 Console.WriteLine("kind\t" + string.Join('\t', ours) + "\ttotal");
-foreach (var kind in new[] { "field", "settable auto-property", "readonly collection", "readonly array", "setter over other state" })
+foreach (var kind in new[] { "field", "settable auto-property", "readonly collection", "readonly array", "setter over other state", "thread-static field", "run slot" })
 {
     var counts = ours.Select(a => found.Count(f => f.Kind == kind && f.Assembly == a)).ToList();
     Console.WriteLine($"{kind}\t{string.Join('\t', counts)}\t{counts.Sum()}");
@@ -76,10 +80,13 @@ Console.WriteLine($"static mutable state (fields, auto-properties, collections)\
 
 static bool IsCompilerMade(MemberInfo member) => member.Name.Contains('<', StringComparison.Ordinal) || member.IsDefined(typeof(CompilerGeneratedAttribute), false);
 
+static bool IsRunSlot(Type type) => type.IsGenericType && type.GetGenericTypeDefinition().FullName == "Granwalk.Engine.Runs.RunSlot`1";
+
 static bool IsMutableCollection(Type type)
 {
     var space = type.Namespace ?? "";
     return space.StartsWith("System.Collections", StringComparison.Ordinal)
+        && !type.Name.Contains("Comparer", StringComparison.Ordinal)
         && !space.Contains("Immutable", StringComparison.Ordinal)
         && !space.Contains("Frozen", StringComparison.Ordinal)
         && !type.Name.StartsWith("ReadOnly", StringComparison.Ordinal)

@@ -13,6 +13,7 @@ namespace Granwalk.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
+    // Process-wide on purpose: handles name sources to the process's one audio device.
     private static int s_nextId;
 
     private AudioClip? _playingClip;

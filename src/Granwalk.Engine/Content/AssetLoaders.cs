@@ -10,6 +10,7 @@ namespace Granwalk.Engine.Content;
 /// </summary>
 public static class AssetLoaders
 {
+    // Process-wide on purpose: asset types register once, from their static constructors, for every run.
     private static readonly Lock s_gate = new();
     private static Entry[] s_entries =
     [

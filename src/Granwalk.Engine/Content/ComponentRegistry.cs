@@ -18,6 +18,7 @@ public static class ComponentRegistry
     /// <summary>The name start of the assemblies searched: the engine's own family, whatever the game is called.</summary>
     public static readonly string AssemblyPrefix = typeof(ComponentRegistry).Assembly.GetName().Name!.Split('.')[0];
 
+    // Process-wide on purpose: the type index of the loaded assemblies serves every run.
     private static readonly Lock s_gate = new();
     private static Dictionary<string, TypeEntry[]>? s_byName;
 
@@ -89,7 +90,8 @@ public static class ComponentRegistry
 
         lock (s_gate)
         {
-            index = Build();
+            // Another run's worker may have built it while this one waited.
+            index = Volatile.Read(ref s_byName) ?? Build();
             Volatile.Write(ref s_byName, index);
             return index;
         }

@@ -1,5 +1,6 @@
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
 
 namespace Granwalk.Engine.Content;
@@ -13,11 +14,10 @@ namespace Granwalk.Engine.Content;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, CacheEntry> s_cache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, SceneCacheEntry> s_scenes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(string Root, string Path, Type Type), object> s_hits = [];
-    private static readonly Dictionary<string, object?> s_loading = new(StringComparer.Ordinal);
-    private static string s_root = Path.Combine(AppContext.BaseDirectory, "content");
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
 
     /// <summary>
     /// The content folder; by default "content" beside the binaries, where the app copies it.
@@ -25,8 +25,8 @@ public static class Resources
     /// </summary>
     public static string ContentRoot
     {
-        get => s_root;
-        set => s_root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+        get => S.Root;
+        set => S.Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
     }
 
     /// <summary>
@@ -50,8 +50,8 @@ public static class Resources
     public static object? Load(string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        var root = s_root;
-        if (path is not null && s_hits.TryGetValue((root, path, type), out var hit))
+        var root = S.Root;
+        if (path is not null && S.Hits.TryGetValue((root, path, type), out var hit))
         {
             return hit;
         }
@@ -66,7 +66,7 @@ public static class Resources
             foreach (var extension in loader.Extensions)
             {
                 var file = basePath + extension;
-                if (!(s_cache.TryGetValue(CacheKey(file, loader), out var cached) && cached.Asset is not null) && !File.Exists(file))
+                if (!(S.Cache.TryGetValue(CacheKey(file, loader), out var cached) && cached.Asset is not null) && !File.Exists(file))
                 {
                     continue;
                 }
@@ -74,9 +74,9 @@ public static class Resources
                 var asset = LoadFile(file, Normalise(path!), loader);
                 if (asset is not null && type.IsInstanceOfType(asset))
                 {
-                    if (!s_loading.ContainsKey(CacheKey(file, loader)))
+                    if (!S.Loading.ContainsKey(CacheKey(file, loader)))
                     {
-                        s_hits[(root, path!, type)] = asset;
+                        S.Hits[(root, path!, type)] = asset;
                     }
 
                     return asset;
@@ -149,13 +149,13 @@ public static class Resources
         }
 
         var stamp = File.GetLastWriteTimeUtc(file);
-        if (s_scenes.TryGetValue(file, out var cached) && cached.Stamp == stamp)
+        if (S.Scenes.TryGetValue(file, out var cached) && cached.Stamp == stamp)
         {
             return cached.Scene;
         }
 
         var scene = TemplateLoader.LoadSceneFile(file, storePath, name);
-        s_scenes[file] = new SceneCacheEntry(scene, stamp);
+        S.Scenes[file] = new SceneCacheEntry(scene, stamp);
         return scene;
     }
 
@@ -200,23 +200,23 @@ public static class Resources
         }
 
         var normalised = Normalise(path);
-        foreach (var key in s_hits.Keys.Where(k => Normalise(k.Path) == normalised).ToList())
+        foreach (var key in S.Hits.Keys.Where(k => Normalise(k.Path) == normalised).ToList())
         {
-            s_hits.Remove(key);
+            S.Hits.Remove(key);
         }
 
-        foreach (var key in s_cache.Keys.Where(k => k.StartsWith(basePath + ".", StringComparison.Ordinal) && k.IndexOf(Path.DirectorySeparatorChar, basePath.Length) < 0).ToList())
+        foreach (var key in S.Cache.Keys.Where(k => k.StartsWith(basePath + ".", StringComparison.Ordinal) && k.IndexOf(Path.DirectorySeparatorChar, basePath.Length) < 0).ToList())
         {
-            s_cache.Remove(key);
+            S.Cache.Remove(key);
         }
     }
 
     /// <summary>Forgets every cached asset and scene, so the next loads read the files again (tests).</summary>
     public static void ClearCache()
     {
-        s_cache.Clear();
-        s_scenes.Clear();
-        s_hits.Clear();
+        S.Cache.Clear();
+        S.Scenes.Clear();
+        S.Hits.Clear();
     }
 
     private static void ForgetUnreferenced()
@@ -233,7 +233,7 @@ public static class Resources
     private static WeakCache HoldWeakly()
     {
         var held = new WeakCache();
-        foreach (var (key, entry) in s_cache)
+        foreach (var (key, entry) in S.Cache)
         {
             if (entry.Asset is not null)
             {
@@ -241,7 +241,7 @@ public static class Resources
             }
         }
 
-        foreach (var (key, entry) in s_scenes)
+        foreach (var (key, entry) in S.Scenes)
         {
             if (entry.Scene is not null)
             {
@@ -249,22 +249,22 @@ public static class Resources
             }
         }
 
-        foreach (var (key, asset) in s_hits)
+        foreach (var (key, asset) in S.Hits)
         {
             held.Hits.Add((key, new WeakReference(asset)));
         }
 
         foreach (var (key, _, _) in held.Assets)
         {
-            s_cache.Remove(key);
+            S.Cache.Remove(key);
         }
 
         foreach (var (key, _, _) in held.Scenes)
         {
-            s_scenes.Remove(key);
+            S.Scenes.Remove(key);
         }
 
-        s_hits.Clear();
+        S.Hits.Clear();
         return held;
     }
 
@@ -275,38 +275,38 @@ public static class Resources
     internal static void NoteUnderConstruction(string file, Type loaderType, object asset)
     {
         var key = CacheKey(file, loaderType);
-        if (s_loading.ContainsKey(key))
+        if (S.Loading.ContainsKey(key))
         {
-            s_loading[key] = asset;
+            S.Loading[key] = asset;
         }
     }
 
     private static object? LoadFile(string file, string storePath, AssetLoaders.Entry loader)
     {
         var key = CacheKey(file, loader);
-        if (s_cache.TryGetValue(key, out var cached) && cached.Asset is not null)
+        if (S.Cache.TryGetValue(key, out var cached) && cached.Asset is not null)
         {
             return cached.Asset;
         }
 
         var stamp = File.GetLastWriteTimeUtc(file);
-        if (s_cache.TryGetValue(key, out cached) && cached.Stamp == stamp)
+        if (S.Cache.TryGetValue(key, out cached) && cached.Stamp == stamp)
         {
             return null;
         }
 
-        if (s_loading.TryGetValue(key, out var partial))
+        if (S.Loading.TryGetValue(key, out var partial))
         {
             return partial ?? throw new CircularAssetException(storePath);
         }
 
-        if (s_loading.Count >= MaxLoadChain)
+        if (S.Loading.Count >= MaxLoadChain)
         {
             throw new CircularAssetException(storePath);
         }
 
         object? asset;
-        s_loading[key] = null;
+        S.Loading[key] = null;
         try
         {
             asset = loader.Load(file, storePath);
@@ -319,11 +319,11 @@ public static class Resources
         }
         finally
         {
-            s_loading.Remove(key);
+            S.Loading.Remove(key);
         }
 
         // A file that failed stays failed (one error line, not one per load) until it changes on disk.
-        s_cache[key] = new CacheEntry(asset, stamp);
+        S.Cache[key] = new CacheEntry(asset, stamp);
         return asset;
     }
 
@@ -335,7 +335,7 @@ public static class Resources
             return null;
         }
 
-        var root = s_root;
+        var root = S.Root;
         var full = Path.GetFullPath(Path.Combine(root, Normalise(path)));
         var rootWithSeparator = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return full == root || full.StartsWith(rootWithSeparator, StringComparison.Ordinal) ? full : null;
@@ -367,7 +367,7 @@ public static class Resources
             {
                 if (asset.Target is { } alive)
                 {
-                    s_cache[key] = new CacheEntry(alive, stamp);
+                    S.Cache[key] = new CacheEntry(alive, stamp);
                 }
             }
 
@@ -375,7 +375,7 @@ public static class Resources
             {
                 if (scene.Target is SceneAsset alive)
                 {
-                    s_scenes[key] = new SceneCacheEntry(alive, stamp);
+                    S.Scenes[key] = new SceneCacheEntry(alive, stamp);
                 }
             }
 
@@ -383,11 +383,20 @@ public static class Resources
             {
                 if (asset.Target is { } alive)
                 {
-                    s_hits[key] = alive;
+                    S.Hits[key] = alive;
                 }
             }
         }
     }
 
     private readonly record struct SceneCacheEntry(SceneAsset? Scene, DateTime Stamp);
+
+    private sealed class State
+    {
+        public readonly Dictionary<string, CacheEntry> Cache = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, SceneCacheEntry> Scenes = new(StringComparer.Ordinal);
+        public readonly Dictionary<(string Root, string Path, Type Type), object> Hits = [];
+        public readonly Dictionary<string, object?> Loading = new(StringComparer.Ordinal);
+        public string Root = Path.Combine(AppContext.BaseDirectory, "content");
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 
 namespace Granwalk.Engine.Loop;
 
@@ -125,37 +126,46 @@ public sealed class MainThreadContext : SynchronizationContext
     }
 }
 
-/// <summary>Posts work to the main thread from anywhere.</summary>
+/// <summary>
+/// Posts work to the current run's main thread from any thread in that run: a worker enters the run
+/// it works for (<see cref="Runs.GameRun.Enter"/>) before it posts.
+/// </summary>
 public static class MainThread
 {
-    private static MainThreadContext? s_context;
+    private static readonly RunSlot<Installed> s_installed = new();
 
-    /// <summary>True on the thread that runs the loop.</summary>
-    public static bool IsMainThread => s_context is not null && Environment.CurrentManagedThreadId == s_context.ThreadId;
+    /// <summary>True on the thread that runs the current run's loop.</summary>
+    public static bool IsMainThread => s_installed.Value.Context is { } context && Environment.CurrentManagedThreadId == context.ThreadId;
 
-    /// <summary>Runs <paramref name="action"/> on the main thread in the next frame's pump (in post order).</summary>
+    /// <summary>Runs <paramref name="action"/> on the current run's main thread in the next frame's pump (in post order).</summary>
     public static void Post(Action action)
     {
-        var context = s_context ?? throw new InvalidOperationException("No player loop is running.");
+        var context = s_installed.Value.Context ?? throw new InvalidOperationException("No player loop is running.");
         context.Post(static state => ((Action)state!)(), action);
     }
 
     internal static void Install(MainThreadContext context)
     {
         context.ThreadId = Environment.CurrentManagedThreadId;
-        s_context = context;
+        s_installed.Value.Context = context;
         SynchronizationContext.SetSynchronizationContext(context);
     }
 
     internal static void Uninstall(MainThreadContext context)
     {
-        if (ReferenceEquals(s_context, context))
+        var installed = s_installed.Value;
+        if (ReferenceEquals(installed.Context, context))
         {
-            s_context = null;
+            installed.Context = null;
             if (SynchronizationContext.Current == context)
             {
                 SynchronizationContext.SetSynchronizationContext(null);
             }
         }
+    }
+
+    private sealed class Installed
+    {
+        public MainThreadContext? Context;
     }
 }

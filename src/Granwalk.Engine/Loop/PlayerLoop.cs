@@ -4,6 +4,7 @@ using Granwalk.Engine.Content;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.Tweening;
 
@@ -19,7 +20,7 @@ namespace Granwalk.Engine.Loop;
 /// </summary>
 public sealed class PlayerLoop
 {
-    private static PlayerLoop? s_current;
+    private static readonly RunSlot<Holder> s_current = new();
 
     private double _accumulator;
     private bool _hadFocus = true;
@@ -31,7 +32,8 @@ public sealed class PlayerLoop
     public PlayerLoop(IBackend backend)
     {
         Backend = backend;
-        s_current = this;
+        GameRun = GameRun.Current;
+        s_current.In(GameRun).Loop = this;
         Lifecycle = new ObjectLifecycle(this);
         Graph = new SceneGraph(this);
         Routines = new RoutineScheduler(this);
@@ -47,10 +49,13 @@ public sealed class PlayerLoop
     }
 
     /// <summary>The loop that the engine's static surface (Time, Input, scene lookups) reads.</summary>
-    public static PlayerLoop Current => s_current ?? throw new InvalidOperationException("No player loop is running: create one with new PlayerLoop(backend).");
+    public static PlayerLoop Current => s_current.Value.Loop ?? throw new InvalidOperationException("No player loop is running: create one with new PlayerLoop(backend).");
 
     /// <summary>True when a loop exists.</summary>
-    public static bool HasCurrent => s_current is not null;
+    public static bool HasCurrent => s_current.Value.Loop is not null;
+
+    /// <summary>The game run this loop belongs to (the one current where it was made).</summary>
+    public GameRun GameRun { get; }
 
     /// <summary>The platform backend: clock, input, drawing, audio.</summary>
     public IBackend Backend { get; }
@@ -267,9 +272,10 @@ public sealed class PlayerLoop
 
         FrameEnded?.Invoke();
         MainThread.Uninstall(Tasks.Context);
-        if (ReferenceEquals(s_current, this))
+        var held = s_current.In(GameRun);
+        if (ReferenceEquals(held.Loop, this))
         {
-            s_current = null;
+            held.Loop = null;
         }
     }
 
@@ -325,5 +331,10 @@ public sealed class PlayerLoop
     private void EndFrame()
     {
         FrameEnded?.Invoke();
+    }
+
+    private sealed class Holder
+    {
+        public PlayerLoop? Loop;
     }
 }

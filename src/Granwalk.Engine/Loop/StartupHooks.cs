@@ -30,6 +30,7 @@ public sealed class StartupHookAttribute(StartupTiming timing) : Attribute
 /// </summary>
 public static class StartupHooks
 {
+    // Process-wide on purpose: the hooks an assembly declares are the same for every run; the runs' workers read it under its lock.
     private static readonly Dictionary<Assembly, (MethodInfo Method, StartupTiming Timing)[]> s_found = [];
 
     /// <summary>Runs every hook of the timing, in assembly then declaration order; a hook that throws is logged.</summary>

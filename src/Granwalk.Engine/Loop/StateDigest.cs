@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Granwalk.Engine.Physics;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
 
 namespace Granwalk.Engine.Loop;
@@ -20,19 +21,22 @@ public static class StateDigest
     private const ulong Offset = 14695981039346656037UL;
     private const ulong Prime = 1099511628211UL;
 
-    private static readonly List<IStateDigestPart> s_parts = [];
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
 
     /// <summary>Adds a part to the hash; parts are hashed in the order they were added. Adding one twice does nothing.</summary>
     public static void AddPart(IStateDigestPart part)
     {
-        if (!s_parts.Contains(part))
+        if (!S.Parts.Contains(part))
         {
-            s_parts.Add(part);
+            S.Parts.Add(part);
         }
     }
 
     /// <summary>Removes a part added earlier; an unknown part does nothing.</summary>
-    public static void RemovePart(IStateDigestPart part) => s_parts.Remove(part);
+    public static void RemovePart(IStateDigestPart part) => S.Parts.Remove(part);
 
     /// <summary>The hash of the current run's state. Allocates nothing.</summary>
     public static ulong Hash()
@@ -49,9 +53,9 @@ public static class StateDigest
         }
 
         Rand.HashStreams(ref hash);
-        for (var i = 0; i < s_parts.Count; i++)
+        for (var i = 0; i < S.Parts.Count; i++)
         {
-            s_parts[i].Hash(ref hash);
+            S.Parts[i].Hash(ref hash);
         }
 
         return hash;
@@ -78,7 +82,7 @@ public static class StateDigest
         }
 
         Rand.DescribeStreams(lines);
-        foreach (var part in s_parts)
+        foreach (var part in S.Parts)
         {
             part.Describe(lines);
         }
@@ -213,5 +217,10 @@ public static class StateDigest
         }
 
         return shared ? $"{name}[{(before + 1).ToString(CultureInfo.InvariantCulture)}]" : name;
+    }
+
+    private sealed class State
+    {
+        public readonly List<IStateDigestPart> Parts = [];
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Granwalk.Engine.Loop;
+using Granwalk.Engine.Runs;
 
 namespace Granwalk.Engine.Platform;
 
@@ -51,11 +52,10 @@ public static class AppInfo
     private const string FallbackDeviceIdSalt = "device id v1\n";
     private const string DeviceIdFileName = "device-id";
 
-    private static readonly Lock s_gate = new();
-    private static string s_packageIdentifier = "";
-    private static string s_deviceIdSalt = FallbackDeviceIdSalt;
-    private static string? s_deviceIdSource;
-    private static string? s_deviceId;
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
 
     /// <summary>The operating system the process runs on (a desktop one here).</summary>
     public static RuntimePlatformKind RunningPlatform { get; } =
@@ -70,16 +70,20 @@ public static class AppInfo
     public static bool IsMobilePlatform => RunningPlatform is RuntimePlatformKind.Android or RuntimePlatformKind.IOS;
 
     /// <summary>The build target: Android.</summary>
-    public static BuildTarget BuildTarget { get; set; } = BuildTarget.Android;
+    public static BuildTarget BuildTarget
+    {
+        get => S.BuildTarget;
+        set => S.BuildTarget = value;
+    }
 
     /// <summary>The app's package identifier: set at start-up from the app's settings, empty until then.</summary>
     public static string PackageIdentifier
     {
-        get => s_packageIdentifier;
+        get => S.PackageIdentifier;
         set
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(value);
-            s_packageIdentifier = value;
+            S.PackageIdentifier = value;
         }
     }
 
@@ -89,14 +93,14 @@ public static class AppInfo
     /// </summary>
     public static string DeviceIdSalt
     {
-        get => s_deviceIdSalt;
+        get => S.DeviceIdSalt;
         set
         {
             ArgumentException.ThrowIfNullOrEmpty(value);
-            lock (s_gate)
+            lock (S.Gate)
             {
-                s_deviceIdSalt = value;
-                s_deviceId = null;
+                S.DeviceIdSalt = value;
+                S.DeviceId = null;
             }
         }
     }
@@ -105,10 +109,18 @@ public static class AppInfo
     /// A stand-in advertising identifier given by the settings. When null (the default) the request is
     /// refused, as the desktop has no advertising identifier.
     /// </summary>
-    public static string? AdvertisingIdentifier { get; set; }
+    public static string? AdvertisingIdentifier
+    {
+        get => S.AdvertisingIdentifier;
+        set => S.AdvertisingIdentifier = value;
+    }
 
     /// <summary>Whether the stand-in advertising identifier comes with tracking allowed.</summary>
-    public static bool AdvertisingTrackingEnabled { get; set; } = true;
+    public static bool AdvertisingTrackingEnabled
+    {
+        get => S.AdvertisingTrackingEnabled;
+        set => S.AdvertisingTrackingEnabled = value;
+    }
 
     /// <summary>
     /// A device identity given by the settings in place of the machine's. It is hashed like the machine
@@ -116,13 +128,13 @@ public static class AppInfo
     /// </summary>
     public static string? DeviceIdentifierSource
     {
-        get => s_deviceIdSource;
+        get => S.DeviceIdSource;
         set
         {
-            lock (s_gate)
+            lock (S.Gate)
             {
-                s_deviceIdSource = value;
-                s_deviceId = null;
+                S.DeviceIdSource = value;
+                S.DeviceId = null;
             }
         }
     }
@@ -137,15 +149,19 @@ public static class AppInfo
     {
         get
         {
-            lock (s_gate)
+            lock (S.Gate)
             {
-                return s_deviceId ??= Hash(s_deviceIdSource ?? ReadMachineId() ?? StoredRandomId());
+                return S.DeviceId ??= Hash(S.DeviceIdSource ?? ReadMachineId() ?? StoredRandomId());
             }
         }
     }
 
     /// <summary>The files tried for the machine id, in order.</summary>
-    internal static string[] MachineIdFiles { get; set; } = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
+    internal static string[] MachineIdFiles
+    {
+        get => S.MachineIdFiles;
+        set => S.MachineIdFiles = value;
+    }
 
     /// <summary>
     /// Asks for the advertising identifier. Where the platform has none to give (the desktop, unless
@@ -170,16 +186,16 @@ public static class AppInfo
     /// <summary>Forgets the cached device identifier (tests).</summary>
     internal static void ResetDeviceIdentifier()
     {
-        lock (s_gate)
+        lock (S.Gate)
         {
-            s_deviceId = null;
+            S.DeviceId = null;
         }
     }
 
     private static string Hash(string source)
     {
         Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(Encoding.UTF8.GetBytes(s_deviceIdSalt + source), digest);
+        SHA256.HashData(Encoding.UTF8.GetBytes(S.DeviceIdSalt + source), digest);
         return Convert.ToHexStringLower(digest[..16]);
     }
 
@@ -263,5 +279,18 @@ public static class AppInfo
         }
 
         return true;
+    }
+
+    private sealed class State
+    {
+        public readonly Lock Gate = new();
+        public string PackageIdentifier = "";
+        public string DeviceIdSalt = FallbackDeviceIdSalt;
+        public string? DeviceIdSource;
+        public string? DeviceId;
+        public BuildTarget BuildTarget = BuildTarget.Android;
+        public string? AdvertisingIdentifier;
+        public bool AdvertisingTrackingEnabled = true;
+        public string[] MachineIdFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Granwalk.Engine.Runs;
 
 namespace Granwalk.Engine.Platform;
 
@@ -8,7 +9,7 @@ public static class DataPaths
     /// <summary>The folder name under the user's data folder.</summary>
     public const string AppFolderName = "Granwalk";
 
-    private static string? s_dataFolder;
+    private static readonly RunSlot<State> s_state = new();
 
     /// <summary>
     /// The data folder: what the app set (its <c>--data-dir</c>), else $XDG_DATA_HOME/Granwalk or
@@ -19,8 +20,8 @@ public static class DataPaths
     [AllowNull]
     public static string DataFolder
     {
-        get => s_dataFolder ?? DefaultDataFolder();
-        set => s_dataFolder = value is null ? null : Path.GetFullPath(value);
+        get => s_state.Value.DataFolder ?? DefaultDataFolder();
+        set => s_state.Value.DataFolder = value is null ? null : Path.GetFullPath(value);
     }
 
     /// <summary>Creates the data folder when missing, owner-only (0700 on Unix), and returns it.</summary>
@@ -62,5 +63,10 @@ public static class DataPaths
         Unix,
         MacOS,
         Windows,
+    }
+
+    private sealed class State
+    {
+        public string? DataFolder;
     }
 }

@@ -17,6 +17,7 @@ public static class JsonRecord
 {
     private const int MaxDepth = 32;
 
+    // Process-wide on purpose: a type's members are the same in every run, and the map is safe from any thread.
     private static readonly ConcurrentDictionary<Type, Member[]> s_members = new();
 
     /// <summary>The compact JSON of <paramref name="record"/>.</summary>

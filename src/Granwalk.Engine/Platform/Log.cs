@@ -1,3 +1,5 @@
+using Granwalk.Engine.Runs;
+
 namespace Granwalk.Engine.Platform;
 
 /// <summary>Severity of a log line.</summary>
@@ -27,50 +29,49 @@ public interface ILogSink
 /// </summary>
 public static class Log
 {
-    private static readonly Lock s_gate = new();
-    private static ILogSink[] s_sinks = [];
-    private static int s_info;
-    private static int s_warning;
-    private static int s_error;
+    private static readonly RunSlot<State> s_state = new();
 
     /// <summary>Lines written at info level since the last <see cref="ResetCounts"/>.</summary>
-    public static int InfoCount => Volatile.Read(ref s_info);
+    public static int InfoCount => Volatile.Read(ref s_state.Value.Info);
 
     /// <summary>Lines written at warning level since the last <see cref="ResetCounts"/>.</summary>
-    public static int WarningCount => Volatile.Read(ref s_warning);
+    public static int WarningCount => Volatile.Read(ref s_state.Value.Warning);
 
     /// <summary>Lines written at error level since the last <see cref="ResetCounts"/>.</summary>
-    public static int ErrorCount => Volatile.Read(ref s_error);
+    public static int ErrorCount => Volatile.Read(ref s_state.Value.Error);
 
     /// <summary>Adds a sink; lines logged afterwards reach it.</summary>
     public static void AddSink(ILogSink sink)
     {
-        lock (s_gate)
+        var state = s_state.Value;
+        lock (state.Gate)
         {
-            s_sinks = [.. s_sinks, sink];
+            state.Sinks = [.. state.Sinks, sink];
         }
     }
 
     /// <summary>Removes a sink added before; unknown sinks are ignored.</summary>
     public static void RemoveSink(ILogSink sink)
     {
-        lock (s_gate)
+        var state = s_state.Value;
+        lock (state.Gate)
         {
-            s_sinks = Array.FindAll(s_sinks, s => !ReferenceEquals(s, sink));
+            state.Sinks = Array.FindAll(state.Sinks, s => !ReferenceEquals(s, sink));
         }
     }
 
     /// <summary>Removes every sink and zeroes the counts (tests and a fresh run).</summary>
     public static void Reset()
     {
-        lock (s_gate)
+        var state = s_state.Value;
+        lock (state.Gate)
         {
-            foreach (var sink in s_sinks)
+            foreach (var sink in state.Sinks)
             {
                 (sink as IDisposable)?.Dispose();
             }
 
-            s_sinks = [];
+            state.Sinks = [];
         }
 
         ResetCounts();
@@ -79,13 +80,14 @@ public static class Log
     /// <summary>Zeroes the per-level counts.</summary>
     public static void ResetCounts()
     {
-        Volatile.Write(ref s_info, 0);
-        Volatile.Write(ref s_warning, 0);
-        Volatile.Write(ref s_error, 0);
+        var state = s_state.Value;
+        Volatile.Write(ref state.Info, 0);
+        Volatile.Write(ref state.Warning, 0);
+        Volatile.Write(ref state.Error, 0);
     }
 
     /// <summary>True when some sink reads the lines.</summary>
-    public static bool HasSinks => Volatile.Read(ref s_sinks).Length > 0;
+    public static bool HasSinks => Volatile.Read(ref s_state.Value.Sinks).Length > 0;
 
     /// <summary>Writes an information line.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -93,10 +95,11 @@ public static class Log
     /// <summary>Writes an interpolated information line, formatted only when a sink reads it and without a string.</summary>
     public static void Info(ref LogLineHandler message)
     {
-        Interlocked.Increment(ref s_info);
+        var state = s_state.Value;
+        Interlocked.Increment(ref state.Info);
         if (message.Enabled)
         {
-            foreach (var sink in Volatile.Read(ref s_sinks))
+            foreach (var sink in Volatile.Read(ref state.Sinks))
             {
                 sink.Write(LogLevel.Info, message.Text);
             }
@@ -117,17 +120,27 @@ public static class Log
     /// <summary>Writes one line at the given level to every sink.</summary>
     public static void Write(LogLevel level, string message)
     {
+        var state = s_state.Value;
         switch (level)
         {
-            case LogLevel.Info: Interlocked.Increment(ref s_info); break;
-            case LogLevel.Warning: Interlocked.Increment(ref s_warning); break;
-            default: Interlocked.Increment(ref s_error); break;
+            case LogLevel.Info: Interlocked.Increment(ref state.Info); break;
+            case LogLevel.Warning: Interlocked.Increment(ref state.Warning); break;
+            default: Interlocked.Increment(ref state.Error); break;
         }
 
-        var sinks = Volatile.Read(ref s_sinks);
+        var sinks = Volatile.Read(ref state.Sinks);
         foreach (var sink in sinks)
         {
             sink.Write(level, message);
         }
+    }
+
+    private sealed class State
+    {
+        public readonly Lock Gate = new();
+        public ILogSink[] Sinks = [];
+        public int Info;
+        public int Warning;
+        public int Error;
     }
 }

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Granwalk.Engine.Loop;
+using Granwalk.Engine.Runs;
 
 namespace Granwalk.Engine.Platform;
 
@@ -32,24 +34,18 @@ public static class PlayerPrefs
     private const string TempSuffix = ".tmp";
     private const string CorruptSuffix = ".corrupt-";
 
-    private static readonly Lock s_gate = new();
-    private static readonly PrefsFile s_values = new();
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     private static readonly TimeSpan s_retryAfter = TimeSpan.FromSeconds(1);
-    private static string? s_folder;
-    private static string? s_path;
-    private static string? s_tempPath;
-    private static bool s_dirty;
-    private static bool s_failing;
-    private static string? s_unreadable;
-    private static long s_failedAt;
-    private static LoopHook? s_hook;
-    private static bool s_exitHooked;
 
     /// <summary>The data folder of the open store; null when none is open.</summary>
-    public static string? Folder => s_folder;
+    public static string? Folder => S.Folder;
 
     /// <summary>The full path of the store's file; null when none is open.</summary>
-    public static string? FilePath => s_path;
+    public static string? FilePath => S.Path;
 
     /// <summary>
     /// Why the open store saves nothing this run: its file exists but could not be read (permissions,
@@ -60,18 +56,22 @@ public static class PlayerPrefs
     {
         get
         {
-            lock (s_gate)
+            lock (S.Gate)
             {
-                return s_unreadable;
+                return S.Unreadable;
             }
         }
     }
 
     /// <summary>True when changes have not reached the disk yet.</summary>
-    public static bool HasUnsavedChanges => s_dirty;
+    public static bool HasUnsavedChanges => S.Dirty;
 
     /// <summary>The file operations; tests replace them to make steps fail.</summary>
-    internal static PrefsFileSystem FileSystem { get; set; } = PrefsFileSystem.Real;
+    internal static PrefsFileSystem FileSystem
+    {
+        get => S.FileSystem;
+        set => S.FileSystem = value;
+    }
 
     /// <summary>
     /// Opens the store in <paramref name="dataFolder"/>: creates the folder owner-only (0700) when
@@ -81,19 +81,25 @@ public static class PlayerPrefs
     public static void Open(string dataFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        lock (s_gate)
+        lock (S.Gate)
         {
             CloseLocked();
             var folder = Path.GetFullPath(dataFolder);
             FileModes.EnsurePrivateFolder(folder);
-            s_folder = folder;
-            s_path = Path.Combine(folder, FileName);
-            s_tempPath = s_path + TempSuffix;
+            S.Folder = folder;
+            S.Path = Path.Combine(folder, FileName);
+            S.TempPath = S.Path + TempSuffix;
             LoadLocked();
-            if (!s_exitHooked)
+            if (S.ExitHook is null)
             {
-                s_exitHooked = true;
-                AppDomain.CurrentDomain.ProcessExit += static (_, _) => Save();
+                // The exit comes on a thread of its own: it saves this run's store, and a closed store lets go of it.
+                var run = GameRun.Current;
+                S.ExitHook = (_, _) =>
+                {
+                    using var scope = run.Enter();
+                    Save();
+                };
+                AppDomain.CurrentDomain.ProcessExit += S.ExitHook;
             }
         }
     }
@@ -101,7 +107,7 @@ public static class PlayerPrefs
     /// <summary>Writes what is unsaved, detaches from the loop and forgets every value.</summary>
     public static void Close()
     {
-        lock (s_gate)
+        lock (S.Gate)
         {
             CloseLocked();
         }
@@ -111,9 +117,9 @@ public static class PlayerPrefs
     public static int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (s_gate)
+        lock (S.Gate)
         {
-            return s_values.Ints.TryGetValue(key, out var value) ? value : defaultValue;
+            return S.Values.Ints.TryGetValue(key, out var value) ? value : defaultValue;
         }
     }
 
@@ -121,9 +127,9 @@ public static class PlayerPrefs
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (s_gate)
+        lock (S.Gate)
         {
-            return s_values.Floats.TryGetValue(key, out var value) ? value : defaultValue;
+            return S.Values.Floats.TryGetValue(key, out var value) ? value : defaultValue;
         }
     }
 
@@ -131,9 +137,9 @@ public static class PlayerPrefs
     public static string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (s_gate)
+        lock (S.Gate)
         {
-            return s_values.Strings.TryGetValue(key, out var value) ? value : defaultValue;
+            return S.Values.Strings.TryGetValue(key, out var value) ? value : defaultValue;
         }
     }
 
@@ -141,16 +147,16 @@ public static class PlayerPrefs
     public static void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (s_gate)
+        lock (S.Gate)
         {
-            if (s_values.Ints.TryGetValue(key, out var old) && old == value)
+            if (S.Values.Ints.TryGetValue(key, out var old) && old == value)
             {
                 return;
             }
 
-            s_values.Floats.Remove(key);
-            s_values.Strings.Remove(key);
-            s_values.Ints[key] = value;
+            S.Values.Floats.Remove(key);
+            S.Values.Strings.Remove(key);
+            S.Values.Ints[key] = value;
             ChangedLocked();
         }
     }
@@ -159,16 +165,16 @@ public static class PlayerPrefs
     public static void SetFloat(string key, float value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (s_gate)
+        lock (S.Gate)
         {
-            if (s_values.Floats.TryGetValue(key, out var old) && old.Equals(value))
+            if (S.Values.Floats.TryGetValue(key, out var old) && old.Equals(value))
             {
                 return;
             }
 
-            s_values.Ints.Remove(key);
-            s_values.Strings.Remove(key);
-            s_values.Floats[key] = value;
+            S.Values.Ints.Remove(key);
+            S.Values.Strings.Remove(key);
+            S.Values.Floats[key] = value;
             ChangedLocked();
         }
     }
@@ -178,16 +184,16 @@ public static class PlayerPrefs
     {
         ArgumentNullException.ThrowIfNull(key);
         value ??= "";
-        lock (s_gate)
+        lock (S.Gate)
         {
-            if (s_values.Strings.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal))
+            if (S.Values.Strings.TryGetValue(key, out var old) && string.Equals(old, value, StringComparison.Ordinal))
             {
                 return;
             }
 
-            s_values.Ints.Remove(key);
-            s_values.Floats.Remove(key);
-            s_values.Strings[key] = value;
+            S.Values.Ints.Remove(key);
+            S.Values.Floats.Remove(key);
+            S.Values.Strings[key] = value;
             ChangedLocked();
         }
     }
@@ -196,9 +202,9 @@ public static class PlayerPrefs
     public static bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (s_gate)
+        lock (S.Gate)
         {
-            return s_values.Ints.ContainsKey(key) || s_values.Floats.ContainsKey(key) || s_values.Strings.ContainsKey(key);
+            return S.Values.Ints.ContainsKey(key) || S.Values.Floats.ContainsKey(key) || S.Values.Strings.ContainsKey(key);
         }
     }
 
@@ -206,9 +212,9 @@ public static class PlayerPrefs
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (s_gate)
+        lock (S.Gate)
         {
-            if (s_values.Ints.Remove(key) | s_values.Floats.Remove(key) | s_values.Strings.Remove(key))
+            if (S.Values.Ints.Remove(key) | S.Values.Floats.Remove(key) | S.Values.Strings.Remove(key))
             {
                 ChangedLocked();
             }
@@ -218,11 +224,11 @@ public static class PlayerPrefs
     /// <summary>Removes every value.</summary>
     public static void DeleteAll()
     {
-        lock (s_gate)
+        lock (S.Gate)
         {
-            if (s_values.Ints.Count + s_values.Floats.Count + s_values.Strings.Count > 0)
+            if (S.Values.Ints.Count + S.Values.Floats.Count + S.Values.Strings.Count > 0)
             {
-                s_values.Clear();
+                S.Values.Clear();
                 ChangedLocked();
             }
         }
@@ -234,7 +240,7 @@ public static class PlayerPrefs
     /// </summary>
     public static void Save()
     {
-        lock (s_gate)
+        lock (S.Gate)
         {
             FlushLocked();
         }
@@ -242,9 +248,9 @@ public static class PlayerPrefs
 
     private static void ChangedLocked()
     {
-        s_dirty = true;
-        s_failedAt = 0;
-        if (s_path is null)
+        S.Dirty = true;
+        S.FailedAt = 0;
+        if (S.Path is null)
         {
             return;
         }
@@ -261,20 +267,20 @@ public static class PlayerPrefs
 
     private static void AttachLocked(PlayerLoop loop)
     {
-        if (ReferenceEquals(s_hook?.Loop, loop))
+        if (ReferenceEquals(S.Hook?.Loop, loop))
         {
             return;
         }
 
-        s_hook?.Detach();
-        s_hook = new LoopHook(loop);
+        S.Hook?.Detach();
+        S.Hook = new LoopHook(loop);
     }
 
     private static void OnFrameEnded(LoopHook hook)
     {
-        lock (s_gate)
+        lock (S.Gate)
         {
-            if (s_dirty && (!s_failing || WallClock.Elapsed(s_failedAt) >= s_retryAfter))
+            if (S.Dirty && (!S.Failing || WallClock.Elapsed(S.FailedAt) >= s_retryAfter))
             {
                 FlushLocked();
             }
@@ -282,9 +288,9 @@ public static class PlayerPrefs
             if (hook.ShuttingDown)
             {
                 hook.Detach();
-                if (ReferenceEquals(s_hook, hook))
+                if (ReferenceEquals(S.Hook, hook))
                 {
-                    s_hook = null;
+                    S.Hook = null;
                 }
             }
         }
@@ -292,30 +298,36 @@ public static class PlayerPrefs
 
     private static void CloseLocked()
     {
-        if (s_path is not null)
+        if (S.Path is not null)
         {
             FlushLocked();
         }
 
-        s_hook?.Detach();
-        s_hook = null;
-        s_values.Clear();
-        s_folder = null;
-        s_path = null;
-        s_tempPath = null;
-        s_dirty = false;
-        s_failing = false;
-        s_unreadable = null;
+        S.Hook?.Detach();
+        S.Hook = null;
+        if (S.ExitHook is { } exitHook)
+        {
+            AppDomain.CurrentDomain.ProcessExit -= exitHook;
+            S.ExitHook = null;
+        }
+
+        S.Values.Clear();
+        S.Folder = null;
+        S.Path = null;
+        S.TempPath = null;
+        S.Dirty = false;
+        S.Failing = false;
+        S.Unreadable = null;
     }
 
     private static void LoadLocked()
     {
-        var path = s_path!;
+        var path = S.Path!;
         var fs = FileSystem;
-        s_values.Clear();
-        s_dirty = false;
-        s_failing = false;
-        s_unreadable = null;
+        S.Values.Clear();
+        S.Dirty = false;
+        S.Failing = false;
+        S.Unreadable = null;
         ClearLeftoverTempLocked();
         try
         {
@@ -325,7 +337,7 @@ public static class PlayerPrefs
                 return;
             }
 
-            switch (s_values.TryLoad(bytes, out var problem))
+            switch (S.Values.TryLoad(bytes, out var problem))
             {
                 case PrefsLoad.Good:
                     RestrictLoadedFileLocked(path);
@@ -333,7 +345,7 @@ public static class PlayerPrefs
                 case PrefsLoad.Partial:
                     // The good values are written back at once, so a crash now cannot lose them.
                     SetAsideLocked(path, problem, "keeping every other value");
-                    s_dirty = true;
+                    S.Dirty = true;
                     FlushLocked();
                     return;
                 default:
@@ -345,9 +357,9 @@ public static class PlayerPrefs
         {
             // The file is there but cannot be read: it may hold the player's progress, so it is never
             // written over in this run; the values live in memory only.
-            s_values.Clear();
-            s_unreadable = $"could not read {path} ({e.Message}); playing with defaults and saving nothing until a later start can read it";
-            Log.Error("PlayerPrefs: " + s_unreadable);
+            S.Values.Clear();
+            S.Unreadable = $"could not read {path} ({e.Message}); playing with defaults and saving nothing until a later start can read it";
+            Log.Error("PlayerPrefs: " + S.Unreadable);
         }
     }
 
@@ -357,7 +369,7 @@ public static class PlayerPrefs
     {
         try
         {
-            FileSystem.Delete(s_tempPath!);
+            FileSystem.Delete(S.TempPath!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -402,35 +414,35 @@ public static class PlayerPrefs
 
     private static void FlushLocked()
     {
-        if (!s_dirty || s_path is null || s_unreadable is not null)
+        if (!S.Dirty || S.Path is null || S.Unreadable is not null)
         {
             return;
         }
 
         if (!DataFolderGuard.Intact())
         {
-            s_unreadable = DataFolderGuard.LostReason;
+            S.Unreadable = DataFolderGuard.LostReason;
             return;
         }
 
         var fs = FileSystem;
-        var temp = s_tempPath!;
+        var temp = S.TempPath!;
         try
         {
-            fs.WriteDurably(temp, s_values.Serialize());
-            fs.Replace(temp, s_path);
-            fs.SyncFolder(s_folder!);
-            s_dirty = false;
-            s_failing = false;
+            fs.WriteDurably(temp, S.Values.Serialize());
+            fs.Replace(temp, S.Path);
+            fs.SyncFolder(S.Folder!);
+            S.Dirty = false;
+            S.Failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(fs, temp);
-            s_failedAt = WallClock.Timestamp;
-            if (!s_failing)
+            S.FailedAt = WallClock.Timestamp;
+            if (!S.Failing)
             {
-                s_failing = true;
-                Log.Error($"PlayerPrefs: could not write {s_path} ({e.Message}); keeping the values in memory and trying again");
+                S.Failing = true;
+                Log.Error($"PlayerPrefs: could not write {S.Path} ({e.Message}); keeping the values in memory and trying again");
             }
         }
     }
@@ -472,5 +484,22 @@ public static class PlayerPrefs
             Loop.FrameEnded -= _frameEnded;
             Loop.ShuttingDown -= _shuttingDown;
         }
+    }
+
+    [SuppressMessage("Design", "CA1001", Justification = "The store's file lives as long as its run.")]
+    private sealed class State
+    {
+        public readonly Lock Gate = new();
+        public readonly PrefsFile Values = new();
+        public string? Folder;
+        public string? Path;
+        public string? TempPath;
+        public bool Dirty;
+        public bool Failing;
+        public string? Unreadable;
+        public long FailedAt;
+        public LoopHook? Hook;
+        public EventHandler? ExitHook;
+        public PrefsFileSystem FileSystem = PrefsFileSystem.Real;
     }
 }

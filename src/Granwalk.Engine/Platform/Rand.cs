@@ -1,3 +1,5 @@
+using Granwalk.Engine.Runs;
+
 namespace Granwalk.Engine.Platform;
 
 /// <summary>
@@ -11,24 +13,22 @@ public static class Rand
     /// <summary>The seed every stream starts on before the run sets one.</summary>
     public const int DefaultSeed = 1;
 
-    private static readonly Lock s_gate = new();
-    private static readonly RandStream s_game = new("game", DefaultSeed);
-    private static readonly List<RandStream> s_streams = [s_game];
-    private static int s_seed = DefaultSeed;
+    private static readonly RunSlot<State> s_state = new();
 
     /// <summary>The game's stream (the one the static draws use).</summary>
-    public static RandStream Game => s_game;
+    public static RandStream Game => s_state.Value.Game;
 
     /// <summary>A float from 0 to 1, both included, in steps of 2^-24.</summary>
-    public static float Value => s_game.Value;
+    public static float Value => s_state.Value.Game.Value;
 
     /// <summary>Restarts every stream so the same calls give the same numbers; the game's stream starts on <paramref name="seed"/> itself.</summary>
     public static void Seed(int seed)
     {
-        lock (s_gate)
+        var state = s_state.Value;
+        lock (state.Gate)
         {
-            s_seed = seed;
-            foreach (var stream in s_streams)
+            state.Seed = seed;
+            foreach (var stream in state.Streams)
             {
                 stream.Reseed(SeedFor(stream.Name, seed));
             }
@@ -41,9 +41,10 @@ public static class Rand
     /// </summary>
     public static RandStream Stream(string name)
     {
-        lock (s_gate)
+        var state = s_state.Value;
+        lock (state.Gate)
         {
-            foreach (var stream in s_streams)
+            foreach (var stream in state.Streams)
             {
                 if (stream.Name == name)
                 {
@@ -51,8 +52,8 @@ public static class Rand
                 }
             }
 
-            var made = new RandStream(name, SeedFor(name, s_seed));
-            s_streams.Add(made);
+            var made = new RandStream(name, SeedFor(name, state.Seed));
+            state.Streams.Add(made);
             return made;
         }
     }
@@ -60,11 +61,12 @@ public static class Rand
     /// <summary>Mixes every stream's position into the state hash, the game's first; allocates nothing.</summary>
     internal static void HashStreams(ref ulong hash)
     {
-        lock (s_gate)
+        var state = s_state.Value;
+        lock (state.Gate)
         {
-            for (var i = 0; i < s_streams.Count; i++)
+            for (var i = 0; i < state.Streams.Count; i++)
             {
-                s_streams[i].Hash(ref hash);
+                state.Streams[i].Hash(ref hash);
             }
         }
     }
@@ -72,9 +74,10 @@ public static class Rand
     /// <summary>One description line per stream.</summary>
     internal static void DescribeStreams(List<string> lines)
     {
-        lock (s_gate)
+        var state = s_state.Value;
+        lock (state.Gate)
         {
-            foreach (var stream in s_streams)
+            foreach (var stream in state.Streams)
             {
                 stream.Describe(lines);
             }
@@ -82,10 +85,10 @@ public static class Rand
     }
 
     /// <summary>An int from <paramref name="minInclusive"/> up to, not including, <paramref name="maxExclusive"/>; <paramref name="minInclusive"/> when the range is empty.</summary>
-    public static int Range(int minInclusive, int maxExclusive) => s_game.Range(minInclusive, maxExclusive);
+    public static int Range(int minInclusive, int maxExclusive) => s_state.Value.Game.Range(minInclusive, maxExclusive);
 
     /// <summary>A float from <paramref name="min"/> to <paramref name="maxInclusive"/>, both included.</summary>
-    public static float Range(float min, float maxInclusive) => s_game.Range(min, maxInclusive);
+    public static float Range(float min, float maxInclusive) => s_state.Value.Game.Range(min, maxInclusive);
 
     /// <summary>The seed of a named stream: the run's seed mixed with the name's FNV-1a hash (stable in every process, unlike string hashing).</summary>
     private static int SeedFor(string name, int seed)
@@ -102,5 +105,19 @@ public static class Rand
         }
 
         return unchecked((int)(hash ^ ((uint)seed * 2654435761u)));
+    }
+
+    private sealed class State
+    {
+        public readonly Lock Gate = new();
+        public readonly RandStream Game;
+        public readonly List<RandStream> Streams;
+        public int Seed = DefaultSeed;
+
+        public State()
+        {
+            Game = new RandStream("game", DefaultSeed);
+            Streams = [Game];
+        }
     }
 }

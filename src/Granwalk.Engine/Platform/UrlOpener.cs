@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Text;
+using Granwalk.Engine.Runs;
 
 namespace Granwalk.Engine.Platform;
 
@@ -14,11 +15,20 @@ public static class UrlOpener
     /// <summary>The web store page a market details link opens.</summary>
     public const string StorePagePrefix = "https://play.google.com/store/apps/details?id=";
 
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     /// <summary>
     /// Starts the prepared opener process. Replaced by tests to see what would run; the default starts
     /// it and does not wait.
     /// </summary>
-    public static Action<ProcessStartInfo> Launcher { get; set; } = static info => Process.Start(info)?.Dispose();
+    public static Action<ProcessStartInfo> Launcher
+    {
+        get => S.Launcher;
+        set => S.Launcher = value;
+    }
 
     /// <summary>
     /// Opens <paramref name="url"/>. Returns false, with a warning line, when the link is refused or the
@@ -167,5 +177,10 @@ public static class UrlOpener
         }
 
         return text.Append('"').ToString();
+    }
+
+    private sealed class State
+    {
+        public Action<ProcessStartInfo> Launcher = static info => Process.Start(info)?.Dispose();
     }
 }

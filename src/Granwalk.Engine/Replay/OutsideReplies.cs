@@ -1,5 +1,6 @@
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 
 namespace Granwalk.Engine.Replay;
 
@@ -11,8 +12,14 @@ namespace Granwalk.Engine.Replay;
 /// </summary>
 public static class OutsideReplies
 {
+    private static readonly RunSlot<State> s_state = new();
+
     /// <summary>The recording or replaying run's gate; null in a plain run. Main thread.</summary>
-    public static IOutsideReplyGate? Gate { get; set; }
+    public static IOutsideReplyGate? Gate
+    {
+        get => s_state.Value.Gate;
+        set => s_state.Value.Gate = value;
+    }
 
     /// <summary>
     /// Starts <paramref name="work"/> here (work that should not start on the main thread goes to the
@@ -28,14 +35,15 @@ public static class OutsideReplies
             return;
         }
 
-        Run(work, answer => PostIfRunning(() => onAnswer(answer))).Forget();
+        var run = GameRun.Current;
+        Run(run, work, answer => PostIfRunning(run, () => onAnswer(answer))).Forget();
     }
 
     /// <summary>An answer the outside gives at once: <paramref name="live"/> in a plain run, the noted answer in a replay.</summary>
     public static string Ask(string channel, Func<string> live) => Gate is { } gate ? gate.Ask(channel, live) : live();
 
     /// <summary>Starts outside work and passes its answer on from where it finishes; a fault is logged and gives no answer.</summary>
-    internal static async Task Run(Func<Task<string>> work, Action<string> arrived)
+    internal static async Task Run(GameRun run, Func<Task<string>> work, Action<string> arrived)
     {
         string answer;
         try
@@ -44,15 +52,21 @@ public static class OutsideReplies
         }
         catch (Exception e)
         {
-            Log.Exception(e);
+            using (run.Enter())
+            {
+                Log.Exception(e);
+            }
+
             return;
         }
 
         arrived(answer);
     }
 
-    internal static void PostIfRunning(Action action)
+    /// <summary>Posts to <paramref name="run"/>'s main thread from wherever the answer finished.</summary>
+    internal static void PostIfRunning(GameRun run, Action action)
     {
+        using var scope = run.Enter();
         try
         {
             MainThread.Post(action);
@@ -61,5 +75,10 @@ public static class OutsideReplies
         {
             // The loop ended while the work was out: there is no game left to answer.
         }
+    }
+
+    private sealed class State
+    {
+        public IOutsideReplyGate? Gate;
     }
 }

@@ -4,6 +4,7 @@ using Granwalk.Engine.Audio;
 using Granwalk.Engine.Backends;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Runs;
 
 namespace Granwalk.Engine.Replay;
 
@@ -77,7 +78,7 @@ public sealed class RecordingBackend : IBackend, IOutsideReplyGate
         while (_arrived.TryDequeue(out var answer))
         {
             Writer.Reply(answer.Channel, answer.Sequence, answer.Answer);
-            OutsideReplies.PostIfRunning(answer.Deliver);
+            OutsideReplies.PostIfRunning(GameRun.Current, answer.Deliver);
         }
     }
 
@@ -112,7 +113,7 @@ public sealed class RecordingBackend : IBackend, IOutsideReplyGate
     public void Request(string channel, Func<Task<string>> work, Action<string> onAnswer)
     {
         var sequence = NextSequence(channel);
-        OutsideReplies.Run(work, answer => _arrived.Enqueue(new Arrived(channel, sequence, answer, () => onAnswer(answer)))).Forget();
+        OutsideReplies.Run(GameRun.Current, work, answer => _arrived.Enqueue(new Arrived(channel, sequence, answer, () => onAnswer(answer)))).Forget();
     }
 
     /// <inheritdoc />

@@ -3,6 +3,7 @@ using Granwalk.Engine.Audio;
 using Granwalk.Engine.Backends;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Rendering;
+using Granwalk.Engine.Runs;
 
 namespace Granwalk.Engine.Replay;
 
@@ -91,7 +92,7 @@ public sealed class ReplayingBackend : IBackend, IOutsideReplyGate
             var reply = replies[_nextReply];
             if (_waiting.Remove((reply.Channel, reply.Sequence), out var deliver))
             {
-                OutsideReplies.PostIfRunning(() => deliver(reply.Answer));
+                OutsideReplies.PostIfRunning(GameRun.Current, () => deliver(reply.Answer));
             }
             else
             {

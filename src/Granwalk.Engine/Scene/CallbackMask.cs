@@ -19,6 +19,7 @@ internal enum CallbackMask
 
 internal static class CallbackMasks
 {
+    // Process-wide on purpose: what a type overrides is the same in every run, and the map is safe from any thread.
     private static readonly ConcurrentDictionary<Type, CallbackMask> s_cache = new();
 
     public static CallbackMask Of(Type type) => s_cache.GetOrAdd(type, Detect);

@@ -12,6 +12,7 @@ namespace Granwalk.Engine.Scene;
 /// </summary>
 internal static class Cloner
 {
+    // Process-wide on purpose: a type's fields are the same in every run, and the map is safe from any thread.
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
     public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays, Vector3? position = null, Quaternion? rotation = null)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Granwalk.Engine.Loop;
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
 
 /// <summary>
@@ -8,7 +9,16 @@ using Granwalk.Engine.Scene;
 /// </summary>
 public sealed class IEnumeratorController : Behaviour
 {
-    private static IEnumeratorController? s_instance;
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
+    private static IEnumeratorController? s_instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     /// <summary>Creates the host; the start-up hook runs it once, after the first scene has loaded.</summary>
     [StartupHook(StartupTiming.AfterFirstScene)]
@@ -27,4 +37,9 @@ public sealed class IEnumeratorController : Behaviour
 
     private static IEnumeratorController Host
         => s_instance ?? throw new InvalidOperationException("The routine host is made after the first scene has loaded.");
+
+    private sealed class State
+    {
+        public IEnumeratorController? Instance;
+    }
 }

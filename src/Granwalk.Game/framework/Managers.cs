@@ -1,5 +1,6 @@
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
 using EngineInput = Granwalk.Engine.Loop.Input;
 
@@ -12,7 +13,16 @@ public sealed class Managers : Behaviour
     private const string HubName = "@Managers";
     private const string FirstClearKey = "CLEAR0";
 
-    private static Managers? s_instance;
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
+    private static Managers? s_instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     // Field order is construction order: input, pool, resources, scenes, sound, UI, game, cameras.
     private readonly InputManager _input = new();
@@ -129,5 +139,10 @@ public sealed class Managers : Behaviour
         instance._ui.Init();
         instance._game.Init();
         instance._camera.Init();
+    }
+
+    private sealed class State
+    {
+        public Managers? Instance;
     }
 }

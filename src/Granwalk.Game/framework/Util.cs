@@ -1,6 +1,7 @@
 using System.Numerics;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
 
 /// <summary>Stateless helpers on scene objects, the shared wait objects of frame routines and small maths.</summary>
@@ -9,8 +10,13 @@ public static class Util
     /// <summary>Resumes a routine at the next physics step; shared by every per-step loop.</summary>
     public static readonly WaitForFixedUpdate waitFixed = WaitForFixedUpdate.Instance;
 
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
 #pragma warning disable IDE1006 // the game's design fixes this name
-    private static readonly Dictionary<float, WaitForSeconds> waitDic = [];
+    private static Dictionary<float, WaitForSeconds> waitDic => S.WaitDic;
 #pragma warning restore IDE1006
 
     /// <summary>The shared wait of <paramref name="seconds"/> game seconds, made on first request.</summary>
@@ -150,5 +156,10 @@ public static class Util
         }
 
         return null;
+    }
+
+    private sealed class State
+    {
+        public readonly Dictionary<float, WaitForSeconds> WaitDic = [];
     }
 }

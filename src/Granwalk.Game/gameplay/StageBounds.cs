@@ -1,3 +1,4 @@
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
 
 /// <summary>
@@ -13,7 +14,10 @@ public static class StageBounds
     /// <summary>The most released obstacles alive at once in a stage.</summary>
     public const int MaxLiveObstacles = 64;
 
-    private static int s_warnedLoad = -1;
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
 
     /// <summary>Why <paramref name="stage"/> is over the spawner bound, or null.</summary>
     public static string? Problem(GameObject stage)
@@ -39,12 +43,17 @@ public static class StageBounds
             return true;
         }
 
-        if (s_warnedLoad != stageLoad)
+        if (S.WarnedLoad != stageLoad)
         {
-            s_warnedLoad = stageLoad;
+            S.WarnedLoad = stageLoad;
             Granwalk.Engine.Platform.Log.Warning($"{MaxLiveObstacles} obstacles are in play: further spawners of this stage release none");
         }
 
         return false;
+    }
+
+    private sealed class State
+    {
+        public int WarnedLoad = -1;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Granwalk.Engine.Loop;
+using Granwalk.Engine.Runs;
 
 /// <summary>
 /// The stage flow's part of the run's state hash: the stage and its number, whether she walks, the
@@ -8,18 +9,21 @@ using Granwalk.Engine.Loop;
 /// </summary>
 internal sealed class StageStateDigest(GameManager game, PowerUps powerUps) : IStateDigestPart
 {
-    private static StageStateDigest? s_current;
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
 
     /// <summary>Makes this hub's stage flow the one the state hash covers.</summary>
     public static void Track(GameManager game, PowerUps powerUps)
     {
-        if (s_current is not null)
+        if (S.Current is not null)
         {
-            StateDigest.RemovePart(s_current);
+            StateDigest.RemovePart(S.Current);
         }
 
-        s_current = new StageStateDigest(game, powerUps);
-        StateDigest.AddPart(s_current);
+        S.Current = new StageStateDigest(game, powerUps);
+        StateDigest.AddPart(S.Current);
     }
 
     public void Hash(ref ulong hash)
@@ -39,5 +43,10 @@ internal sealed class StageStateDigest(GameManager game, PowerUps powerUps) : IS
     {
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"stage index={game.Stage} number={game.StageEvent} isEnd={game.IsEnd} loads={game.StageLoads} spawned={game.PoolList.Count}"));
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"powerups fever={powerUps.IsFever} power={StateDigest.Text(powerUps.FeverPower)} punches={powerUps.Punches} giantLeft={StateDigest.Text(powerUps.GiantSecondsLeft)}"));
+    }
+
+    private sealed class State
+    {
+        public StageStateDigest? Current;
     }
 }

@@ -3,6 +3,7 @@ using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.Tests.Support;
 using Larkmoor;
 
 namespace Granwalk.App.Tests.Proof;
@@ -13,7 +14,7 @@ namespace Granwalk.App.Tests.Proof;
 /// load never throws, a broken copy is one error line naming the file and loads as nothing, and a copy
 /// that stays valid loads without a line.
 /// </summary>
-public sealed class ContentFuzzTests : IDisposable
+public sealed class ContentFuzzTests : RunTest
 {
     private const int Seed = 20261223;
     private static readonly Lazy<string> s_content = new(CopyContent);
@@ -23,10 +24,8 @@ public sealed class ContentFuzzTests : IDisposable
 
     public ContentFuzzTests()
     {
-        Log.Reset();
         Log.AddSink(_lines);
         Resources.ContentRoot = s_content.Value;
-        Resources.ClearCache();
         _loop = new PlayerLoop(new HeadlessBackend());
     }
 
@@ -46,11 +45,10 @@ public sealed class ContentFuzzTests : IDisposable
         return files;
     }
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         _loop.Shutdown();
-        Resources.ClearCache();
-        Log.Reset();
+        base.Dispose(disposing);
     }
 
     [Theory]

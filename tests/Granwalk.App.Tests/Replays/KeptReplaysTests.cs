@@ -3,10 +3,11 @@ using Granwalk.Engine.Backends;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Replay;
+using Granwalk.Engine.Tests.Support;
 
 namespace Granwalk.App.Tests.Replays;
 
-public sealed class KeptReplaysTests : IDisposable
+public sealed class KeptReplaysTests : RunTest
 {
     private readonly string _data = Directory.CreateTempSubdirectory("granwalk-kept-").FullName;
 
@@ -69,9 +70,12 @@ public sealed class KeptReplaysTests : IDisposable
         finally
         {
             loop.Shutdown();
-            Log.Reset();
         }
     }
 
-    public void Dispose() => Directory.Delete(_data, recursive: true);
+    protected override void Dispose(bool disposing)
+    {
+        Directory.Delete(_data, recursive: true);
+        base.Dispose(disposing);
+    }
 }

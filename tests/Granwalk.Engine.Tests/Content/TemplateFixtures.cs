@@ -14,6 +14,8 @@ public enum TemplateMode
 
 public sealed class TemplateProbe : Behaviour
 {
+    // Per thread: tests run side by side, each on its own thread with its own loop.
+    [ThreadStatic]
     public static int Awakened;
 
     public float Speed = 1f;

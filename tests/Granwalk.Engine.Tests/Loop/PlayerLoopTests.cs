@@ -184,6 +184,7 @@ public sealed class PlayerLoopTests : EngineTest
         var seen = new List<(int Order, int Thread)>();
         var worker = new Thread(() =>
         {
+            using var scope = TestRun.Enter();
             for (var i = 0; i < 3; i++)
             {
                 var order = i;
@@ -206,7 +207,11 @@ public sealed class PlayerLoopTests : EngineTest
         Assert.Equal(0, context.ForeignPosts);
         Assert.False(context.WaitForForeignPost(0, TimeSpan.Zero));
 
-        var worker = new Thread(() => MainThread.Post(() => { }));
+        var worker = new Thread(() =>
+        {
+            using var scope = TestRun.Enter();
+            MainThread.Post(() => { });
+        });
         worker.Start();
         Assert.True(context.WaitForForeignPost(0, Patience.Limit));
         worker.Join();

@@ -185,6 +185,7 @@ public sealed class PlayerPrefsTests : EngineTest, IDisposable
         Exception? thrown = null;
         var open = new Thread(() =>
         {
+            using var scope = TestRun.Enter();
             try
             {
                 PlayerPrefs.Open(_data.Path);

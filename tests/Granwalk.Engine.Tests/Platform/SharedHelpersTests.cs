@@ -1,9 +1,10 @@
 using System.Text.Json;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Tests.Support;
 
 namespace Granwalk.Engine.Tests.Platform;
 
-public sealed class SharedHelpersTests
+public sealed class SharedHelpersTests : RunTest
 {
     public enum Kind
     {

@@ -5,10 +5,11 @@ using Granwalk.Engine.Physics;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Replay;
 using Granwalk.Engine.Scene;
+using Granwalk.Engine.Tests.Support;
 
 namespace Granwalk.Engine.Tests.Replay;
 
-public sealed class RecordReplayTests : IDisposable
+public sealed class RecordReplayTests : RunTest
 {
     private const int Frames = 120;
     private const int CheckEvery = 10;
@@ -29,11 +30,6 @@ public sealed class RecordReplayTests : IDisposable
 
     /// <summary>What one run left: the frame the outside answer reached the game, and the file or the replay's verdict.</summary>
     private sealed record Outcome(int AnsweredAt, ulong FinalHash, byte[]? File, string? Divergence);
-
-    public RecordReplayTests()
-    {
-        Log.Reset();
-    }
 
     /// <summary>
     /// Builds a walker and a falling ball, asks the outside once at frame 5 (answered before frame 30)
@@ -194,10 +190,5 @@ public sealed class RecordReplayTests : IDisposable
         var replayed = Replay(ReplayEdit.Reencode(recorded, -1, f => f));
 
         Assert.Equal($"replay differs at frame {replies[0].Frame + 1}: the recorded answer on test.other came with no request waiting for it", replayed.Divergence);
-    }
-
-    public void Dispose()
-    {
-        Log.Reset();
     }
 }

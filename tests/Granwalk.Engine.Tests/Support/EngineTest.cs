@@ -3,22 +3,20 @@ using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Granwalk.Engine.Tests.Support;
 
 /// <summary>
-/// Base for tests that drive a real player loop headless: a fresh loop per test on a virtual clock
-/// (1/60 s per frame), with the log captured. <see cref="Tick"/> runs whole frames in the real order.
+/// Base for tests that drive a real player loop headless: a fresh game run per test, entered on the
+/// test's thread (its own log, store, caches and stand-ins, so tests run side by side), and in it a
+/// loop on a virtual clock (1/60 s per frame), with the log captured. <see cref="Tick"/> runs whole
+/// frames in the real order.
 /// </summary>
-public abstract class EngineTest : IDisposable
+public abstract class EngineTest : RunTest
 {
     protected EngineTest()
     {
-        Log.Reset();
         Log.AddSink(LogLines);
         Resources.ContentRoot = RepoContent.Root;
-        Resources.ClearCache();
         Backend = new HeadlessBackend();
         Loop = new PlayerLoop(Backend);
     }
@@ -41,10 +39,10 @@ public abstract class EngineTest : IDisposable
     /// <summary>Runs frames until <paramref name="seconds"/> of virtual time have passed.</summary>
     protected void TickSeconds(double seconds) => Tick((int)Math.Round(seconds / Backend.FrameSeconds));
 
-    public void Dispose()
+    protected override void Dispose(bool disposing)
     {
         Loop.Shutdown();
         Log.Reset();
-        GC.SuppressFinalize(this);
+        base.Dispose(disposing);
     }
 }

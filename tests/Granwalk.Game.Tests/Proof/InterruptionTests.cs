@@ -19,7 +19,6 @@ public sealed class InterruptionTests : GameTest
     public InterruptionTests()
     {
         _driver = new GameDriver(Loop, Backend);
-        StageResults.Reset();
     }
 
     public static TheoryData<string> Interruptions() => ["focus loss", "full-window ad", "window resize"];

@@ -19,7 +19,6 @@ public sealed class MissingStageTests : GameTest
     public MissingStageTests()
     {
         _driver = new GameDriver(Loop, Backend);
-        StageResults.Reset();
     }
 
     [Fact]

@@ -38,7 +38,6 @@ public abstract class AccessTest : ServicesTest, IDisposable
             server.Dispose();
         }
 
-        WallClock.Reset();
         Dispose();
         GC.SuppressFinalize(this);
     }

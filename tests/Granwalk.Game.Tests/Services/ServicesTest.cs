@@ -13,19 +13,9 @@ public abstract class ServicesTest : EngineTest
     protected ServicesTest()
     {
         DataFolder = Directory.CreateTempSubdirectory("granwalk-services-").FullName;
-        SdkStandIns.ResetAll();
         SdkRecorder.DataFolder = DataFolder;
-        PublisherSettings.Reset();
         PublisherSettings.DevelopmentAccessPort = ClosedPort();
-        EveryDay.Reset();
-        WallClock.Reset();
-        AdsManager.instance = null;
-        EventsManager.instance = null;
-        TimeInterstitialShower.instance = null;
-        AppInfo.AdvertisingIdentifier = null;
         PlayerPrefs.Open(DataFolder);
-        Resources.ContentRoot = RepoContent.Root;
-        Resources.ClearCache();
     }
 
     protected string DataFolder { get; }

@@ -19,9 +19,7 @@ public abstract class GameTest : EngineTest
         DataDir = Directory.CreateTempSubdirectory("granwalk-test-data-").FullName;
         PlayerPrefs.Open(DataDir);
         PlayerPrefs.SetInt(SteerLesson.PrefsKey, 1);
-        SdkStandIns.ResetAll();
         SdkRecorder.DataFolder = DataDir;
-        EventsManager.instance = null;
     }
 
     /// <summary>The data folder of this test (prefs).</summary>

@@ -1,5 +1,6 @@
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Replay;
+using Granwalk.Engine.Runs;
 
 namespace Granwalk.Game.Tests.Support;
 
@@ -16,7 +17,7 @@ internal sealed class HeldAnswers : IOutsideReplyGate, IDisposable
     public static HeldAnswers Install() => new();
 
     public void Request(string channel, Func<Task<string>> work, Action<string> onAnswer) =>
-        OutsideReplies.Run(work, _ => { }).Forget();
+        OutsideReplies.Run(GameRun.Current, work, _ => { }).Forget();
 
     public string Ask(string channel, Func<string> live) => live();
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
 using Granwalk.Sdks;
 using Larkmoor;
@@ -14,11 +15,20 @@ using Larkmoor;
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     /// <summary>
     /// The one live AdsManager, the way every caller reaches it: the first one created; a later one removes itself. A public static field
     /// by the publisher services' fixed convention; new code takes the service it needs when it is made.
     /// </summary>
-    public static AdsManager? instance;
+    public static AdsManager? instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     public bool isNoAds;
 
@@ -412,4 +422,9 @@ public sealed class AdsManager : Behaviour
     }
 
     private void OnRevenuePaid(string adUnitId, AdInfo impression) => AdRevenueForwarder.Forward(impression);
+
+    private sealed class State
+    {
+        public AdsManager? Instance;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
 using Granwalk.Sdks;
 using Larkmoor;
@@ -12,11 +13,20 @@ using Larkmoor;
 /// </summary>
 public sealed class TimeInterstitialShower : Behaviour
 {
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     /// <summary>
     /// The one live TimeInterstitialShower, the way every caller reaches it: the first one created; a later one removes itself. A public static field
     /// by the publisher services' fixed convention; new code takes the service it needs when it is made.
     /// </summary>
-    public static TimeInterstitialShower? instance;
+    public static TimeInterstitialShower? instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     public float interval = 30f;
 
@@ -88,5 +98,10 @@ public sealed class TimeInterstitialShower : Behaviour
         AdMediation.Interstitial.OnAdHiddenEvent -= ResetTime;
         AdMediation.Rewarded.OnAdReceivedRewardEvent -= ResetTime;
         instance = null;
+    }
+
+    private sealed class State
+    {
+        public TimeInterstitialShower? Instance;
     }
 }

@@ -1,5 +1,6 @@
 using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
 
@@ -17,8 +18,12 @@ public sealed class CPButton : Behaviour
     [SerializeField]
     private CPVideoList? _videoList;
 
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     // Draws come at focus changes, which the player makes: they get a stream apart from the game's.
-    private static readonly RandStream s_shuffle = Rand.Stream("crosspromo");
 
     private int _mediaIndex;
 
@@ -84,7 +89,7 @@ public sealed class CPButton : Behaviour
             total += videos[i].weight;
         }
 
-        var r = s_shuffle.Range(0f, total);
+        var r = S.Shuffle.Range(0f, total);
         for (var i = 0; i < videos.count; i++)
         {
             if (r < videos[i].weight)
@@ -119,4 +124,9 @@ public sealed class CPButton : Behaviour
     }
 
     private void stopPlayback() => _vp?.Stop();
+
+    private sealed class State
+    {
+        public readonly RandStream Shuffle = Rand.Stream("crosspromo");
+    }
 }

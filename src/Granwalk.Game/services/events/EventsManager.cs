@@ -2,6 +2,7 @@ using System.Globalization;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Replay;
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
 using Granwalk.Sdks;
 using Larkmoor;
@@ -14,11 +15,20 @@ using Larkmoor;
 /// </summary>
 public sealed class EventsManager : Behaviour
 {
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     /// <summary>
     /// The one live EventsManager, the way every caller reaches it: the first one created; a later one removes itself. A public static field
     /// by the publisher services' fixed convention; new code takes the service it needs when it is made.
     /// </summary>
-    public static EventsManager? instance;
+    public static EventsManager? instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     /// <summary>The outside answer the analytics start waits for: the dependency check's status.</summary>
     internal const string DependencyChannel = "analytics.dependencies";
@@ -209,5 +219,10 @@ public sealed class EventsManager : Behaviour
         {
             Analytics.LogEvent("ad_impression", platform, source, kind, new Parameter("ad_placement", placement), currency, value);
         }
+    }
+
+    private sealed class State
+    {
+        public EventsManager? Instance;
     }
 }

@@ -1,5 +1,6 @@
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 
 namespace Larkmoor;
 
@@ -9,9 +10,26 @@ namespace Larkmoor;
 /// </summary>
 public static class EveryDay
 {
-    public static Identifier? identifier;
-    public static Referrer? referrer;
-    public static Accessor? accessor;
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
+    public static Identifier? identifier
+    {
+        get => S.Identifier;
+        set => S.Identifier = value;
+    }
+    public static Referrer? referrer
+    {
+        get => S.Referrer;
+        set => S.Referrer = value;
+    }
+    public static Accessor? accessor
+    {
+        get => S.Accessor;
+        set => S.Accessor = value;
+    }
 
     /// <summary>The installation's custom user id (initialises the module on first use).</summary>
     public static string CustomUserID
@@ -45,14 +63,6 @@ public static class EveryDay
         referrer.initialize();
     }
 
-    /// <summary>Forgets the module's objects (tests and a fresh run).</summary>
-    public static void Reset()
-    {
-        identifier = null;
-        referrer = null;
-        accessor = null;
-    }
-
     private static void OnIdentifierReady() => TryToSetAccessReady();
 
     private static void OnReferrerReady() => TryToSetAccessReady();
@@ -66,4 +76,11 @@ public static class EveryDay
     }
 
     private static void OnAccessReady() => accessor?.Access();
+
+    private sealed class State
+    {
+        public Identifier? Identifier;
+        public Referrer? Referrer;
+        public Accessor? Accessor;
+    }
 }

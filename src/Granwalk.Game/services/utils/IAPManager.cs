@@ -1,3 +1,4 @@
+using Granwalk.Engine.Runs;
 using Granwalk.Engine.Scene;
 
 namespace Larkmoor;
@@ -5,11 +6,20 @@ namespace Larkmoor;
 /// <summary>Holds the ad-free purchase flag; nothing in the game reads or writes it.</summary>
 public sealed class IAPManager : Behaviour
 {
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
+
     /// <summary>
     /// The one live IAPManager, the way every caller reaches it: the first one created; a later one leaves it and stays alive. A public static field
     /// by the publisher services' fixed convention; new code takes the service it needs when it is made.
     /// </summary>
-    public static IAPManager? instance;
+    public static IAPManager? instance
+    {
+        get => S.Instance;
+        set => S.Instance = value;
+    }
 
     public GameObject? pannelLoading;
 
@@ -27,4 +37,9 @@ public sealed class IAPManager : Behaviour
     public bool GetIAPStatus() => _isNoAds;
 
     protected override void Awake() => instance ??= this;
+
+    private sealed class State
+    {
+        public IAPManager? Instance;
+    }
 }

@@ -1,3 +1,4 @@
+using Granwalk.Engine.Runs;
 using Granwalk.Sdks;
 
 namespace Larkmoor;
@@ -30,29 +31,52 @@ public static class PublisherSettings
     /// <summary>The default real seconds a simulated ad load takes.</summary>
     public const double DefaultAdLatencySeconds = 1.5;
 
-    private static string? s_sdkKey;
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
 
     /// <summary>The ad-mediation SDK key: the value set here, else the environment variable, else "".</summary>
     public static string SdkKey
     {
-        get => s_sdkKey ?? Environment.GetEnvironmentVariable(SdkKeyVariable) ?? "";
-        set => s_sdkKey = value;
+        get => S.SdkKey ?? Environment.GetEnvironmentVariable(SdkKeyVariable) ?? "";
+        set => S.SdkKey = value;
     }
 
     /// <summary>Host of the production access endpoint (https, "/client/access"); used on a phone.</summary>
-    public static string ProductionAccessHost { get; set; } = DefaultProductionAccessHost;
+    public static string ProductionAccessHost
+    {
+        get => S.ProductionAccessHost;
+        set => S.ProductionAccessHost = value;
+    }
 
     /// <summary>Host of the development access endpoint (http, port 8888, "/client/access"); used on the desktop.</summary>
-    public static string DevelopmentAccessHost { get; set; } = DefaultDevelopmentAccessHost;
+    public static string DevelopmentAccessHost
+    {
+        get => S.DevelopmentAccessHost;
+        set => S.DevelopmentAccessHost = value;
+    }
 
     /// <summary>Port of the development access endpoint.</summary>
-    public static int DevelopmentAccessPort { get; set; } = DefaultDevelopmentAccessPort;
+    public static int DevelopmentAccessPort
+    {
+        get => S.DevelopmentAccessPort;
+        set => S.DevelopmentAccessPort = value;
+    }
 
     /// <summary>Seconds one access attempt may take before it counts as a network error.</summary>
-    public static double AccessTimeoutSeconds { get; set; } = DefaultAccessTimeoutSeconds;
+    public static double AccessTimeoutSeconds
+    {
+        get => S.AccessTimeoutSeconds;
+        set => S.AccessTimeoutSeconds = value;
+    }
 
     /// <summary>Minimum seconds between paced interstitials, overriding the scene's value when set.</summary>
-    public static float? InterstitialInterval { get; set; }
+    public static float? InterstitialInterval
+    {
+        get => S.InterstitialInterval;
+        set => S.InterstitialInterval = value;
+    }
 
     /// <summary>Chance in [0, 1] that a simulated ad load fills.</summary>
     public static double AdFillRate
@@ -77,11 +101,21 @@ public static class PublisherSettings
     /// <summary>Restores every default (tests and a fresh run).</summary>
     public static void Reset()
     {
-        s_sdkKey = null;
+        S.SdkKey = null;
         ProductionAccessHost = DefaultProductionAccessHost;
         DevelopmentAccessHost = DefaultDevelopmentAccessHost;
         DevelopmentAccessPort = DefaultDevelopmentAccessPort;
         AccessTimeoutSeconds = DefaultAccessTimeoutSeconds;
         InterstitialInterval = null;
+    }
+
+    private sealed class State
+    {
+        public string? SdkKey;
+        public string ProductionAccessHost = DefaultProductionAccessHost;
+        public string DevelopmentAccessHost = DefaultDevelopmentAccessHost;
+        public int DevelopmentAccessPort = DefaultDevelopmentAccessPort;
+        public double AccessTimeoutSeconds = DefaultAccessTimeoutSeconds;
+        public float? InterstitialInterval;
     }
 }

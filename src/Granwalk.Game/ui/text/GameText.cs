@@ -1,4 +1,6 @@
+using System.Collections.Frozen;
 using Granwalk.Engine.Platform;
+using Granwalk.Engine.Runs;
 
 /// <summary>
 /// Every word the player sees, in each language the game has: the game's own Chinese (the default)
@@ -17,7 +19,8 @@ public static class GameText
     /// <summary>The store key that keeps the player's choice.</summary>
     public const string PrefsKey = "Language";
 
-    private static readonly Dictionary<string, (string Zh, string En)> s_table = new(StringComparer.Ordinal)
+    // One table for every run: it never changes after it is built.
+    private static readonly FrozenDictionary<string, (string Zh, string En)> s_table = new Dictionary<string, (string Zh, string En)>(StringComparer.Ordinal)
     {
         ["title.subtitle"] = ("护送奶奶过马路", "Walk Grandma Across"),
         ["title.hint"] = ("拖动屏幕，让保镖撞开来车", "Drag to knock the cars away"),
@@ -65,13 +68,26 @@ public static class GameText
         ["window.closeOther"] = ("Close the other game first.", "Close the other game first."),
         ["window.lockUnreadable"] = ("The data folder's lock cannot be opened.", "The data folder's lock cannot be opened."),
         ["window.otherUsersLock"] = ("It may be another user's game's.", "It may be another user's game's."),
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
+
+    // This run's share of the state below (see GameRun).
+    private static readonly RunSlot<State> s_state = new();
+
+    private static State S => s_state.Value;
 
     /// <summary>Runs after the language changed (the player's control, a restore at start).</summary>
-    public static event Action? Changed;
+    public static event Action? Changed
+    {
+        add => S.Changed += value;
+        remove => S.Changed -= value;
+    }
 
     /// <summary>The language shown now: <see cref="Chinese"/> or <see cref="English"/>.</summary>
-    public static string Language { get; private set; } = Chinese;
+    public static string Language
+    {
+        get => S.Language;
+        private set => S.Language = value;
+    }
 
     /// <summary>Every entry's key, for checks over the whole table.</summary>
     public static IEnumerable<string> Keys => s_table.Keys;
@@ -102,7 +118,7 @@ public static class GameText
 
         Language = language;
         Log.Info("Language " + language);
-        Changed?.Invoke();
+        S.Changed?.Invoke();
     }
 
     /// <summary>The other language: what the title's language button switches to.</summary>
@@ -116,7 +132,13 @@ public static class GameText
         if (language != Language)
         {
             Language = language;
-            Changed?.Invoke();
+            S.Changed?.Invoke();
         }
+    }
+
+    private sealed class State
+    {
+        public Action? Changed;
+        public string Language = Chinese;
     }
 }

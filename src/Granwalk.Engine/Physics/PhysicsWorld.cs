@@ -3,6 +3,7 @@ using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.LinearMath;
 
 namespace Granwalk.Engine.Physics;
 
@@ -188,7 +189,19 @@ internal sealed partial class PhysicsWorld
         };
         world.NarrowPhaseFilter = new ContactFilter(world.NarrowPhaseFilter, this);
         _world = world;
+        WarmNarrowPhase();
         return world;
+    }
+
+    /// <summary>
+    /// Jitter keeps its deep-contact solver (a 35 KB polytope) per thread and makes it at its first
+    /// use: one collision test now makes it on the stepping thread while the world is built, instead
+    /// of inside the step where two bodies first sink into each other. Touches no world state.
+    /// </summary>
+    private static void WarmNarrowPhase()
+    {
+        var sphere = SupportPrimitives.CreateSphere(0.5f);
+        _ = NarrowPhase.Collision(sphere, sphere, JQuaternion.Identity, new JVector(0f, 0.25f, 0f), out _, out _, out _, out _);
     }
 
     private void Dispose()

@@ -131,9 +131,10 @@ internal sealed partial class PhysicsWorld
         }
 
         // Awake dynamic bodies come from Jitter's own active set, so sleeping piles cost next to nothing.
+        // A body parked this step is still in that set until Jitter deactivates it: it is not ours to sync.
         foreach (var jitter in _world.RigidBodies.Active)
         {
-            if (jitter.Tag is PhysicsBody body && body.SyncedStamp != stamp)
+            if (jitter.Tag is PhysicsBody { Index: >= 0 } body && body.SyncedStamp != stamp)
             {
                 Sync(body, dt, stamp);
             }
@@ -145,7 +146,10 @@ internal sealed partial class PhysicsWorld
 
         foreach (var jitter in _world.RigidBodies.Active)
         {
-            (jitter.Tag as PhysicsBody)?.SyncAfter(stamp);
+            if (jitter.Tag is PhysicsBody { Index: >= 0 } body)
+            {
+                body.SyncAfter(stamp);
+            }
         }
 
         for (var i = 0; i < _finishers.Count; i++)

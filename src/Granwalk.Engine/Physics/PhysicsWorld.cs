@@ -21,18 +21,22 @@ internal sealed partial class PhysicsWorld
     /// <summary>Jitter advises steps of at most 1/60 s; the game keeps 0.02 s and splits it in two.</summary>
     public const int Substeps = 2;
 
-    private readonly List<PhysicsBody> _bodies = [];
-    private readonly List<PhysicsBody> _kinematic = [];
-    private readonly List<PhysicsBody> _finishers = [];
+    // Sized for a busy stage at the start, so the first crowded steps in play grow none of them.
+    private const int BodyRoom = 512;
+    private const int EventRoom = 128;
+
+    private readonly List<PhysicsBody> _bodies = new(BodyRoom);
+    private readonly List<PhysicsBody> _kinematic = new(BodyRoom);
+    private readonly List<PhysicsBody> _finishers = new(BodyRoom);
     private readonly List<Collider> _scratchColliders = [];
     private readonly List<Collider> _orphans = [];
-    private readonly List<IDynamicTreeProxy> _candidates = [];
-    private readonly List<ContactEvent> _contactEvents = [];
-    private readonly List<ColliderPair> _triggerEvents = [];
-    private readonly List<Collision> _collisionPool = [];
+    private readonly List<IDynamicTreeProxy> _candidates = new(EventRoom);
+    private readonly List<ContactEvent> _contactEvents = new(EventRoom);
+    private readonly List<ColliderPair> _triggerEvents = new(EventRoom);
+    private readonly List<Collision> _collisionPool = new(EventRoom);
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
-    private HashSet<ColliderPair> _inside = [];
-    private HashSet<ColliderPair> _seen = [];
+    private HashSet<ColliderPair> _inside = new(EventRoom);
+    private HashSet<ColliderPair> _seen = new(EventRoom);
     private readonly PlayerLoop _loop;
     private World? _world;
     private Vector3 _gravity = new(0f, -9.81f, 0f);

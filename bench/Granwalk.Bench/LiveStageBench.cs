@@ -96,6 +96,7 @@ public sealed class LiveStageBench : IBench
     {
         Rand.Seed(1);
         var backend = new HeadlessBackend();
+        backend.RecordedAudio.Recording = false;
         var loop = new PlayerLoop(backend);
         loop.Physics.SolveMode = mode;
         try

@@ -17,7 +17,10 @@ internal static class BackendChoice
     {
         if (options.Headless)
         {
-            return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+            // Nothing reads a run's audio calls: keeping them would grow a list for the whole run.
+            var headless = new HeadlessBackend(options.WindowWidth, options.WindowHeight);
+            headless.RecordedAudio.Recording = false;
+            return headless;
         }
 
         var window = new RaylibBackendOptions

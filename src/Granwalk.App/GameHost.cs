@@ -405,6 +405,14 @@ internal static class GameHost
     }
 
     /// <summary>Runs the frames; the replay keys and present costs are read from <paramref name="backend"/>, the one the host made, since the replay's wrapper around it offers none.</summary>
+    // The replay's end of frame (its state checks) runs outside the loop, so a traced run measures it here.
+    private static void EndSessionFrame(ReplaySession session, AllocationTrace? trace)
+    {
+        var before = trace is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        session.EndFrame();
+        trace?.AddAfterFrame("replay recording", GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static void RunFrames(PlayerLoop loop, AppOptions options, RunReport report, ReplaySession session, IBackend backend, SignalStop signals)
     {
         var replayKeys = backend as IReplayControls;
@@ -440,7 +448,7 @@ internal static class GameHost
             report.BeginFrame();
             var before = loop.Time.FixedStepCount;
             var running = loop.RunFrame();
-            session.EndFrame();
+            EndSessionFrame(session, loop.Allocations);
             report.EndFrame(loop.LastFixedStepMs, loop.Time.FixedStepCount != before, costs?.LastPresentMs, costs?.LastDrawCallMs ?? 0, loads.LoadedSinceLastCall());
             for (; seenResults < StageResults.All.Count; seenResults++)
             {

@@ -118,20 +118,35 @@ internal sealed class RunReport
     {
         var top = "";
         long topBytes = 0;
+        var unnamed = bytes;
         foreach (var (cause, causeBytes) in trace.Frame)
         {
             var name = AllocationTrace.NameOf(cause);
-            var total = _causes.GetValueOrDefault(name);
-            _causes[name] = new CauseTotal(total.Frames + 1, total.Bytes + causeBytes);
-            if (causeBytes > topBytes)
-            {
-                (top, topBytes) = (name, causeBytes);
-            }
+            NoteCause(name, causeBytes, ref top, ref topBytes);
+            unnamed -= causeBytes;
+        }
+
+        // The frame's bytes no cause took: the host's own work around the loop.
+        if (unnamed > 0)
+        {
+            NoteCause(OutsideTheLoop, unnamed, ref top, ref topBytes);
         }
 
         if (_allocating.Count < ListedAllocatingFrames)
         {
-            _allocating.Add(new AllocatingFrame(_frames, bytes, top.Length > 0 ? top : "outside the loop"));
+            _allocating.Add(new AllocatingFrame(_frames, bytes, top));
+        }
+    }
+
+    private const string OutsideTheLoop = "outside the loop";
+
+    private void NoteCause(string name, long bytes, ref string top, ref long topBytes)
+    {
+        var total = _causes.GetValueOrDefault(name);
+        _causes[name] = new CauseTotal(total.Frames + 1, total.Bytes + bytes);
+        if (bytes > topBytes)
+        {
+            (top, topBytes) = (name, bytes);
         }
     }
 

@@ -8,15 +8,13 @@ namespace Granwalk.Engine.Raylib;
 
 /// <summary>
 /// The game's font rasterised once for every character it shows (the list the font subsetter writes
-/// beside the font, plus printable ASCII), and text drawing that keeps each string's UTF-8 lines so a
-/// steady frame encodes nothing. Main thread only.
+/// beside the font, plus printable ASCII), and text drawing that encodes each line into one reused
+/// UTF-8 buffer as it draws, so no string, new or old, allocates when it is drawn. Main thread only.
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
-    private const int MaxCachedStrings = 2048;
-
-    private readonly Dictionary<string, byte[][]> _lines = new(StringComparer.Ordinal);
     private readonly bool _owned;
+    private byte[] _line = new byte[256];
 
     public FontAtlas(string? fontPath, int rasterSize = 48)
     {
@@ -60,12 +58,13 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// </summary>
     public void DrawBlock(string text, float x, float y, float width, float height, float size, float alignX, float alignY, Raylib_cs.Color color)
     {
-        var lines = Lines(text);
+        var count = LineCount(text);
         var lineHeight = size * LineSpacing;
-        var top = y + ((height - (lines.Length * lineHeight)) * alignY);
-        for (var i = 0; i < lines.Length; i++)
+        var top = y + ((height - (count * lineHeight)) * alignY);
+        var rest = text.AsSpan();
+        for (var i = 0; i < count; i++)
         {
-            fixed (byte* bytes = lines[i])
+            fixed (byte* bytes = Encode(NextLine(ref rest)))
             {
                 var lineWidth = Raylib_cs.Raylib.MeasureTextEx(Font, (sbyte*)bytes, size, Spacing(size)).X;
                 var left = x + ((width - lineWidth) * alignX);
@@ -94,17 +93,18 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// <summary>The size text would take when drawn at <paramref name="size"/>.</summary>
     public Vector2 Measure(string text, float size)
     {
-        var lines = Lines(text);
+        var count = LineCount(text);
         var widest = 0f;
-        foreach (var line in lines)
+        var rest = text.AsSpan();
+        for (var i = 0; i < count; i++)
         {
-            fixed (byte* bytes = line)
+            fixed (byte* bytes = Encode(NextLine(ref rest)))
             {
                 widest = Math.Max(widest, Raylib_cs.Raylib.MeasureTextEx(Font, (sbyte*)bytes, size, Spacing(size)).X);
             }
         }
 
-        return new Vector2(widest, lines.Length * size * LineSpacing);
+        return new Vector2(widest, count * size * LineSpacing);
     }
 
     public void Dispose()
@@ -119,28 +119,27 @@ internal sealed unsafe class FontAtlas : IDisposable
 
     private static float Spacing(float size) => size * 0.02f;
 
-    /// <summary>The text's lines as zero-terminated UTF-8, encoded once per distinct string.</summary>
-    private byte[][] Lines(string text)
+    private static int LineCount(string text) => text.AsSpan().Count('\n') + 1;
+
+    // The line up to the next line break (a trailing carriage return left out); the rest follows it.
+    private static ReadOnlySpan<char> NextLine(ref ReadOnlySpan<char> rest)
     {
-        if (!_lines.TryGetValue(text, out var lines))
+        var end = rest.IndexOf('\n');
+        var line = end < 0 ? rest : rest[..end];
+        rest = end < 0 ? default : rest[(end + 1)..];
+        return line.TrimEnd('\r');
+    }
+
+    // The line as zero-terminated UTF-8 in the reused buffer, valid until the next call; a longer line grows it once.
+    private byte[] Encode(ReadOnlySpan<char> line)
+    {
+        var needed = Encoding.UTF8.GetByteCount(line) + 1;
+        if (_line.Length < needed)
         {
-            if (_lines.Count >= MaxCachedStrings)
-            {
-                _lines.Clear();
-            }
-
-            var parts = text.Split('\n');
-            lines = new byte[parts.Length][];
-            for (var i = 0; i < parts.Length; i++)
-            {
-                var part = parts[i].TrimEnd('\r');
-                lines[i] = new byte[Encoding.UTF8.GetByteCount(part) + 1];
-                Encoding.UTF8.GetBytes(part, lines[i]);
-            }
-
-            _lines[text] = lines;
+            _line = new byte[Math.Max(needed, _line.Length * 2)];
         }
 
-        return lines;
+        _line[Encoding.UTF8.GetBytes(line, _line)] = 0;
+        return _line;
     }
 }

@@ -15,7 +15,8 @@ public static partial class AdMediation
             return;
         }
 
-        var banner = new BannerState(adUnitId, position);
+        // The strip is built with the banner, at start-up, rather than when its first ad arrives in play.
+        var banner = new BannerState(adUnitId) { View = Presenter?.CreateBanner(position) };
         S.Banners[adUnitId] = banner;
         LoadBanner(banner);
     }
@@ -70,6 +71,7 @@ public static partial class AdMediation
             }
 
             banner.Info = NewInfo(banner.AdUnitId, AdFormat.Banner);
+            banner.View?.Fill(banner.Info);
             Record("adLoaded", w => WriteInfo(w, banner.Info));
             Banner.RaiseLoaded(banner.AdUnitId, banner.Info);
             UpdateBanner(banner);
@@ -89,18 +91,15 @@ public static partial class AdMediation
             return;
         }
 
-        banner.View ??= Presenter?.CreateBanner(banner.Info, banner.Position);
         banner.View?.Show();
         var info = banner.Info;
         Record("bannerImpression", info, static (w, shown) => WriteInfo(w, shown));
         SdkClock.After(0, () => PayRevenue(AdFormat.Banner, info.AdUnitIdentifier, info));
     }
 
-    private sealed class BannerState(string adUnitId, BannerPosition position)
+    private sealed class BannerState(string adUnitId)
     {
         public string AdUnitId { get; } = adUnitId;
-
-        public BannerPosition Position { get; } = position;
 
         public bool Visible { get; set; }
 

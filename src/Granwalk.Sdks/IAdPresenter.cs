@@ -6,6 +6,6 @@ public interface IAdPresenter
     /// <summary>Builds the full-window overlay of a show (main thread).</summary>
     IAdOverlayView CreateOverlay(AdShowing showing);
 
-    /// <summary>Builds a banner strip, hidden until shown (main thread).</summary>
-    IBannerView CreateBanner(AdInfo info, BannerPosition position);
+    /// <summary>Builds a banner strip as the banner is created, hidden until an ad fills and shows it (main thread).</summary>
+    IBannerView CreateBanner(BannerPosition position);
 }

@@ -3,6 +3,9 @@ namespace Granwalk.Sdks;
 /// <summary>A banner strip.</summary>
 public interface IBannerView
 {
+    /// <summary>Puts the loaded ad's words on the strip.</summary>
+    void Fill(AdInfo info);
+
     /// <summary>Brings the strip into view.</summary>
     void Show();
 

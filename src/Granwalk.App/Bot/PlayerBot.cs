@@ -36,10 +36,13 @@ public sealed class PlayerBot
     private const int Hub = 2;
     private const int FirstButton = 3;
 
+    // Room for every obstacle a stage's pools hold, so watching them never grows the table in play.
+    private const int LastPositionsRoom = 256;
+
     private readonly PlayerLoop _loop;
     private readonly IScriptedPointer _pointer;
     private readonly HumanSteering? _human;
-    private readonly Dictionary<GameObject, Vector3> _lastPositions = [];
+    private readonly Dictionary<GameObject, Vector3> _lastPositions = new(LastPositionsRoom);
     private readonly SceneLookup _lookup = new(["[TestAd]", "[ReviewDialog]", "@Managers", .. s_buttons]);
     private GameObject? _seenButton;
     private int _seenFrames;
@@ -170,8 +173,10 @@ public sealed class PlayerBot
 
     private static GameObject? Descendant(Transform node, string name)
     {
-        foreach (var child in node.Children)
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.GameObject.Name == name)
             {
                 return child.GameObject;

@@ -63,6 +63,9 @@ public sealed class AllocationTrace
 
     internal void EndFrame() => Phase(Phases.Input);
 
+    /// <summary>Adds bytes the host measured around its own work after the frame ended (the replay's recording).</summary>
+    public void AddAfterFrame(string cause, long bytes) => Add(cause, bytes);
+
     private void Add(object cause, long bytes)
     {
         if (bytes > 0)

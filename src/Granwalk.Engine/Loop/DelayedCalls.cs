@@ -14,7 +14,17 @@ internal sealed class DelayedCalls(PlayerLoop loop)
     public void Add(Behaviour? owner, Action action, float seconds)
         => _entries.Add(new Entry(owner, action, loop.Time.GameTime + Math.Max(0f, seconds)));
 
-    public void Cancel(Behaviour owner) => _entries.RemoveAll(e => ReferenceEquals(e.Owner, owner));
+    /// <summary>Drops the owner's calls; a loop rather than a predicate, which would be a new closure per destroyed behaviour.</summary>
+    public void Cancel(Behaviour owner)
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_entries[i].Owner, owner))
+            {
+                _entries.RemoveAt(i);
+            }
+        }
+    }
 
     public void Run()
     {

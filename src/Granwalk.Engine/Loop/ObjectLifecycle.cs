@@ -139,14 +139,17 @@ internal sealed class ObjectLifecycle(PlayerLoop loop)
 
     private void Release(GameObject gameObject)
     {
-        foreach (var child in gameObject.Transform.Children)
+        // Indexed: the lists are read through their read-only face, whose enumerator would be boxed.
+        var children = gameObject.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Release(child.GameObject);
+            Release(children[i].GameObject);
         }
 
-        foreach (var component in gameObject.Components)
+        var components = gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            ReleaseComponent(component);
+            ReleaseComponent(components[i]);
         }
 
         gameObject.IsAlive = false;

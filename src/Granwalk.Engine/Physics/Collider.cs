@@ -21,6 +21,9 @@ public abstract class Collider : Component
     internal PhysicsBody? Body;
     internal RigidBodyShape? Shape;
 
+    /// <summary>The shape last taken off a body, given back at the next attach: a pooled object's return builds none.</summary>
+    internal RigidBodyShape? Kept;
+
     /// <summary>Unique per attachment, so a collider that leaves and re-enters the world counts as new.</summary>
     internal int AttachId;
 

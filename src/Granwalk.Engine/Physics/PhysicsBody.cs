@@ -68,6 +68,48 @@ internal sealed class PhysicsBody
         jitter.Orientation = SyncedRotation;
     }
 
+    /// <summary>
+    /// Takes the body out of the simulation while its object is inactive, kept for its next activation
+    /// (a pooled object comes back often, and a new body costs a kilobyte): no shapes, static, still.
+    /// The caller has taken the colliders' shapes off and the body out of the world's list.
+    /// </summary>
+    public void Park()
+    {
+        Jitter.MotionType = MotionType.Static;
+        Kind = BodyKind.Static;
+    }
+
+    /// <summary>Brings a parked body back as a new one would start: dynamic, at the transform's pose, at rest, every setting applied anew.</summary>
+    public void Unpark(int id)
+    {
+        Id = id;
+        _appliedMass = -1f;
+        _appliedDrag = -1f;
+        _appliedAngularDrag = -1f;
+        _appliedStep = -1f;
+        _appliedGravity = true;
+        _appliedFreeze = false;
+        Driven = false;
+        WriteAfterStep = false;
+        MassDirty = false;
+        HasChildColliders = false;
+        SyncedStamp = 0;
+        FinishedStamp = 0;
+        HasRequest = false;
+        WakePending = false;
+        Kind = BodyKind.Dynamic;
+        Jitter.MotionType = MotionType.Dynamic;
+        Jitter.AffectedByGravity = true;
+        Jitter.AllowedMotion = MotionAxes.All;
+        Jitter.Velocity = JVector.Zero;
+        Jitter.AngularVelocity = JVector.Zero;
+        SyncedPosition = _transform.Position;
+        SyncedRotation = _transform.Rotation;
+        SyncedVersion = _transform.WorldVersion;
+        Jitter.Position = SyncedPosition;
+        Jitter.Orientation = SyncedRotation;
+    }
+
     public RigidBody Jitter { get; }
 
     public GameObject Owner { get; }
@@ -76,7 +118,7 @@ internal sealed class PhysicsBody
 
     public List<Collider> Colliders { get; } = [];
 
-    public int Id { get; }
+    public int Id { get; private set; }
 
     public int Index { get; set; } = -1;
 

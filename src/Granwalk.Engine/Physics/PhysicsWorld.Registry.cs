@@ -14,7 +14,8 @@ internal sealed partial class PhysicsWorld
             return;
         }
 
-        var body = CreateBody(rigidbody.GameObject, rigidbody);
+        var body = rigidbody.Parked is { } parked ? Unpark(parked) : CreateBody(rigidbody.GameObject, rigidbody);
+        rigidbody.Parked = null;
         rigidbody.Body = body;
         body.ApplySettings();
 
@@ -38,13 +39,23 @@ internal sealed partial class PhysicsWorld
         body.ApplyPending(rigidbody);
     }
 
-    /// <summary>Takes a rigid body out of the world; its colliders rejoin another body when they stay active.</summary>
-    public void RemoveRigidbody(Rigidbody rigidbody)
+    /// <summary>
+    /// Takes a rigid body out of the world; its colliders rejoin another body when they stay active.
+    /// One whose object went inactive is parked (<paramref name="keep"/>) and comes back with it; one
+    /// removed for good takes its parked body along.
+    /// </summary>
+    public void RemoveRigidbody(Rigidbody rigidbody, bool keep)
     {
         var body = rigidbody.Body;
         rigidbody.ClearPending();
         if (body is null)
         {
+            if (!keep && rigidbody.Parked is { } parked)
+            {
+                rigidbody.Parked = null;
+                RemoveJitter(parked);
+            }
+
             return;
         }
 
@@ -53,12 +64,27 @@ internal sealed partial class PhysicsWorld
         _orphans.AddRange(body.Colliders);
         foreach (var collider in body.Colliders)
         {
+            if (keep && collider.Shape is { } shape && _world is not null && body.Jitter.IsValid)
+            {
+                body.Jitter.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                collider.Kept = shape;
+            }
+
             collider.Body = null;
             collider.Shape = null;
         }
 
         body.Colliders.Clear();
-        RemoveBody(body);
+        if (keep && _world is not null && body.Jitter.IsValid)
+        {
+            TakeOutOfList(body);
+            body.Park();
+            rigidbody.Parked = body;
+        }
+        else
+        {
+            RemoveBody(body);
+        }
 
         // The component went away while its object stays: its colliders now belong elsewhere.
         if (rigidbody.GameObject.ActiveInHierarchy)
@@ -112,6 +138,7 @@ internal sealed partial class PhysicsWorld
         if (collider.Shape is { } shape && _world is not null && body.Jitter.IsValid)
         {
             body.Jitter.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            collider.Kept = shape;
         }
 
         body.Colliders.Remove(collider);
@@ -148,19 +175,38 @@ internal sealed partial class PhysicsWorld
         RefreshShape(body, collider, force: true, wake);
     }
 
+    // A parked body is back in the list where a new one would be, under a new number, as a new one would be.
+    private PhysicsBody Unpark(PhysicsBody body)
+    {
+        body.Unpark(++_nextBodyId);
+        body.Index = _bodies.Count;
+        _bodies.Add(body);
+        return body;
+    }
+
     private void RemoveBody(PhysicsBody body)
     {
-        var index = body.Index;
-        if (index < 0)
+        if (body.Index < 0)
         {
             return;
         }
 
+        TakeOutOfList(body);
+        RemoveJitter(body);
+    }
+
+    private void TakeOutOfList(PhysicsBody body)
+    {
+        var index = body.Index;
         var last = _bodies.Count - 1;
         _bodies[index] = _bodies[last];
         _bodies[index].Index = index;
         _bodies.RemoveAt(last);
         body.Index = -1;
+    }
+
+    private void RemoveJitter(PhysicsBody body)
+    {
         if (_world is not null && body.Jitter.IsValid)
         {
             _world.Remove(body.Jitter);

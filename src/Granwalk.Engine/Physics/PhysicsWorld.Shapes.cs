@@ -37,7 +37,11 @@ internal sealed partial class PhysicsWorld
         collider.AppliedOffset = offset;
         collider.AppliedRotation = rotation;
 
-        var inner = collider.Shape is ColliderOffset wrapped ? wrapped.OriginalShape : collider.Shape;
+        // A shape kept from an earlier body is taken up again: resized in place like an attached one.
+        var kept = collider.Shape is null ? collider.Kept : null;
+        collider.Kept = null;
+        var current = collider.Shape ?? kept;
+        var inner = current is ColliderOffset wrapped ? wrapped.OriginalShape : current;
         var frame = Quaternion.Identity;
         if (inner is null || !collider.SameForm(previous, dimensions))
         {
@@ -71,7 +75,21 @@ internal sealed partial class PhysicsWorld
                 body.Jitter.RemoveShape(old, MassInertiaUpdateMode.Preserve);
             }
 
-            shape = needsOffset ? new ColliderOffset(collider, inner, offset, JMatrix.CreateFromQuaternion(placed)) : inner;
+            if (!needsOffset)
+            {
+                shape = inner;
+            }
+            else if (kept is ColliderOffset keptOffset && ReferenceEquals(keptOffset.OriginalShape, inner))
+            {
+                keptOffset.Translation = offset;
+                keptOffset.Transformation = JMatrix.CreateFromQuaternion(placed);
+                shape = keptOffset;
+            }
+            else
+            {
+                shape = new ColliderOffset(collider, inner, offset, JMatrix.CreateFromQuaternion(placed));
+            }
+
             body.Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
             collider.Shape = shape;
         }

@@ -3,6 +3,7 @@ using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.LinearMath;
 
 namespace Granwalk.Engine.Physics;
 
@@ -20,18 +21,22 @@ internal sealed partial class PhysicsWorld
     /// <summary>Jitter advises steps of at most 1/60 s; the game keeps 0.02 s and splits it in two.</summary>
     public const int Substeps = 2;
 
-    private readonly List<PhysicsBody> _bodies = [];
-    private readonly List<PhysicsBody> _kinematic = [];
-    private readonly List<PhysicsBody> _finishers = [];
+    // Sized for a busy stage at the start, so the first crowded steps in play grow none of them.
+    private const int BodyRoom = 512;
+    private const int EventRoom = 128;
+
+    private readonly List<PhysicsBody> _bodies = new(BodyRoom);
+    private readonly List<PhysicsBody> _kinematic = new(BodyRoom);
+    private readonly List<PhysicsBody> _finishers = new(BodyRoom);
     private readonly List<Collider> _scratchColliders = [];
     private readonly List<Collider> _orphans = [];
-    private readonly List<IDynamicTreeProxy> _candidates = [];
-    private readonly List<ContactEvent> _contactEvents = [];
-    private readonly List<ColliderPair> _triggerEvents = [];
-    private readonly List<Collision> _collisionPool = [];
+    private readonly List<IDynamicTreeProxy> _candidates = new(EventRoom);
+    private readonly List<ContactEvent> _contactEvents = new(EventRoom);
+    private readonly List<ColliderPair> _triggerEvents = new(EventRoom);
+    private readonly List<Collision> _collisionPool = new(EventRoom);
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
-    private HashSet<ColliderPair> _inside = [];
-    private HashSet<ColliderPair> _seen = [];
+    private HashSet<ColliderPair> _inside = new(EventRoom);
+    private HashSet<ColliderPair> _seen = new(EventRoom);
     private readonly PlayerLoop _loop;
     private World? _world;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
@@ -130,9 +135,10 @@ internal sealed partial class PhysicsWorld
         }
 
         // Awake dynamic bodies come from Jitter's own active set, so sleeping piles cost next to nothing.
+        // A body parked this step is still in that set until Jitter deactivates it: it is not ours to sync.
         foreach (var jitter in _world.RigidBodies.Active)
         {
-            if (jitter.Tag is PhysicsBody body && body.SyncedStamp != stamp)
+            if (jitter.Tag is PhysicsBody { Index: >= 0 } body && body.SyncedStamp != stamp)
             {
                 Sync(body, dt, stamp);
             }
@@ -144,7 +150,10 @@ internal sealed partial class PhysicsWorld
 
         foreach (var jitter in _world.RigidBodies.Active)
         {
-            (jitter.Tag as PhysicsBody)?.SyncAfter(stamp);
+            if (jitter.Tag is PhysicsBody { Index: >= 0 } body)
+            {
+                body.SyncAfter(stamp);
+            }
         }
 
         for (var i = 0; i < _finishers.Count; i++)
@@ -188,7 +197,19 @@ internal sealed partial class PhysicsWorld
         };
         world.NarrowPhaseFilter = new ContactFilter(world.NarrowPhaseFilter, this);
         _world = world;
+        WarmNarrowPhase();
         return world;
+    }
+
+    /// <summary>
+    /// Jitter keeps its deep-contact solver (a 35 KB polytope) per thread and makes it at its first
+    /// use: one collision test now makes it on the stepping thread while the world is built, instead
+    /// of inside the step where two bodies first sink into each other. Touches no world state.
+    /// </summary>
+    private static void WarmNarrowPhase()
+    {
+        var sphere = SupportPrimitives.CreateSphere(0.5f);
+        _ = NarrowPhase.Collision(sphere, sphere, JQuaternion.Identity, new JVector(0f, 0.25f, 0f), out _, out _, out _, out _);
     }
 
     private void Dispose()

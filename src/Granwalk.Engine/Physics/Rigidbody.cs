@@ -35,6 +35,9 @@ public sealed class Rigidbody : Component
     public bool FreezeRotationXZ;
 
     internal PhysicsBody? Body;
+
+    /// <summary>The body kept out of the simulation while the object is inactive; null while it is in the world.</summary>
+    internal PhysicsBody? Parked;
     internal Vector3 PendingVelocity;
     internal Vector3 PendingAngularVelocity;
     internal Vector3 PendingMovePosition;
@@ -162,9 +165,9 @@ public sealed class Rigidbody : Component
 
     internal override void OnActivated() => Loop.Physics.AddRigidbody(this);
 
-    internal override void OnDeactivated() => Loop.Physics.RemoveRigidbody(this);
+    internal override void OnDeactivated() => Loop.Physics.RemoveRigidbody(this, keep: true);
 
-    internal override void OnRemoved() => Loop.Physics.RemoveRigidbody(this);
+    internal override void OnRemoved() => Loop.Physics.RemoveRigidbody(this, keep: false);
 
     private Vector3 ToImpulse(Vector3 force, ForceMode mode, float step) => mode switch
     {

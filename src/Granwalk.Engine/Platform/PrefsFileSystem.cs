@@ -45,7 +45,8 @@ internal class PrefsFileSystem
     public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
         File.Delete(path);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        // One write of the whole file: no stream buffer to fill (it was 4 KB made at every save).
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -373,7 +373,24 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
         return new Vector3(r * MathF.Cos(around), r * MathF.Sin(around), z);
     }
 
+    /// <inheritdoc />
+    /// <remarks>A copy is made during a load: its particle storage is made then, not at its first play in the stage.</remarks>
+    internal override void OnCloned() => EnsureParticles();
+
+    /// <inheritdoc />
+    /// <remarks>A system of the scene itself wakes as the scene loads: its storage is made then too.</remarks>
+    protected internal override void Awake() => EnsureParticles();
+
     private void EnsureStorage()
+    {
+        EnsureParticles();
+
+        // An own generator, seeded once from the game's: how many particles a frame emits then never
+        // shifts the numbers gameplay draws, which keeps seeded runs repeatable at any frame rate.
+        _random ??= new Random(RandomSeed != 0 ? RandomSeed : Rand.Range(1, int.MaxValue));
+    }
+
+    private void EnsureParticles()
     {
         var capacity = Math.Max(1, MaxParticles);
         if (_particles.Length != capacity)
@@ -384,10 +401,6 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
             _particles = resized;
             _count = kept;
         }
-
-        // An own generator, seeded once from the game's: how many particles a frame emits then never
-        // shifts the numbers gameplay draws, which keeps seeded runs repeatable at any frame rate.
-        _random ??= new Random(RandomSeed != 0 ? RandomSeed : Rand.Range(1, int.MaxValue));
     }
 
     private void Finish()

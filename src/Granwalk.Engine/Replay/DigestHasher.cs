@@ -12,12 +12,16 @@ namespace Granwalk.Engine.Replay;
 /// </summary>
 public sealed class DigestHasher : IStateHasher
 {
-    private static readonly Comparer<StatePart> s_byName = Comparer<StatePart>.Create(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+    // A comparison, not a comparer: sorting through a comparer makes a delegate of it on every sort.
+    private static readonly Comparison<StatePart> s_byName = static (a, b) => string.CompareOrdinal(a.Name, b.Name);
 
-    private readonly List<StatePart> _parts = [];
-    private readonly Dictionary<string, int> _slots = new(StringComparer.Ordinal);
-    private readonly List<ulong> _hashes = [];
-    private readonly List<string> _names = [];
+    private readonly List<StatePart> _parts = new(RootNames);
+    private readonly Dictionary<string, int> _slots = new(RootNames, StringComparer.Ordinal);
+    private readonly List<ulong> _hashes = new(RootNames);
+    private readonly List<string> _names = new(RootNames);
+
+    /// <summary>Root names a stage's scene holds, with room: the tables are sized once for them.</summary>
+    internal const int RootNames = 256;
 
     /// <inheritdoc />
     public ulong Hash() => StateDigest.Hash();

@@ -19,10 +19,13 @@ public sealed class ReplayWriter : IDisposable
     private readonly DeflateStream _deflate;
     private readonly ChecksumStream _payload;
     private readonly BinaryWriter _out;
-    private readonly Dictionary<string, int> _names = [];
-    private readonly Dictionary<string, ushort> _lastParts = [];
-    private readonly List<StatePart> _changed = [];
-    private readonly SortedSet<string> _gone = new(StringComparer.Ordinal);
+    private static readonly Comparison<string> s_ordinal = string.CompareOrdinal;
+
+    private readonly Dictionary<string, int> _names = new(DigestHasher.RootNames);
+    private readonly Dictionary<string, ushort> _lastParts = new(DigestHasher.RootNames);
+    private readonly List<StatePart> _changed = new(DigestHasher.RootNames);
+    private readonly HashSet<string> _present = new(DigestHasher.RootNames, StringComparer.Ordinal);
+    private readonly List<string> _gone = new(DigestHasher.RootNames);
     private ReplayFrame _last = new(0, true, default);
     private bool _finished;
 
@@ -133,11 +136,11 @@ public sealed class ReplayWriter : IDisposable
         _out.Write(ReplayFormat.CheckTag);
         _out.Write(hash);
         _changed.Clear();
-        _gone.Clear();
-        _gone.UnionWith(_lastParts.Keys);
-        foreach (var part in parts)
+        _present.Clear();
+        for (var i = 0; i < parts.Count; i++)
         {
-            _gone.Remove(part.Name);
+            var part = parts[i];
+            _present.Add(part.Name);
             if (!_lastParts.TryGetValue(part.Name, out var was) || was != part.Hash)
             {
                 _changed.Add(part);
@@ -152,6 +155,17 @@ public sealed class ReplayWriter : IDisposable
             _lastParts[part.Name] = part.Hash;
         }
 
+        // Reused lists, not a sorted set: a check every half second allocates nothing.
+        _gone.Clear();
+        foreach (var name in _lastParts.Keys)
+        {
+            if (!_present.Contains(name))
+            {
+                _gone.Add(name);
+            }
+        }
+
+        _gone.Sort(s_ordinal);
         _out.Write7BitEncodedInt(_gone.Count);
         foreach (var name in _gone)
         {

@@ -1,4 +1,5 @@
 using Granwalk.Engine.Audio;
+using Granwalk.Engine.Content;
 using Granwalk.Engine.Platform;
 using Granwalk.Engine.Scene;
 
@@ -14,9 +15,28 @@ public sealed class SoundManager
     private readonly AudioSource?[] _audioSources = new AudioSource?[(int)Define.Sound.MaxCount];
     private readonly Dictionary<string, AudioClip?> _audioClips = [];
     private readonly Dictionary<string, string> _storePaths = new(StringComparer.Ordinal);
+    private bool _clipsLoaded;
 #pragma warning disable IDE1006 // the game's design fixes this name
     private bool isSound = true;
 #pragma warning restore IDE1006
+
+    /// <summary>
+    /// Loads every clip in the sound folder once, from a stage load: the first punch, bark or the
+    /// ending's music in play then finds its clip loaded instead of reading the file's header.
+    /// </summary>
+    public void LoadClips()
+    {
+        if (_clipsLoaded)
+        {
+            return;
+        }
+
+        _clipsLoaded = true;
+        foreach (var clip in Resources.LoadAll<AudioClip>(ClipFolder.TrimEnd('/')))
+        {
+            _ = GetOrAddAudioClip(clip.Name);
+        }
+    }
 
     /// <summary>Creates "@Sound" with one child source per channel (once) and reads the sound switch.</summary>
     public void Init()
@@ -131,6 +151,7 @@ public sealed class SoundManager
         }
 
         _audioClips.Clear();
+        _clipsLoaded = false;
     }
 
     private AudioClip? GetOrAddAudioClip(string path, Define.Sound type = Define.Sound.Effect)

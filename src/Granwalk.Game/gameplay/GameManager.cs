@@ -223,6 +223,7 @@ public sealed class GameManager
     {
         UiSetting?.NextStageText(StageEvent);
         Managers.UI.ShowPopupUI<UI_Popup>("Loading");
+        Managers.Sound.LoadClips();
         Managers.Sound.Play("Ingame", Define.Sound.Bgm, 1f, 1f);
         IsEnd = true;
         _powerUps!.ResetFever();

@@ -24,7 +24,7 @@ public sealed class UiAdPresenter : IAdPresenter
     public IAdOverlayView CreateOverlay(AdShowing showing) => new Overlay(showing);
 
     /// <inheritdoc />
-    public IBannerView CreateBanner(AdInfo info, BannerPosition position) => new Strip(info, position);
+    public IBannerView CreateBanner(BannerPosition position) => new Strip(position);
 
     private sealed class Overlay : IAdOverlayView
     {
@@ -97,17 +97,20 @@ public sealed class UiAdPresenter : IAdPresenter
     private sealed class Strip : IBannerView
     {
         private readonly GameObject _root;
+        private readonly Text _text;
 
-        public Strip(AdInfo info, BannerPosition position)
+        public Strip(BannerPosition position)
         {
             _root = UiBuilder.Canvas("[TestBanner]", BannerSortingOrder);
             var anchor = position == BannerPosition.TopCenter ? new Vector2(0.5f, 1f) : new Vector2(0.5f, 0f);
             var y = position == BannerPosition.TopCenter ? -84f : 84f;
             var strip = UiBuilder.Panel(_root, "Strip", anchor, new Vector2(0, y), new Vector2(1080, 168), new Color(0.96f, 0.96f, 0.92f));
             UiBuilder.Label(strip.GameObject, "Label", "Test Ad", 34, new Color(0.75f, 0.45f, 0.1f), new Vector2(0f, 0.5f), new Vector2(110, 0), new Vector2(180, 60));
-            UiBuilder.Label(strip.GameObject, "Text", info.NetworkName + " banner", 40, new Color(0.2f, 0.22f, 0.25f), new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(760, 70));
+            _text = UiBuilder.Label(strip.GameObject, "Text", "", 40, new Color(0.2f, 0.22f, 0.25f), new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(760, 70));
             _root.SetActive(false);
         }
+
+        public void Fill(AdInfo info) => _text.Value = info.NetworkName + " banner";
 
         public void Show() => _root.SetActive(true);
 

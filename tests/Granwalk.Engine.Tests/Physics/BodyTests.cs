@@ -171,6 +171,37 @@ public sealed class BodyTests : EngineTest
     }
 
     [Fact]
+    public void APooledBodyComesBackWithoutAllocatingAndLandsAsBefore()
+    {
+        // A pooled obstacle's round trip: its own box and a wheel set off-centre on a child (a shape
+        // placed through an offset) leave the world and come back, falling onto the ground each time.
+        Ground();
+        var cart = Box("Cart", new Vector3(0f, 3f, 0f), Body.Dynamic);
+        var wheel = new GameObject("Wheel");
+        wheel.Transform.SetParent(cart.Transform, false);
+        wheel.Transform.LocalPosition = new Vector3(0.5f, -0.5f, 0f);
+        wheel.AddComponent<SphereCollider>().Radius = 0.25f;
+        void RoundTrip()
+        {
+            cart.SetActive(false);
+            cart.Transform.Position = new Vector3(0f, 3f, 0f);
+            cart.Transform.Rotation = Quaternion.Identity;
+            Tick();
+            cart.SetActive(true);
+            TickSeconds(2);
+        }
+
+        TickSeconds(2);
+        var landed = cart.Transform.Position;
+        RoundTrip();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        RoundTrip();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(landed.Y, cart.Transform.Position.Y, 1e-3f);
+        Assert.Equal(2, World.BodyCount);
+    }
+
+    [Fact]
     public void ChildCollidersJoinTheAncestorBodyAndScaleApplies()
     {
         Ground();

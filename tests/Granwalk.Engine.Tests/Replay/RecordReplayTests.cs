@@ -191,4 +191,40 @@ public sealed class RecordReplayTests : RunTest
 
         Assert.Equal($"replay differs at frame {replies[0].Frame + 1}: the recorded answer on test.other came with no request waiting for it", replayed.Divergence);
     }
+
+    [Fact]
+    public void RecordedFramesAndTheirStateChecksAllocateNothing()
+    {
+        // Roots that share a name and one that comes and goes: every check finds parts changed.
+        var headless = new HeadlessBackend(540, 960);
+        using var writer = new ReplayWriter(ReplayFileTests.Header(CheckEvery), Stream.Null);
+        var recording = new RecordingBackend(headless, writer, new DigestHasher());
+        var loop = new PlayerLoop(recording);
+        try
+        {
+            new GameObject("Walker").AddComponent<Walker>();
+            new GameObject("Walker").AddComponent<Walker>();
+            var blinker = new GameObject("Blinker");
+            headless.Steer = new Vector2(1, 0);
+            void Frames(int count)
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    blinker.SetActive(i % 7 != 0);
+                    loop.RunFrame();
+                    recording.EndFrame();
+                }
+            }
+
+            Frames(CheckEvery * 3);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(CheckEvery * 4);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(CheckEvery * 7, writer.Frames);
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
+    }
 }

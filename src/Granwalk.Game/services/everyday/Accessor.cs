@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Granwalk.Engine.Loop;
 using Granwalk.Engine.Platform;
@@ -175,7 +174,7 @@ public sealed class Accessor
             if (retryCount < RETRY_THRESHOLD)
             {
                 retryCount++;
-                Log.Info("[EVERYDAY] ERROR: " + response.ResponseCode.ToString(CultureInfo.InvariantCulture));
+                Log.Info($"[EVERYDAY] ERROR: {response.ResponseCode}");
                 await RealTimeDelay(RETRY_DELAY_MILLISECOND, _clock);
                 if (IsOurRun)
                 {
@@ -186,7 +185,7 @@ public sealed class Accessor
             return;
         }
 
-        Log.Info("[EVERYDAY] SUCCESSFUL: " + response.ResponseCode.ToString(CultureInfo.InvariantCulture));
+        Log.Info($"[EVERYDAY] SUCCESSFUL: {response.ResponseCode}");
         PlayerPrefs.SetString(LAST_ACCESS, Today);
         bodyBuffer = null;
     }

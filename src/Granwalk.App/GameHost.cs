@@ -109,7 +109,12 @@ internal static class GameHost
         // system's crypto library). The first scene waits for what is not done.
         Task.Run(PrepareFirstScene).Forget();
         StageResults.Reset();
+        return StartupWorker.OnMainThread(() => PlayInWindow(options, settings, dataFolder, replay, savedAtStart), refusedExitCode: 1);
+    }
 
+    /// <summary>The run from its backend on, on the main thread: the window and every frame.</summary>
+    private static int PlayInWindow(AppOptions options, AppSettings settings, string dataFolder, ReplayFile? replay, byte[] savedAtStart)
+    {
         IBackend backend;
         try
         {
@@ -339,7 +344,8 @@ internal static class GameHost
         Console.Error.WriteLine(refusal is null ? $"granwalk: {Line} ({dataFolder})" : "granwalk: " + refusal);
         if (BackendChoice.MessageWindowFor(options) is { } messages)
         {
-            messages.Show("Granwalk", refusal is null ? [GameText.Get("window.running"), GameText.Get("window.closeOther")] : [GameText.Get("window.lockUnreadable"), GameText.Get("window.otherUsersLock")], InUseExitCode);
+            string[] lines = refusal is null ? [GameText.Get("window.running"), GameText.Get("window.closeOther")] : [GameText.Get("window.lockUnreadable"), GameText.Get("window.otherUsersLock")];
+            StartupWorker.OnMainThread(() => messages.Show("Granwalk", lines, InUseExitCode), InUseExitCode);
         }
 
         return InUseExitCode;

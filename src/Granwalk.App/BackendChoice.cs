@@ -41,6 +41,9 @@ internal static class BackendChoice
         return new RaylibBackend(window);
     }
 
+    /// <summary>The game's screen in pixels, as the backend <see cref="Make"/> gives will have it.</summary>
+    public static (int Width, int Height) ScreenSize(AppOptions options) => (options.WindowWidth, options.WindowHeight);
+
     /// <summary>Where a start that cannot go on tells a player who sees no console; null when headless.</summary>
     public static IMessageWindow? MessageWindowFor(AppOptions options) => options.Headless ? null : new MessageWindow();
 }

@@ -109,11 +109,12 @@ internal static class GameHost
         // system's crypto library). The first scene waits for what is not done.
         Task.Run(PrepareFirstScene).Forget();
         StageResults.Reset();
-        return StartupWorker.OnMainThread(() => PlayInWindow(options, settings, dataFolder, replay, savedAtStart), refusedExitCode: 1);
+        var recording = replay is null ? ReplaySession.Prepare(options, settings, dataFolder, BackendChoice.ScreenSize(options), savedAtStart, RunStart()) : null;
+        return StartupWorker.OnMainThread(() => PlayInWindow(options, settings, dataFolder, replay, recording), refusedExitCode: 1);
     }
 
-    /// <summary>The run from its backend on, on the main thread: the window and every frame.</summary>
-    private static int PlayInWindow(AppOptions options, AppSettings settings, string dataFolder, ReplayFile? replay, byte[] savedAtStart)
+    /// <summary>The run from its backend on, on the main thread: the window and every frame; a replay's or else <paramref name="recording"/>.</summary>
+    private static int PlayInWindow(AppOptions options, AppSettings settings, string dataFolder, ReplayFile? replay, Recording? recording)
     {
         IBackend backend;
         try
@@ -123,13 +124,14 @@ internal static class GameHost
         catch (InvalidOperationException e)
         {
             Log.Error(e.Message);
+            recording?.Dispose();
             PlayerPrefs.Close();
             return 1;
         }
 
-        using var session = replay is null
-            ? ReplaySession.Record(options, settings, dataFolder, backend, savedAtStart, RunStart())
-            : ReplaySession.Play(replay, dataFolder, backend);
+        using var session = recording is not null
+            ? ReplaySession.Record(recording, backend)
+            : ReplaySession.Play(replay!, dataFolder, backend);
         var loop = new PlayerLoop(session.Backend);
         var report = new RunReport();
         var recorded = true;

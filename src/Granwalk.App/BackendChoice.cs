@@ -14,12 +14,19 @@ internal static class BackendChoice
     /// <summary>The run's backend.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
     public static IBackend Make(AppOptions options, AppSettings settings)
-    {
-        if (options.Headless)
-        {
-            return new HeadlessBackend(options.WindowWidth, options.WindowHeight);
-        }
+        => options.Headless ? new HeadlessBackend(options.WindowWidth, options.WindowHeight) : new RaylibBackend(WindowOptions(options, settings));
 
+    /// <summary>Does ahead what the run's backend needs no window for (any thread, before <see cref="Make"/>).</summary>
+    public static void PrepareAhead(AppOptions options, AppSettings settings)
+    {
+        if (!options.Headless)
+        {
+            RaylibBackend.PrepareAhead(WindowOptions(options, settings));
+        }
+    }
+
+    private static RaylibBackendOptions WindowOptions(AppOptions options, AppSettings settings)
+    {
         var window = new RaylibBackendOptions
         {
             WindowWidth = options.WindowWidth,
@@ -38,7 +45,7 @@ internal static class BackendChoice
             window.ScreenshotsAt.Add(new ScreenshotRequest(frame, file));
         }
 
-        return new RaylibBackend(window);
+        return window;
     }
 
     /// <summary>The game's screen in pixels, as the backend <see cref="Make"/> gives will have it.</summary>

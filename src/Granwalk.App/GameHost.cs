@@ -109,6 +109,7 @@ internal static class GameHost
         // system's crypto library). The first scene waits for what is not done.
         Task.Run(PrepareFirstScene).Forget();
         StageResults.Reset();
+        BackendChoice.PrepareAhead(options, settings);
         var recording = replay is null ? ReplaySession.Prepare(options, settings, dataFolder, BackendChoice.ScreenSize(options), savedAtStart, RunStart()) : null;
         return StartupWorker.OnMainThread(() => PlayInWindow(options, settings, dataFolder, replay, recording), refusedExitCode: 1);
     }

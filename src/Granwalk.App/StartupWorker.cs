@@ -39,9 +39,11 @@ internal sealed class StartupWorker
 
         var start = new StartupWorker();
         s_current = start;
+
+        // The one place the worker's own code starts: whatever it needs of the run, it takes here.
         start._worker = new Thread(() => start.Finish(CommandLine.Invoke(args, run))) { Name = "start-up", IsBackground = true };
         start._worker.Start();
-        EarlyWindow.Open(new Engine.Raylib.RaylibBackendOptions(), start.Refused);
+        EarlyWindow.Open(new RaylibBackendOptions(), start.Refused);
         var exitCode = start.Serve();
         EarlyWindow.Discard();
         s_current = null;

@@ -16,7 +16,8 @@ namespace Granwalk.App;
 /// <summary>
 /// Wires one run: the log, the data folder and its store, the settings, the content, a backend
 /// (headless or the window) and the first scene; then runs frames until a stop condition and writes
-/// the report. Everything here runs on the main thread.
+/// the report. From the backend on everything runs on the main thread; what comes before it runs on
+/// the start-up worker in a plain windowed start (<see cref="StartupWorker"/>), on the main thread otherwise.
 /// </summary>
 internal static class GameHost
 {

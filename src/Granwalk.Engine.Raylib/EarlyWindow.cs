@@ -5,8 +5,8 @@ namespace Granwalk.Engine.Raylib;
 /// <summary>
 /// The game's window opened before the run has read its command line and data: hidden, so that the
 /// window's set-up (mostly the driver's) overlaps that reading on a worker. The backend takes it when
-/// its size, title and sync match, and shows it then; any other window closes it first, unseen, and
-/// a start that stops early closes it with <see cref="Discard"/>. Main thread only.
+/// its size, title and sync match, and shows it then; a message window takes it over, and a start
+/// that stops early closes it with <see cref="Discard"/>, unseen. Main thread only.
 /// </summary>
 public static class EarlyWindow
 {
@@ -44,6 +44,29 @@ public static class EarlyWindow
         }
 
         s_open = null;
+        Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the open window into a plain one of <paramref name="width"/> by <paramref name="height"/>
+    /// titled <paramref name="title"/>, centred and shown; false when none is open. A window closed and
+    /// another opened at once can find the display gone: an X server with no other client (a virtual
+    /// one) resets when the last one leaves.
+    /// </summary>
+    internal static bool TryReuse(int width, int height, string title)
+    {
+        if (s_open is null)
+        {
+            return false;
+        }
+
+        s_open = null;
+        Raylib_cs.Raylib.ClearWindowState(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        Raylib_cs.Raylib.SetWindowTitle(title);
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        Raylib_cs.Raylib.SetWindowPosition((Raylib_cs.Raylib.GetMonitorWidth(monitor) - width) / 2, (Raylib_cs.Raylib.GetMonitorHeight(monitor) - height) / 2);
         Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }

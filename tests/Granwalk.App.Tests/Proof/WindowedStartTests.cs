@@ -31,13 +31,16 @@ public sealed class WindowedStartTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Data, "prefs.json")), "the run started");
     }
 
-    [WindowedFact]
+    [XvfbFact]
     public void AFolderInUseShowsItsMessageWindowInPlaceOfTheGamesAndExitsThree()
     {
         Directory.CreateDirectory(Data);
         using var held = new FileStream(Path.Combine(Data, "granwalk.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
 
-        var run = AppRun.Start(["--frames", "5", "--data-dir", Data], launcher: WindowedTheoryAttribute.Launcher);
+        // A server of the test's own, with its cookie given: the message window stays up for seconds,
+        // and xvfb-run's clean-up after so long a client sometimes failed on its own (exit 5).
+        using var display = RefusingDisplay.Start(withoutGl: false, _root);
+        var run = AppRun.Start(["--frames", "5", "--data-dir", Data], new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = "", ["XAUTHORITY"] = display.Authority });
 
         Assert.True(run.ExitCode == 3, $"exit {run.ExitCode}: {run.Output}");
         Assert.Contains("in use by another Granwalk", Assert.Single(Lines(run)));

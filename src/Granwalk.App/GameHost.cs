@@ -27,8 +27,9 @@ internal static class GameHost
     /// <exception cref="UsageException">The data folder or the settings cannot be used (before the first frame).</exception>
     public static int Run(AppOptions options)
     {
-        // Before anything native: without a display the windowing library crashes the process.
-        if (!options.Headless && !options.CheckContent && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        // Before anything native: without a display the windowing library crashes the process. A start
+        // whose window is already opening checked it a moment ago.
+        if (!options.Headless && !options.CheckContent && !StartupWorker.WindowAhead && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
             Console.Error.WriteLine("granwalk: " + noDisplay);
             return 1;

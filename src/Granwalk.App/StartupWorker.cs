@@ -28,6 +28,9 @@ internal sealed class StartupWorker
     private bool _finished;
     private int _exitCode;
 
+    /// <summary>True while a two-thread start runs: the main thread found a display and opens the window.</summary>
+    public static bool WindowAhead => s_current is not null;
+
     /// <summary>Parses <paramref name="args"/> and runs <paramref name="run"/>, on two threads when the start is a plain windowed one.</summary>
     public static int Invoke(string[] args, Func<AppOptions, int> run)
     {

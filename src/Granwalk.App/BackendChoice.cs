@@ -23,6 +23,20 @@ internal static class BackendChoice
             return headless;
         }
 
+        return new RaylibBackend(WindowOptions(options, settings));
+    }
+
+    /// <summary>Does ahead what the run's backend needs no window for (any thread, before <see cref="Make"/>).</summary>
+    public static void PrepareAhead(AppOptions options, AppSettings settings)
+    {
+        if (!options.Headless)
+        {
+            RaylibBackend.PrepareAhead(WindowOptions(options, settings));
+        }
+    }
+
+    private static RaylibBackendOptions WindowOptions(AppOptions options, AppSettings settings)
+    {
         var window = new RaylibBackendOptions
         {
             WindowWidth = options.WindowWidth,
@@ -41,8 +55,11 @@ internal static class BackendChoice
             window.ScreenshotsAt.Add(new ScreenshotRequest(frame, file));
         }
 
-        return new RaylibBackend(window);
+        return window;
     }
+
+    /// <summary>The game's screen in pixels, as the backend <see cref="Make"/> gives will have it.</summary>
+    public static (int Width, int Height) ScreenSize(AppOptions options) => (options.WindowWidth, options.WindowHeight);
 
     /// <summary>Where a start that cannot go on tells a player who sees no console; null when headless.</summary>
     public static IMessageWindow? MessageWindowFor(AppOptions options) => options.Headless ? null : new MessageWindow();

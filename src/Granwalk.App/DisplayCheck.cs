@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net.Sockets;
-using System.Text.RegularExpressions;
 
 namespace Granwalk.App;
 
@@ -8,7 +7,7 @@ namespace Granwalk.App;
 /// Whether a window can be opened at all, asked before any native call: without a display the
 /// windowing library crashes the process instead of failing the call.
 /// </summary>
-internal static partial class DisplayCheck
+internal static class DisplayCheck
 {
     public const string NoDisplay = "no display: run with --headless, or under xvfb-run";
 
@@ -33,7 +32,7 @@ internal static partial class DisplayCheck
                 : "no display: the window needs X11 (DISPLAY, which a Wayland desktop gives through XWayland); run with --headless, or under xvfb-run";
         }
 
-        return LocalDisplay().Match(x11) is { Success: true } local && !Answers(int.Parse(local.Groups[1].Value, CultureInfo.InvariantCulture))
+        return LocalNumber(x11) is { } number && !Answers(number)
             ? $"no display: the X display {x11} does not answer; run with --headless, or under xvfb-run"
             : null;
     }
@@ -59,6 +58,41 @@ internal static partial class DisplayCheck
         }
     }
 
-    [GeneratedRegex(@"^(?:unix)?:(\d{1,5})(?:\.\d+)?$")]
-    private static partial Regex LocalDisplay();
+    /// <summary>
+    /// The number of a local display (":N", ":N.S" or "unix:N", N of up to five digits), null for any
+    /// other. Read by hand: the first regular expression of a process costs the window's start a few
+    /// milliseconds of the expression engine's set-up.
+    /// </summary>
+    internal static int? LocalNumber(string display)
+    {
+        var rest = display.AsSpan();
+        if (rest.StartsWith("unix", StringComparison.Ordinal))
+        {
+            rest = rest[4..];
+        }
+
+        if (rest.IsEmpty || rest[0] != ':')
+        {
+            return null;
+        }
+
+        rest = rest[1..];
+        var dot = rest.IndexOf('.');
+        var number = dot < 0 ? rest : rest[..dot];
+        var screenOk = dot < 0 || Digits(rest[(dot + 1)..]);
+        return number.Length <= 5 && Digits(number) && screenOk ? int.Parse(number, NumberStyles.None, CultureInfo.InvariantCulture) : null;
+    }
+
+    private static bool Digits(ReadOnlySpan<char> text)
+    {
+        foreach (var c in text)
+        {
+            if (!char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+        }
+
+        return !text.IsEmpty;
+    }
 }

@@ -17,7 +17,8 @@ namespace Granwalk.App;
 /// <summary>
 /// Wires one run: the log, the data folder and its store, the settings, the content, a backend
 /// (headless or the window) and the first scene; then runs frames until a stop condition and writes
-/// the report. Everything here runs on the main thread.
+/// the report. From the backend on everything runs on the main thread; what comes before it runs on
+/// the start-up worker in a plain windowed start (<see cref="StartupWorker"/>), on the main thread otherwise.
 /// </summary>
 internal static class GameHost
 {
@@ -35,8 +36,9 @@ internal static class GameHost
     /// <exception cref="UsageException">The data folder or the settings cannot be used (before the first frame).</exception>
     internal static RunOutcome Play(AppOptions options)
     {
-        // Before anything native: without a display the windowing library crashes the process.
-        if (!options.Headless && !options.CheckContent && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
+        // Before anything native: without a display the windowing library crashes the process. A start
+        // whose window is already opening checked it a moment ago.
+        if (!options.Headless && !options.CheckContent && !StartupWorker.WindowAhead && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
             Console.Error.WriteLine("granwalk: " + noDisplay);
             return RunOutcome.BeforeFirstFrame(1);
@@ -126,7 +128,14 @@ internal static class GameHost
             PrepareFirstScene();
         }).Forget();
         StageResults.Reset();
+        BackendChoice.PrepareAhead(options, settings);
+        var recording = replay is null ? ReplaySession.Prepare(options, settings, dataFolder, BackendChoice.ScreenSize(options), savedAtStart, RunStart()) : null;
+        return StartupWorker.OnMainThread(() => PlayInWindow(options, settings, dataFolder, replay, recording), refusedExitCode: 1);
+    }
 
+    /// <summary>The run from its backend on, on the main thread: the window and every frame; a replay's or else <paramref name="recording"/>.</summary>
+    private static int PlayInWindow(AppOptions options, AppSettings settings, string dataFolder, ReplayFile? replay, Recording? recording)
+    {
         IBackend backend;
         try
         {
@@ -135,13 +144,14 @@ internal static class GameHost
         catch (InvalidOperationException e)
         {
             Log.Error(e.Message);
+            recording?.Dispose();
             PlayerPrefs.Close();
             return RunOutcome.BeforeFirstFrame(1);
         }
 
-        using var session = replay is null
-            ? ReplaySession.Record(options, settings, dataFolder, backend, savedAtStart, RunStart())
-            : ReplaySession.Play(replay, dataFolder, backend);
+        using var session = recording is not null
+            ? ReplaySession.Record(recording, backend)
+            : ReplaySession.Play(replay!, dataFolder, backend);
         var loop = new PlayerLoop(session.Backend);
         var report = new RunReport();
         var recorded = true;
@@ -359,7 +369,8 @@ internal static class GameHost
         Console.Error.WriteLine(refusal is null ? $"granwalk: {Line} ({dataFolder})" : "granwalk: " + refusal);
         if (BackendChoice.MessageWindowFor(options) is { } messages)
         {
-            messages.Show("Granwalk", refusal is null ? [GameText.Get("window.running"), GameText.Get("window.closeOther")] : [GameText.Get("window.lockUnreadable"), GameText.Get("window.otherUsersLock")], InUseExitCode);
+            string[] lines = refusal is null ? [GameText.Get("window.running"), GameText.Get("window.closeOther")] : [GameText.Get("window.lockUnreadable"), GameText.Get("window.otherUsersLock")];
+            StartupWorker.OnMainThread(() => messages.Show("Granwalk", lines, InUseExitCode), InUseExitCode);
         }
 
         return InUseExitCode;

@@ -6,6 +6,6 @@ internal static class Program
     {
         // First of all: the console it finds is where Console writes from then on.
         ParentConsole.Attach();
-        return CommandLine.Invoke(args, GameHost.Run);
+        return StartupWorker.Invoke(args, GameHost.Run);
     }
 }

@@ -13,26 +13,28 @@ namespace Granwalk.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class FontAtlas : IDisposable
 {
+    /// <summary>The pixel size the game's font is rasterised at.</summary>
+    public const int DefaultRasterSize = 48;
+
     private readonly bool _owned;
     private byte[] _line = new byte[256];
 
-    public FontAtlas(string? fontPath, int rasterSize = 48)
+    public FontAtlas(string? fontPath, int rasterSize = DefaultRasterSize)
     {
         RasterSize = rasterSize;
         if (fontPath is not null && File.Exists(fontPath))
         {
-            var codepoints = FontCheck.GameCodepoints(fontPath);
-            if (FontCheck.Problem(fontPath, codepoints) is { } problem)
+            var raster = FontRaster.Take(fontPath, rasterSize);
+            if (raster.Problem is { } problem)
             {
                 Log.Error($"{fontPath}: {problem}; text falls back to the built-in Latin font.");
                 Font = Raylib_cs.Raylib.GetFontDefault();
                 return;
             }
 
-            Font = Raylib_cs.Raylib.LoadFontEx(fontPath, rasterSize, codepoints, codepoints.Length);
+            (Font, _owned) = raster.Upload();
             Raylib_cs.Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
-            _owned = true;
-            GlyphCount = codepoints.Length;
+            GlyphCount = raster.Codepoints.Length;
             return;
         }
 

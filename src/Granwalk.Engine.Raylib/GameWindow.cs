@@ -15,14 +15,12 @@ internal sealed class GameWindow : IDisposable
     /// <exception cref="InvalidOperationException">No window could be opened (no display).</exception>
     public GameWindow(RaylibBackendOptions options, Vector2 gameSize)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (options.VSync)
+        if (!EarlyWindow.TryTake(options))
         {
-            flags |= ConfigFlags.VSyncHint;
+            Raylib_cs.Raylib.SetConfigFlags(Flags(options));
+            WindowOpening.Open(options.WindowWidth, options.WindowHeight, options.Title, TraceLogLevel.Warning, exitCode: 1);
         }
 
-        Raylib_cs.Raylib.SetConfigFlags(flags);
-        WindowOpening.Open(options.WindowWidth, options.WindowHeight, options.Title, TraceLogLevel.Warning, exitCode: 1);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             throw new InvalidOperationException($"{WindowOpening.Refused}: {WindowOpening.Advice}");
@@ -39,6 +37,10 @@ internal sealed class GameWindow : IDisposable
 
         GameSize = gameSize;
     }
+
+    /// <summary>The window's flags as the options ask for them.</summary>
+    internal static ConfigFlags Flags(RaylibBackendOptions options)
+        => ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (options.VSync ? ConfigFlags.VSyncHint : 0);
 
     /// <summary>The game's picture size in pixels.</summary>
     public Vector2 GameSize { get; }

@@ -18,7 +18,11 @@ public sealed class MessageWindow : IMessageWindow
     /// <remarks>Blocks for up to four seconds, or until the window is closed, a key is pressed or it is clicked.</remarks>
     public bool Show(string title, IReadOnlyList<string> lines, int exitCode)
     {
-        WindowOpening.Open(Width, Height, title, TraceLogLevel.Error, exitCode);
+        if (!EarlyWindow.TryReuse(Width, Height, title))
+        {
+            WindowOpening.Open(Width, Height, title, TraceLogLevel.Error, exitCode);
+        }
+
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             return false;

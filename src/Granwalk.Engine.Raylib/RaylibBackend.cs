@@ -52,13 +52,27 @@ public sealed class RaylibBackend : IBackend, IScriptedPointer, IOverlayLines, I
         Raylib_cs.Raylib.SetTextureFilter(_target.Texture, Raylib_cs.TextureFilter.Bilinear);
         _scene = new SceneRenderer(options.PreferInstancing);
         _supersampler = SceneSupersampler.For(options.RenderScale, ScreenSize);
-        _font = new FontAtlas(options.FontPath ?? Path.Combine(Resources.ContentRoot, "Fonts", "GranwalkSans.ttf"));
+        _font = new FontAtlas(FontPathOf(options));
         _ui = new UiRenderer(_font);
         _audio = new RaylibAudio(options.Audio, options.ClipLog);
         _input = new WindowInput(_window, Overlay, Commands);
         _screenshots = new Screenshots(_target, options);
         _overlayPainter = new OverlayPainter(_font);
     }
+
+    /// <summary>
+    /// Does ahead, on any thread and before the window exists, what the backend made from
+    /// <paramref name="options"/> needs no window for: the font's glyphs rasterised.
+    /// </summary>
+    public static void PrepareAhead(RaylibBackendOptions options)
+    {
+        if (FontPathOf(options) is var font && File.Exists(font))
+        {
+            FontRaster.MakeAhead(font, FontAtlas.DefaultRasterSize);
+        }
+    }
+
+    private static string FontPathOf(RaylibBackendOptions options) => options.FontPath ?? Path.Combine(Resources.ContentRoot, "Fonts", "GranwalkSans.ttf");
 
     /// <inheritdoc />
     public double RealtimeSeconds => _steadyClock ? _steadyFrames * SteadyFrameSeconds : Raylib_cs.Raylib.GetTime();

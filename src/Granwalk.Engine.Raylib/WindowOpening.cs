@@ -34,17 +34,24 @@ internal static unsafe partial class WindowOpening
     // Process-wide on purpose: the window library opens one window per process and reports through one callback.
     private static string? s_reason;
     private static TraceLogLevel s_shown;
-    private static int s_exitCode;
+    private static Func<(bool Say, int ExitCode)>? s_refused;
 
     /// <summary>
     /// Opens the window, printing raylib's lines from <paramref name="shown"/> up; returns only when
     /// raylib got past its set-up, else the process ends with <paramref name="exitCode"/>. Main thread only.
     /// </summary>
     public static void Open(int width, int height, string title, TraceLogLevel shown, int exitCode)
+        => Open(width, height, title, shown, () => (true, exitCode));
+
+    /// <summary>
+    /// Opens the window as above; a refusal asks <paramref name="refused"/> whether to print it and
+    /// the exit code to end with.
+    /// </summary>
+    public static void Open(int width, int height, string title, TraceLogLevel shown, Func<(bool Say, int ExitCode)> refused)
     {
         s_reason = null;
         s_shown = shown;
-        s_exitCode = exitCode;
+        s_refused = refused;
 
         // The failure is a warning: it must reach the hook whatever the caller wants printed.
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning < shown ? TraceLogLevel.Warning : shown);
@@ -76,8 +83,13 @@ internal static unsafe partial class WindowOpening
 
         if (windowless)
         {
-            Log.Error($"{Refused} ({s_reason ?? message}): {Advice}");
-            Environment.Exit(s_exitCode);
+            var (say, exitCode) = s_refused!();
+            if (say)
+            {
+                Log.Error($"{Refused} ({s_reason ?? message}): {Advice}");
+            }
+
+            Environment.Exit(exitCode);
         }
 
         if (level >= (int)s_shown)

@@ -47,6 +47,15 @@ public sealed class FontFuzzTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(native, Copies / 10, Copies - (Copies / 10));
     }
 
+    [WindowedFact]
+    public async Task TheFontRasterisedAheadOnAnotherThreadIsTheOneRaylibLoadsItself()
+    {
+        var (exitCode, stdout, stderr) = await WindowedRun.RunAsync(["--font-ahead"]);
+
+        Assert.True(exitCode == 0, $"exit {exitCode}: {stderr}");
+        Assert.Contains("AHEAD SAME", stdout);
+    }
+
     private static byte[] Damaged(byte[] original, int kind, Random random)
     {
         var font = (byte[])original.Clone();

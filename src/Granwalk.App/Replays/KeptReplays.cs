@@ -62,6 +62,24 @@ internal static class KeptReplays
         }
     }
 
+    /// <summary>Removes the unfinished file of <paramref name="path"/> (none when null), as a run that ends without keeping its replay does.</summary>
+    public static void DropUnfinished(string? path)
+    {
+        if (path is null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(Unfinished(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next run on this folder removes it.
+        }
+    }
+
     /// <summary>What the unfinished file holds so far, for a copy of the replay up to now.</summary>
     public static Stream ReadUnfinished(string path) => new FileStream(Unfinished(path), FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
 

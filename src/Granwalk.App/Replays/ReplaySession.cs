@@ -46,32 +46,50 @@ internal sealed class ReplaySession : IDisposable
     /// <summary>True once a replay has played every frame or differed.</summary>
     public bool Finished => _replaying?.Finished ?? false;
 
-    /// <summary>Records the run over <paramref name="inner"/>, which starts from <paramref name="savedData"/> (<see cref="SavedDataNow"/> before the store opened).</summary>
-    public static ReplaySession Record(AppOptions options, AppSettings settings, string dataFolder, IBackend inner, byte[] savedData, DateTimeOffset start)
+    /// <summary>
+    /// Makes the recording of a run that starts from <paramref name="savedData"/> (<see cref="SavedDataNow"/>
+    /// before the store opened) on a screen of <paramref name="screen"/> pixels, before its backend
+    /// exists: the header, the file in the replays folder and its writer. Any thread; hand it to
+    /// <see cref="Record(Recording, IBackend)"/>, or dispose it when the run never gets a backend.
+    /// </summary>
+    public static Recording Prepare(AppOptions options, AppSettings settings, string dataFolder, (int Width, int Height) screen, byte[] savedData, DateTimeOffset start)
     {
         var header = new ReplayHeader
         {
             GameVersion = AppVersion.Text,
             Seed = options.Seed,
             Scene = options.Scene ?? "Launch",
-            ScreenWidth = (int)inner.ScreenSize.X,
-            ScreenHeight = (int)inner.ScreenSize.Y,
+            ScreenWidth = screen.Width,
+            ScreenHeight = screen.Height,
             StartUnixMilliseconds = start.ToUnixTimeMilliseconds(),
             UtcOffsetMinutes = (int)start.Offset.TotalMinutes,
             CheckEvery = CheckEvery,
             Settings = ReplaySettings.Of(settings),
             SavedData = savedData,
         };
-        var calendar = RunCalendar.Install(header.StartUnixMilliseconds, header.UtcOffsetMinutes);
+
         // Where the replays folder cannot be written, the recording stays in memory: --record, F9 and a
         // crash report still get it.
         var path = KeptReplays.NewPath(dataFolder, "run", start);
         var file = KeptReplays.OpenUnfinished(dataFolder, path);
         var writer = file is null ? new ReplayWriter(header) : new ReplayWriter(header, file, () => KeptReplays.ReadUnfinished(path));
-        return new ReplaySession(new RecordingBackend(inner, writer, new DigestHasher()), dataFolder, start, writer, calendar)
+        return new Recording(dataFolder, start, writer, file is null ? null : path, file);
+    }
+
+    /// <summary>Records the run over <paramref name="inner"/>, whose screen is the one <paramref name="recording"/> was made for.</summary>
+    public static ReplaySession Record(Recording recording, IBackend inner)
+    {
+        var header = recording.Writer.Header;
+        if (inner.ScreenSize != new System.Numerics.Vector2(header.ScreenWidth, header.ScreenHeight))
         {
-            _runFile = file is null ? null : path,
-            _file = file,
+            throw new ArgumentException($"the recording is of a {header.ScreenWidth}x{header.ScreenHeight} screen, the backend's is {inner.ScreenSize}", nameof(inner));
+        }
+
+        var calendar = RunCalendar.Install(header.StartUnixMilliseconds, header.UtcOffsetMinutes);
+        return new ReplaySession(new RecordingBackend(inner, recording.Writer, new DigestHasher()), recording.DataFolder, recording.Start, recording.Writer, calendar)
+        {
+            _runFile = recording.RunFile,
+            _file = recording.File,
         };
     }
 
@@ -165,16 +183,9 @@ internal sealed class ReplaySession : IDisposable
         OutsideReplies.Gate = null;
         _calendar.Dispose();
         _writer?.Dispose();
-        if (!_finished && _runFile is not null)
+        if (!_finished)
         {
-            try
-            {
-                File.Delete(KeptReplays.Unfinished(_runFile));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // The next run on this folder removes it.
-            }
+            KeptReplays.DropUnfinished(_runFile);
         }
     }
 

@@ -96,3 +96,7 @@ internal sealed class RefusingDisplay : IDisposable
 /// <summary>A theory that needs the Xvfb program; skipped or failed with the reason without it.</summary>
 public sealed class XvfbTheoryAttribute() : NeedingTheoryAttribute(
     !OperatingSystem.IsLinux() ? "needs Linux and Xvfb" : Needs.ProgramsMissing("xvfb", "Xvfb"));
+
+/// <summary>A fact that needs the Xvfb program, run and skipped as <see cref="XvfbTheoryAttribute"/>.</summary>
+public sealed class XvfbFactAttribute() : NeedingFactAttribute(
+    !OperatingSystem.IsLinux() ? "needs Linux and Xvfb" : Needs.ProgramsMissing("xvfb", "Xvfb"));

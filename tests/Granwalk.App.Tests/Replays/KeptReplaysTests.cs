@@ -47,7 +47,7 @@ public sealed class KeptReplaysTests : RunTest
     {
         var backend = new HeadlessBackend(540, 960);
         var options = new AppOptions { Seed = 3 };
-        using var session = ReplaySession.Record(options, AppSettings.Parse("{}", "test"), _data, backend, [], DateTimeOffset.UnixEpoch);
+        using var session = ReplaySession.Record(ReplaySession.Prepare(options, AppSettings.Parse("{}", "test"), _data, (540, 960), [], DateTimeOffset.UnixEpoch), backend);
         var loop = new PlayerLoop(session.Backend);
         try
         {

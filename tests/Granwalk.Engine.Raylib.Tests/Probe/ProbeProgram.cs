@@ -26,6 +26,11 @@ internal static class ProbeProgram
             return FontProbe.Run(args[1]);
         }
 
+        if (args is ["--font-ahead"])
+        {
+            return FontAheadProbe.Run();
+        }
+
         if (args.Length < 2 || args[0] != "--probe")
         {
             Console.Error.WriteLine("usage: --probe OUT.png [FRAMES]");

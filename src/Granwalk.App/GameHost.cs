@@ -130,11 +130,11 @@ internal static class GameHost
         StageResults.Reset();
         BackendChoice.PrepareAhead(options, settings);
         var recording = replay is null ? ReplaySession.Prepare(options, settings, dataFolder, BackendChoice.ScreenSize(options), savedAtStart, RunStart()) : null;
-        return StartupWorker.OnMainThread(() => PlayInWindow(options, settings, dataFolder, replay, recording), refusedExitCode: 1);
+        return StartupWorker.OnMainThread(() => PlayInWindow(options, settings, dataFolder, replay, recording, logTail), refusedExitCode: 1);
     }
 
     /// <summary>The run from its backend on, on the main thread: the window and every frame; a replay's or else <paramref name="recording"/>.</summary>
-    private static int PlayInWindow(AppOptions options, AppSettings settings, string dataFolder, ReplayFile? replay, Recording? recording)
+    private static RunOutcome PlayInWindow(AppOptions options, AppSettings settings, string dataFolder, ReplayFile? replay, Recording? recording, LogTail logTail)
     {
         IBackend backend;
         try

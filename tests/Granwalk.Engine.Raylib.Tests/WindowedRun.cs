@@ -50,6 +50,9 @@ internal static class WindowedRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // xvfb-run's cookie goes in a file of the probe's own: a temporary folder of xvfb-run's own
+        // sometimes failed to be removed after the program had exited (exit 5).
+        var cookie = Path.Combine(Path.GetTempPath(), $"granwalk-xauth-{Guid.NewGuid():N}");
         if (HasDisplay)
         {
             start.FileName = dotnet;
@@ -58,6 +61,8 @@ internal static class WindowedRun
         {
             start.FileName = s_xvfbRun!;
             start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add(cookie);
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add("-screen 0 1280x1024x24");
             start.ArgumentList.Add(dotnet);
@@ -69,6 +74,18 @@ internal static class WindowedRun
             start.ArgumentList.Add(argument);
         }
 
+        try
+        {
+            return await RunToExitAsync(start);
+        }
+        finally
+        {
+            File.Delete(cookie);
+        }
+    }
+
+    private static async Task<(int ExitCode, string Output, string Errors)> RunToExitAsync(ProcessStartInfo start)
+    {
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -65,7 +65,7 @@ public sealed class BrokenContentRunTests(CopiedApp app) : IDisposable, IClassFi
     {
         var run = WithDamage("Fonts/GranwalkSans.ttf", damage, () => AppRun.Start(
             ["--frames", "30", "--data-dir", Path.Combine(_root, "data")],
-            launcher: WindowedTheoryAttribute.Launcher,
+            launcher: WindowedTheoryAttribute.Launcher(_root),
             appFolder: app.Folder));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}");
@@ -82,7 +82,7 @@ public sealed class BrokenContentRunTests(CopiedApp app) : IDisposable, IClassFi
         const string file = "Icon/Granwalk-64.png";
         var run = WithDamage(file, "8000x8000", () => AppRun.Start(
             ["--frames", "30", "--data-dir", Path.Combine(_root, "data")],
-            launcher: WindowedTheoryAttribute.Launcher,
+            launcher: WindowedTheoryAttribute.Launcher(_root),
             appFolder: app.Folder));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}");
@@ -223,12 +223,18 @@ public sealed class WindowedTheoryAttribute() : NeedingTheoryAttribute(Unavailab
 {
     private static readonly string? s_xvfbRun = Needs.OnPath("xvfb-run");
 
-    /// <summary>What the windowed app is started through: null with a display, else xvfb-run.</summary>
-    public static IReadOnlyList<string>? Launcher =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || s_xvfbRun is null ? null : [s_xvfbRun, "-a"];
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>
+    /// What the windowed app is started through: null with a display, else xvfb-run, its cookie in a
+    /// new file under <paramref name="folder"/> (the test's own, removed with it). Left to make its own
+    /// temporary folder, xvfb-run sometimes failed to remove it after the game had exited (exit 5).
+    /// </summary>
+    public static IReadOnlyList<string>? Launcher(string folder) =>
+        HasDisplay || s_xvfbRun is null ? null : [s_xvfbRun, "-a", "-f", Path.Combine(folder, $"xauth-{Guid.NewGuid():N}")];
 
     /// <summary>Why the windowed app cannot run here, or null when it can.</summary>
-    internal static string? Unavailable => Launcher is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+    internal static string? Unavailable => !HasDisplay && s_xvfbRun is null
         ? "no display (DISPLAY is unset) and no xvfb-run on PATH: install xvfb, xauth and libgl1-mesa-dri"
         : null;
 }

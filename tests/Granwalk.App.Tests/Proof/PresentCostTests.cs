@@ -13,7 +13,7 @@ public sealed class PresentCostTests : IDisposable
     [WindowedFact]
     public void OnlyTheWindowedRunReportsTimeSpentPresentingItsFrames()
     {
-        Assert.True(PresentMsMedian(["--frames", "60"], WindowedTheoryAttribute.Launcher, "windowed") > 0, "the window's present time never reached the report");
+        Assert.True(PresentMsMedian(["--frames", "60"], WindowedTheoryAttribute.Launcher(_root), "windowed") > 0, "the window's present time never reached the report");
         Assert.Equal(0, PresentMsMedian(["--headless", "--frames", "60"], launcher: null, "headless"));
     }
 

@@ -24,7 +24,7 @@ public sealed class WindowedStartTests : IDisposable
         string[] arguments = [.. mistake.Select(a => a.Replace("{root}", _root, StringComparison.Ordinal))];
         string[] folder = arguments.Contains("--data-dir") ? [] : ["--data-dir", Data];
 
-        var run = AppRun.Start(["--frames", "5", .. folder, .. arguments], launcher: WindowedTheoryAttribute.Launcher);
+        var run = AppRun.Start(["--frames", "5", .. folder, .. arguments], launcher: WindowedTheoryAttribute.Launcher(_root));
 
         Assert.True(run.ExitCode == 2, $"exit {run.ExitCode}: {run.Output}");
         Assert.Contains(named, Assert.Single(Lines(run)));

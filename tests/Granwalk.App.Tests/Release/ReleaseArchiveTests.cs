@@ -187,7 +187,9 @@ public sealed class ReleaseArchiveTests(ReleaseArchives archives) : IClassFixtur
             var command = new List<string>();
             if (underXvfb)
             {
-                command.AddRange([XvfbRun!, "-a", "-s", "-screen 0 1280x1024x24"]);
+                // Its cookie in the run's own folder: a temporary folder of xvfb-run's own sometimes
+                // failed to be removed after the game had exited (exit 5).
+                command.AddRange([XvfbRun!, "-a", "-f", Path.Combine(workingDirectory, $"xauth-{Guid.NewGuid():N}"), "-s", "-screen 0 1280x1024x24"]);
             }
 
             if (Wine is not null)

@@ -102,6 +102,8 @@ public sealed class GameManager
         {
             PoolList.Add(titleMap);
         }
+
+        _preparer.Title(Stage);
     }
 
     /// <summary>Runs when a scene change begins; the stage flow keeps its state.</summary>
@@ -172,6 +174,7 @@ public sealed class GameManager
         IsEnd = true;
         Managers.Input.LetGo();
         StageResults.Record(StageEvent, Stage, false, Time.GameTime);
+        _preparer!.Ahead(Stage);
         GameOverPopupDelay().Forget();
     }
 
@@ -182,6 +185,7 @@ public sealed class GameManager
         IsEnd = true;
         Managers.Input.LetGo();
         StageResults.Record(StageEvent, Stage, true, Time.GameTime);
+        _preparer!.Ahead(_progress!.Next);
         _run!.Celebrate();
     }
 
@@ -232,7 +236,7 @@ public sealed class GameManager
         DestroyPoolObj();
 
         StageLoads++;
-        _stage = Managers.Resource.Instantiate("Stage/STAGE" + Stage);
+        _stage = PlaceStage();
         if (_stage is null)
         {
             Application.FailRun($"Stage {Stage} could not be loaded (Prefabs/Stage/STAGE{Stage}.json missing or damaged): the run ends.");
@@ -257,6 +261,18 @@ public sealed class GameManager
         Managers.Camera.ActiveDaugtherCamera();
         _preparer!.Built(_stage, Stage, _progress!.Next);
         return true;
+    }
+
+    // The copy made ahead only needs placing; without one (a start before it was made) the copy is made now.
+    private GameObject? PlaceStage()
+    {
+        if (_preparer!.TakeStage(Stage) is not { } ahead)
+        {
+            return Managers.Resource.Instantiate("Stage/STAGE" + Stage);
+        }
+
+        EngineObject.PlaceAsRoot(ahead);
+        return ahead;
     }
 
     private void RoutineClear() => _powerUps!.RoutineClear();

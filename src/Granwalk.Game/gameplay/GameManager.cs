@@ -77,6 +77,9 @@ public sealed class GameManager
     /// <summary>Frames spent readying a built stage behind the Loading popup; a change marks a load frame too.</summary>
     public int StagePreparations => _preparer?.WorkFrames ?? 0;
 
+    /// <summary>Frames spent readying a coming build ahead of it (on the title, after a result); a change marks such a frame.</summary>
+    public int StageAheadFrames => _preparer?.AheadFrames ?? 0;
+
     /// <summary>The short slow motion every obstacle can start; shared, so overlapping starts end together.</summary>
     public SlowMotion SlowMotion { get; } = new();
 

@@ -16,8 +16,11 @@ using Granwalk.Engine.Scene;
 /// </summary>
 public sealed class StagePreparer
 {
-    /// <summary>Frames between a stage's result (or the title) and the copy of the stage to come: the result's own frames are busy.</summary>
+    /// <summary>Frames between a stage's result and the copy of the stage to come: the result's own frames are busy.</summary>
     private const int AheadDelayFrames = 3;
+
+    /// <summary>Frames the title waits before its first piece: the new scene's first frames draw it for the first time and let the splash's assets go.</summary>
+    private const int TitleDelayFrames = 20;
 
     private readonly ResourceManager _resource;
     private readonly PoolManager _pool;
@@ -37,8 +40,11 @@ public sealed class StagePreparer
         _powerUps = powerUps;
     }
 
-    /// <summary>Frames spent preparing so far: load frames as much as the build's own.</summary>
+    /// <summary>Frames spent preparing after builds so far: load frames as much as the build's own.</summary>
     public int WorkFrames { get; private set; }
+
+    /// <summary>Frames spent so far readying coming builds ahead of them: load work too, done in frames of the title or a result.</summary>
+    public int AheadFrames { get; private set; }
 
     /// <summary>The title shows and <paramref name="stage"/> is the one its start builds: ready the music, parse and copy that stage over the next frames.</summary>
     public void Title(int stage) => PrepareTitle(++_aheadGeneration, stage).Forget();
@@ -62,12 +68,13 @@ public sealed class StagePreparer
 
     private async Task PrepareTitle(int generation, int stage)
     {
-        await Frames(AheadDelayFrames);
+        await Frames(TitleDelayFrames);
         if (generation != _aheadGeneration)
         {
             return;
         }
 
+        AheadFrames++;
         Managers.Sound.Prepare("Ingame", Define.Sound.Bgm);
         await EngineTask.NextFrame();
         if (generation != _aheadGeneration)
@@ -75,6 +82,7 @@ public sealed class StagePreparer
             return;
         }
 
+        AheadFrames++;
         _resource.Preload(PathOf(stage));
         await CopyAhead(generation, stage, 1);
     }
@@ -84,6 +92,7 @@ public sealed class StagePreparer
         await Frames(delayFrames);
         if (generation == _aheadGeneration)
         {
+            AheadFrames++;
             _ahead = _resource.CopyUnplaced(PathOf(stage));
             _aheadIndex = stage;
         }

@@ -34,7 +34,11 @@ public sealed class GameFrameBench : IBench
         ("peakWorkingSetMb", "MB", "<= bare + 40"),
     ];
 
-    /// <summary>Figures only the game's report has: its allocation per frame, steady and in loads, and the load frames' time.</summary>
+    /// <summary>
+    /// Figures only the game's report has: its allocation per frame, steady and in loads, and the load
+    /// frames' time, all of them and by kind (the game scene's activation and first frame, the stage
+    /// readied ahead on the title, its build, the pieces after it behind the Loading popup).
+    /// </summary>
     private static readonly (string Name, string Unit, string Goal)[] s_gameOnly =
     [
         ("cpuMsP99", "ms", ""),
@@ -44,7 +48,11 @@ public sealed class GameFrameBench : IBench
         ("bytesPerFrameMax", "B", ""),
         ("loadBytesMean", "B", ""),
         ("loadBytesMax", "B", ""),
-        ("loadFrameMsMax", "ms", "< 33"),
+        ("loadFrameMsMax", "ms", "< 16.7"),
+        ("sceneLoadFrameMsMax", "ms", "< 16.7"),
+        ("stageAheadFrameMsMax", "ms", "< 16.7"),
+        ("stageBuildFrameMsMax", "ms", "< 16.7"),
+        ("stagePrepareFrameMsMax", "ms", "< 16.7"),
     ];
 
     private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };

@@ -26,6 +26,8 @@ internal sealed class RunReport
     /// <summary>A frame longer than this is a visible hitch (two frames missed at 60 per second).</summary>
     private const double HitchMs = 33.0;
 
+    private static readonly LoadKind[] s_loadKinds = [LoadKind.Scene, LoadKind.StageBuild, LoadKind.StagePrepare, LoadKind.StageAhead];
+
     private readonly long _started = CostClock.Timestamp;
     private readonly Histogram _frameMs = new();
     private readonly Histogram _cpuMs = new();
@@ -36,6 +38,7 @@ internal sealed class RunReport
     private readonly Histogram _steadyBytes = new();
     private readonly Histogram _loadBytes = new();
     private readonly Histogram _loadFrameMs = new();
+    private readonly Dictionary<LoadKind, double> _loadFrameMsMax = [];
     private readonly List<LoadFrame> _loads = new(ListedLoads);
     private readonly List<SoakSample> _soak = [];
     private readonly List<AllocatingFrame> _allocating = new(ListedAllocatingFrames);
@@ -67,9 +70,9 @@ internal sealed class RunReport
     /// the picture over (buffer swap and the driver work it waits for), null headless; the rest of the
     /// frame counts as our CPU time. <paramref name="drawCallMs"/> is the part of that spent inside the GL
     /// draw submissions (a software renderer's vertex work); the rest is our own work alone.
-    /// <paramref name="loaded"/> marks a frame in which a scene or stage loaded.
+    /// <paramref name="load"/> says what the frame loaded, if anything (a scene, a stage or a piece of one).
     /// </summary>
-    public void EndFrame(double fixedStepMs, bool ranFixedStep, double? presentMs, double drawCallMs, bool loaded)
+    public void EndFrame(double fixedStepMs, bool ranFixedStep, double? presentMs, double drawCallMs, LoadKind load)
     {
         var bytes = GC.GetAllocatedBytesForCurrentThread() - _bytesStart;
         var ms = CostClock.MillisecondsSince(_frameStart);
@@ -88,13 +91,14 @@ internal sealed class RunReport
             _ourMs.Add(ms);
         }
 
-        if (loaded)
+        if (load != LoadKind.None)
         {
             _loadBytes.Add(bytes);
             _loadFrameMs.Add(ms);
+            _loadFrameMsMax[load] = Math.Max(ms, _loadFrameMsMax.GetValueOrDefault(load));
             if (_loads.Count < ListedLoads)
             {
-                _loads.Add(new LoadFrame(_frames, bytes, ms));
+                _loads.Add(new LoadFrame(_frames, bytes, ms, load));
             }
         }
         else if (_frames >= WarmupFrames)
@@ -225,11 +229,17 @@ internal sealed class RunReport
         json.WriteNumber("loadBytesMean", Round(_loadBytes.Mean));
         json.WriteNumber("loadBytesMax", Round(_loadBytes.Max));
         json.WriteNumber("loadFrameMsMax", Round(_loadFrameMs.Max));
+        foreach (var kind in s_loadKinds)
+        {
+            json.WriteNumber(NameOf(kind) + "FrameMsMax", Round(_loadFrameMsMax.GetValueOrDefault(kind)));
+        }
+
         json.WriteStartArray("loads");
         foreach (var load in _loads)
         {
             json.WriteStartObject();
             json.WriteNumber("frame", load.Frame);
+            json.WriteString("kind", NameOf(load.Kind));
             json.WriteNumber("bytes", load.Bytes);
             json.WriteNumber("ms", Round(load.Milliseconds));
             json.WriteEndObject();
@@ -287,7 +297,16 @@ internal sealed class RunReport
     private static double Round(double value) => double.IsNaN(value) ? 0 : Math.Round(value, 4);
 
     /// <summary>One listed load: the frame it happened in, what it allocated and how long the frame took.</summary>
-    private readonly record struct LoadFrame(int Frame, long Bytes, double Milliseconds);
+    private static string NameOf(LoadKind kind) => kind switch
+    {
+        LoadKind.Scene => "sceneLoad",
+        LoadKind.StageBuild => "stageBuild",
+        LoadKind.StagePrepare => "stagePrepare",
+        LoadKind.StageAhead => "stageAhead",
+        _ => "none",
+    };
+
+    private readonly record struct LoadFrame(int Frame, long Bytes, double Milliseconds, LoadKind Kind);
 }
 
 /// <summary>

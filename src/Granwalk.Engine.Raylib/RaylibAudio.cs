@@ -165,6 +165,24 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <inheritdoc />
+    public void Prepare(string clipPath, bool loop)
+    {
+        if (!Available)
+        {
+            return;
+        }
+
+        if (loop)
+        {
+            LoadMusic(clipPath);
+        }
+        else
+        {
+            LoadSound(clipPath);
+        }
+    }
+
+    /// <inheritdoc />
     public void Stop(AudioSourceHandle source)
     {
         if (!Live)

@@ -16,6 +16,12 @@ namespace Granwalk.Engine.Raylib;
 /// </summary>
 public sealed class RaylibBackend : IBackend, IScriptedPointer, IOverlayLines, IReplayControls, IPresentCosts, IDisplayLostHook
 {
+    /// <summary>
+    /// The frame after which the scene's passes are warmed up, one a frame: past the first presented
+    /// frame, whose start-up it would lengthen, and well before a first scene behind a splash shows a street.
+    /// </summary>
+    private const int WarmUpFrame = 3;
+
     private readonly GameWindow _window;
     private readonly Raylib_cs.RenderTexture2D _target;
     private readonly SceneRenderer _scene;
@@ -275,6 +281,10 @@ public sealed class RaylibBackend : IBackend, IScriptedPointer, IOverlayLines, I
         else
         {
             _scene.Draw(frame, ScreenSize, camera);
+            if (counted && _framesDrawn >= WarmUpFrame && _framesDrawn < WarmUpFrame + SceneRenderer.WarmUpPasses)
+            {
+                _scene.WarmUp(_framesDrawn - WarmUpFrame);
+            }
         }
 
         _ui.Draw(frame, ScreenSize);

@@ -58,6 +58,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _eye;
     private Vector3 _forward;
     private float _pixelsAtUnitDepth;
+    private readonly InstanceBatch _warmUp = new();
     private RenderSettingsValues? _settings;
 
     public SceneRenderer(bool preferInstancing)
@@ -88,6 +89,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var (lit, soft, outline) = Programs();
             return lit.Instanced && soft.Instanced && outline.Instanced;
         }
+    }
+
+    /// <summary>How many passes <see cref="WarmUp"/> warms, one a call.</summary>
+    public const int WarmUpPasses = 3;
+
+    /// <summary>
+    /// Draws one of the scene's passes (0 to <see cref="WarmUpPasses"/> - 1) once, a single instance
+    /// shrunk to nothing in the states the frame draws it in, so that a software GL driver, which builds
+    /// its code for a program and state at their first draw, builds it now and not in the first frame
+    /// that shows a street (about 9 ms there). Nothing reaches the picture. Inside the target the scene
+    /// is drawn into.
+    /// </summary>
+    public void WarmUp(int pass)
+    {
+        var (lit, soft, outline) = Programs();
+        _warmUp.Clear();
+        _warmUp.Add(default);
+        Raylib_cs.Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        switch (pass)
+        {
+            case 0:
+                lit.Draw(_meshes[0], _warmUp);
+                break;
+            case 1:
+                Rlgl.SetCullFace(0);
+                outline.Draw(_meshes[0], _warmUp);
+                Rlgl.SetCullFace(1);
+                break;
+            default:
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                soft.Draw(_quad, _warmUp);
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.EnableDepthMask();
+                break;
+        }
+
+        Raylib_cs.Raylib.EndMode3D();
     }
 
     /// <summary>Renderers drawn in the last frame (for the overlay).</summary>

@@ -99,6 +99,15 @@ public sealed class AudioSource : Behaviour
         Backend.Play(Handle, Clip.StorePath, Loop, _appliedVolume, _appliedPitch, oneShot: false);
     }
 
+    /// <summary>Readies <paramref name="clip"/> in the audio device for a later play from this source (looping as the source does); plays nothing.</summary>
+    public void Prepare(AudioClip? clip)
+    {
+        if (clip is not null)
+        {
+            Backend.Prepare(clip.StorePath, Loop);
+        }
+    }
+
     /// <summary>Plays a clip once over whatever the source plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {

@@ -41,6 +41,14 @@ public interface IAudioBackend
     {
     }
 
+    /// <summary>
+    /// Readies a clip before its first play, opening the device if it is not yet open, so that first
+    /// play costs its frame no more than a later one. Plays nothing.
+    /// </summary>
+    void Prepare(string clipPath, bool loop)
+    {
+    }
+
     /// <summary>The source was destroyed: stop it and forget its handle.</summary>
     void Release(AudioSourceHandle source) => Stop(source);
 }

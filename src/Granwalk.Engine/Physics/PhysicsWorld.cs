@@ -180,6 +180,12 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>True once the physics library's world exists (it is made with the first body, or by <see cref="Prepare"/>).</summary>
+    public bool IsReady => _world is not null;
+
+    /// <summary>Makes the physics library's world now, ahead of the first body, so that body's frame does not pay for it.</summary>
+    public void Prepare() => EnsureWorld();
+
     private World EnsureWorld()
     {
         if (_world is not null)

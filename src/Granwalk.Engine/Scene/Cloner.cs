@@ -17,16 +17,8 @@ internal static class Cloner
 
     public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays, Vector3? position = null, Quaternion? rotation = null)
     {
-        ArgumentNullException.ThrowIfNull(original);
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, map);
-        CopyFields(map);
-        foreach (var component in AllComponents(copy))
-        {
-            component.OnCloned();
-        }
-
-        var originalPlacement = (original.Transform.Position, original.Transform.Rotation, original.Transform.LossyScale);
+        var copy = CopyUnplaced(original);
+        var originalPlacement = (original.Transform.Position, original.Transform.Rotation);
 
         // The copy is born as a template (outside the scene); placing it activates it.
         if (parent is not null && !parent.GameObject.IsTemplate)
@@ -63,6 +55,33 @@ internal static class Cloner
         }
 
         return copy;
+    }
+
+    /// <summary>A copy of <paramref name="original"/>'s tree that is still a template: outside the scene, nothing awake.</summary>
+    public static GameObject CopyUnplaced(GameObject original)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(original, map);
+        CopyFields(map);
+        foreach (var component in AllComponents(copy))
+        {
+            component.OnCloned();
+        }
+
+        return copy;
+    }
+
+    /// <summary>Puts a copy made by <see cref="CopyUnplaced"/> into the scene as a root, waking it as a new copy wakes.</summary>
+    public static void PlaceAsRoot(GameObject copy)
+    {
+        if (!copy.IsTemplate || copy.Transform.Parent is not null)
+        {
+            throw new InvalidOperationException($"\"{copy.Name}\" is not an unplaced copy");
+        }
+
+        copy.Transform.SetParentForPlacement(null);
+        EngineObject.Loop.Graph.ActivateNew(copy);
     }
 
     private static IEnumerable<Component> AllComponents(GameObject root)

@@ -19,6 +19,19 @@ public abstract class EngineObject
     public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
         => Cloner.Instantiate(original, parent, worldPositionStays);
 
+    /// <summary>
+    /// Copies a template's tree without putting it into the scene: the copy stays a template, wakes
+    /// nothing and costs nothing per frame until <see cref="PlaceAsRoot"/>. Lets a build be done
+    /// ahead of the frame that needs it.
+    /// </summary>
+    public static GameObject CopyUnplaced(GameObject original) => Cloner.CopyUnplaced(original);
+
+    /// <summary>
+    /// Puts a copy made by <see cref="CopyUnplaced"/> into the scene at the top level; it runs
+    /// <c>Awake</c> and <c>OnEnable</c> inside this call as <see cref="Instantiate(GameObject, Transform?, bool)"/> would.
+    /// </summary>
+    public static void PlaceAsRoot(GameObject copy) => Cloner.PlaceAsRoot(copy);
+
     /// <summary>Copies a template and places the copy at a world position and rotation.</summary>
     public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)
     {

@@ -42,16 +42,9 @@ public sealed class ResourceManager
     /// </summary>
     public GameObject? Instantiate(string path, Transform? parent = null)
     {
-        if (!ResourceCache.TryGetValue(path, out var original))
+        if (Template(path) is not { } original)
         {
-            original = Load<GameObject>(PrefabRoot + path);
-            if (original is null)
-            {
-                Log.Warning("Failed to load prefab : " + path);
-                return null;
-            }
-
-            ResourceCache.Add(path, original);
+            return null;
         }
 
         if (original.GetComponent<Poolable>() is not null)
@@ -65,6 +58,25 @@ public sealed class ResourceManager
     }
 
     /// <summary>
+    /// A copy of the template at "Prefabs/" + <paramref name="path"/> that stays out of the scene until
+    /// <see cref="EngineObject.PlaceAsRoot"/>, so a build can be done frames before it is shown; null
+    /// and a log line when there is no template. Pooled templates are not copied this way (their pools
+    /// hand copies out).
+    /// </summary>
+    public GameObject? CopyUnplaced(string path)
+    {
+        if (Template(path) is not { } original)
+        {
+            return null;
+        }
+
+        return original.GetComponent<Poolable>() is null ? EngineObject.CopyUnplaced(original) : null;
+    }
+
+    /// <summary>Parses the template at "Prefabs/" + <paramref name="path"/> into the cache now, so a later copy only copies.</summary>
+    public void Preload(string path) => Template(path);
+
+    /// <summary>
     /// Forgets the template at "Prefabs/" + <paramref name="path"/> here and in the store, so its memory
     /// can go; copies already made are not touched, and a later use reads the file again.
     /// </summary>
@@ -72,6 +84,23 @@ public sealed class ResourceManager
     {
         ResourceCache.Remove(path);
         Resources.Unload(PrefabRoot + path);
+    }
+
+    private GameObject? Template(string path)
+    {
+        if (!ResourceCache.TryGetValue(path, out var original))
+        {
+            original = Load<GameObject>(PrefabRoot + path);
+            if (original is null)
+            {
+                Log.Warning("Failed to load prefab : " + path);
+                return null;
+            }
+
+            ResourceCache.Add(path, original);
+        }
+
+        return original;
     }
 
     /// <summary>Gives an object back: pooled copies are parked, others destroyed. Null does nothing.</summary>

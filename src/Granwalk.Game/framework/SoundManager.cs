@@ -117,6 +117,15 @@ public sealed class SoundManager
         }
     }
 
+    /// <summary>Readies a clip by name or path in the audio device ahead of its first play, so that play costs its frame little; nothing while sound is off.</summary>
+    public void Prepare(string path, Define.Sound type = Define.Sound.Effect)
+    {
+        if (isSound && _audioSources[(int)type] is { } source)
+        {
+            source.Prepare(GetOrAddAudioClip(path, type));
+        }
+    }
+
     /// <summary>Stops the music; effects already sounding play out.</summary>
     public void Stop() => _audioSources[(int)Define.Sound.Bgm]?.Stop();
 

@@ -77,6 +77,9 @@ public sealed class GameManager
     /// <summary>Frames spent readying a built stage behind the Loading popup; a change marks a load frame too.</summary>
     public int StagePreparations => _preparer?.WorkFrames ?? 0;
 
+    /// <summary>Frames spent readying a coming build ahead of it (on the title, after a result); a change marks such a frame.</summary>
+    public int StageAheadFrames => _preparer?.AheadFrames ?? 0;
+
     /// <summary>The short slow motion every obstacle can start; shared, so overlapping starts end together.</summary>
     public SlowMotion SlowMotion { get; } = new();
 
@@ -102,6 +105,8 @@ public sealed class GameManager
         {
             PoolList.Add(titleMap);
         }
+
+        _preparer.Title(Stage);
     }
 
     /// <summary>Runs when a scene change begins; the stage flow keeps its state.</summary>
@@ -172,6 +177,7 @@ public sealed class GameManager
         IsEnd = true;
         Managers.Input.LetGo();
         StageResults.Record(StageEvent, Stage, false, Time.GameTime);
+        _preparer!.Ahead(Stage);
         GameOverPopupDelay().Forget();
     }
 
@@ -182,6 +188,7 @@ public sealed class GameManager
         IsEnd = true;
         Managers.Input.LetGo();
         StageResults.Record(StageEvent, Stage, true, Time.GameTime);
+        _preparer!.Ahead(_progress!.Next);
         _run!.Celebrate();
     }
 
@@ -233,7 +240,7 @@ public sealed class GameManager
         DestroyPoolObj();
 
         StageLoads++;
-        _stage = Managers.Resource.Instantiate("Stage/STAGE" + Stage);
+        _stage = PlaceStage();
         if (_stage is null)
         {
             Application.FailRun($"Stage {Stage} could not be loaded (Prefabs/Stage/STAGE{Stage}.json missing or damaged): the run ends.");
@@ -258,6 +265,18 @@ public sealed class GameManager
         Managers.Camera.ActiveDaugtherCamera();
         _preparer!.Built(_stage, Stage, _progress!.Next);
         return true;
+    }
+
+    // The copy made ahead only needs placing; without one (a start before it was made) the copy is made now.
+    private GameObject? PlaceStage()
+    {
+        if (_preparer!.TakeStage(Stage) is not { } ahead)
+        {
+            return Managers.Resource.Instantiate("Stage/STAGE" + Stage);
+        }
+
+        EngineObject.PlaceAsRoot(ahead);
+        return ahead;
     }
 
     private void RoutineClear() => _powerUps!.RoutineClear();

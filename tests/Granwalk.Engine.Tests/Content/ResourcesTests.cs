@@ -290,6 +290,35 @@ public sealed class ResourcesTests : EngineTest, IDisposable
         Assert.Equal("Yard", SceneManager.ActiveSceneName);
     }
 
+    [Fact]
+    public void AHeldLoadCopiesTheScenesRootsAheadOneAFrameAndItsActivationOnlyPlacesThem()
+    {
+        _content.Write("Scenes/Yard.json", """
+            { "objects": [
+              { "name": "Gate", "components": [ { "type": "CopyFrameProbe" } ] },
+              { "name": "Shed", "components": [ { "type": "CopyFrameProbe" } ] },
+              { "name": "Barn", "components": [ { "type": "CopyFrameProbe" } ] } ] }
+            """);
+        var load = SceneManager.LoadSceneAsync("Yard");
+        load.AllowSceneActivation = false;
+
+        // The first held frame makes the physics world, the next two copy a root each, outside the scene.
+        Tick();
+        Assert.True(Loop.Physics.IsReady);
+        Tick(2);
+        Assert.Null(GameObject.Find("Gate"));
+        var heldUntil = Time.FrameCount;
+
+        load.AllowSceneActivation = true;
+        Tick();
+        string[] names = ["Gate", "Shed", "Barn"];
+        var probes = names.Select(name => GameObject.Find(name)!.GetComponent<CopyFrameProbe>()!).ToList();
+        Assert.All(probes, probe => Assert.True(probe.Woke));
+        Assert.True(probes[0].CopiedAtFrame < probes[1].CopiedAtFrame && probes[1].CopiedAtFrame <= heldUntil, $"Gate and Shed copied at frames {probes[0].CopiedAtFrame} and {probes[1].CopiedAtFrame}, held until {heldUntil}");
+        Assert.True(probes[2].CopiedAtFrame > heldUntil, "the root not copied ahead is copied at the activation");
+        Assert.True(load.IsDone);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -41,6 +41,18 @@ public sealed class TemplateProbe : Behaviour
     protected internal override void Awake() => Awakened++;
 }
 
+/// <summary>Notes the frame in which it was copied and whether it has woken, to tell work done ahead from work done at placement.</summary>
+public sealed class CopyFrameProbe : Behaviour
+{
+    public int CopiedAtFrame { get; private set; } = -1;
+
+    public bool Woke { get; private set; }
+
+    internal override void OnCloned() => CopiedAtFrame = Granwalk.Engine.Loop.Time.FrameCount;
+
+    protected internal override void Awake() => Woke = true;
+}
+
 [RequireComponent(typeof(TemplateLink))]
 public sealed class TemplateNeedsLink : Component;
 

@@ -185,4 +185,26 @@ public sealed class LifecycleTests : EngineTest
         Assert.Equal(7, copy.GetComponent<Looper>()!.Steps);
         Assert.NotSame(probe, copy.GetComponent<Looper>());
     }
+
+    [Fact]
+    public void ACopyMadeAheadWakesNothingUntilPlacedThenWakesAsANewCopyDoes()
+    {
+        var template = new GameObject("T");
+        template.AddComponent<Probe>();
+        var child = new GameObject("c");
+        child.AddComponent<Probe>();
+        child.Transform.SetParent(template.Transform);
+        s_calls.Clear();
+
+        var copy = EngineObject.CopyUnplaced(template);
+        Assert.Empty(s_calls);
+        Assert.True(copy.IsTemplate);
+        Assert.DoesNotContain(copy, Loop.Graph.Roots);
+
+        EngineObject.PlaceAsRoot(copy);
+        Assert.Equal(["T.Awake", "T.OnEnable", "c.Awake", "c.OnEnable"], s_calls);
+        Assert.Contains(copy, Loop.Graph.Roots);
+        Assert.True(copy.Transform.Find("c")!.GameObject.ActiveInHierarchy);
+        Assert.Throws<InvalidOperationException>(() => EngineObject.PlaceAsRoot(copy));
+    }
 }

@@ -174,6 +174,40 @@ public sealed class StageFlowTests : GameTest
     }
 
     [Fact]
+    public void TheStageAResultLeadsToIsCopiedOutOfTheSceneAheadAndTheLoadFrameOnlyPlacesIt()
+    {
+        PlayerPrefs.SetInt("STAGE", 3);
+        PlayerPrefs.SetInt("StageEvent", 1);
+        _driver.Boot();
+        _driver.StartFromTitle();
+        GameDriver.PutGrandMotherAtEnd();
+        _driver.RunUntil(() => _driver.Popups().Contains("GameClear"), 5, "the end trigger");
+        _driver.Seconds(0.5);
+
+        // Copied ahead by now, yet nothing of the next stage is in the scene while the ending plays.
+        Assert.Null(GameObject.Find("STAGE4"));
+        var built = Managers.Game.StageLoads;
+        Backend.PointerDown(GameDriver.ButtonCentre("NextStageBtn"));
+        _driver.Frames(1);
+        Backend.PointerUp();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _driver.Frames(1);
+        var loadFrameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(built + 1, Managers.Game.StageLoads);
+
+        _driver.Frames(1);
+        var stage = GameObject.Find("STAGE4")!;
+        Assert.All(stage.GetComponentsInChildren<ActiveObstacle>(includeInactive: true), spawner => Assert.True(spawner.GameObject.ActiveInHierarchy));
+        Assert.Null(GameObject.Find("STAGE3"));
+
+        // The load frame made less than one copy of the stage would take, so it copied none.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Managers.Resource.CopyUnplaced("Stage/STAGE4");
+        var copyBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(loadFrameBytes < copyBytes, $"the load frame allocated {loadFrameBytes} bytes, a copy of the stage {copyBytes}");
+    }
+
+    [Fact]
     public void TouchesOnTheStreetAllocateNothing()
     {
         // Answers from outside (the access record's, the analytics check's) arrive when the machine

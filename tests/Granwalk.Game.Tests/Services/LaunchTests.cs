@@ -36,7 +36,8 @@ public sealed class LaunchTests : ServicesTest
         Assert.NotNull(TimeInterstitialShower.instance);
         Assert.Equal(0, LogLines.Count(LogLevel.Error));
 
-        // The splash's end unloads what nothing uses any more, its own scene among it.
+        // A few frames after its end the splash unloads what nothing uses any more, its own scene among it.
+        TickSeconds(0.25);
         Assert.False(launchScene.IsAlive);
     }
 

@@ -1,4 +1,5 @@
 using Granwalk.Engine.Content;
+using Granwalk.Engine.Loop;
 using Granwalk.Engine.Scene;
 using Granwalk.Engine.UI;
 
@@ -34,10 +35,27 @@ public sealed class LarkmoorSplash : Behaviour
     /// <summary>Called by the fade animation when the logo has faded.</summary>
     public void OnFadeComplete() => _sceneTransfer?.Transfer();
 
-    /// <summary>Called by the fade animation at its end: removes the splash, then the assets nothing uses any more.</summary>
+    /// <summary>
+    /// Frames the unloading waits after the splash is gone: the frame that removes it is the new
+    /// scene's first on screen, busy drawing it for the first time, and a collection on top of it was
+    /// a visible hitch.
+    /// </summary>
+    private const int UnloadDelayFrames = 10;
+
+    /// <summary>Called by the fade animation at its end: removes the splash, then, a few frames later, the assets nothing uses any more.</summary>
     public void DestroyCanvas()
     {
         Destroy(GameObject);
+        UnloadUnusedAfterDelay().Forget();
+    }
+
+    private static async Task UnloadUnusedAfterDelay()
+    {
+        for (var i = 0; i < UnloadDelayFrames; i++)
+        {
+            await EngineTask.NextFrame();
+        }
+
         Resources.UnloadUnusedAssets();
     }
 

@@ -31,9 +31,15 @@ internal static class BackendChoice
     {
         if (!options.Headless)
         {
-            RaylibBackend.PrepareAhead(WindowOptions(options, settings));
+            EarlyWindow.PrepareAhead(WindowOptions(options, settings));
         }
     }
+
+    /// <summary>Opens the default game window hidden, before the command line is read (main thread); see <see cref="StartupWorker"/>.</summary>
+    public static void OpenWindowEarly(Func<(bool Say, int ExitCode)> refused) => EarlyWindow.Open(new RaylibBackendOptions(), refused);
+
+    /// <summary>Closes the early window if no backend took it; nobody saw it.</summary>
+    public static void DiscardEarlyWindow() => EarlyWindow.Discard();
 
     private static RaylibBackendOptions WindowOptions(AppOptions options, AppSettings settings)
     {

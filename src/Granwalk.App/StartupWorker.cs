@@ -1,5 +1,4 @@
 using System.Runtime.ExceptionServices;
-using Granwalk.Engine.Raylib;
 using Granwalk.Engine.Runs;
 
 namespace Granwalk.App;
@@ -44,12 +43,18 @@ internal sealed class StartupWorker
         var start = new StartupWorker();
         s_current = start;
 
-        // The one place the worker's own code starts: whatever it needs of the run, it takes here.
-        start._worker = new Thread(() => start.Finish(CommandLine.Invoke(args, run))) { Name = "start-up", IsBackground = true };
+        // The one place the worker's own code starts: it does its work in the main thread's run.
+        var gameRun = GameRun.Current;
+        start._worker = new Thread(() =>
+        {
+            using var scope = gameRun.Enter();
+            start.Finish(CommandLine.Invoke(args, run));
+        })
+        { Name = "start-up", IsBackground = true };
         start._worker.Start();
-        EarlyWindow.Open(new RaylibBackendOptions(), start.Refused);
+        BackendChoice.OpenWindowEarly(start.Refused);
         var exitCode = start.Serve();
-        EarlyWindow.Discard();
+        BackendChoice.DiscardEarlyWindow();
         s_current = null;
         return exitCode;
     }

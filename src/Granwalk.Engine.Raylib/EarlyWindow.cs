@@ -6,12 +6,24 @@ namespace Granwalk.Engine.Raylib;
 /// The game's window opened before the run has read its command line and data: hidden, so that the
 /// window's set-up (mostly the driver's) overlaps that reading on a worker. The backend takes it when
 /// its size, title and sync match, and shows it then; a message window takes it over, and a start
-/// that stops early closes it with <see cref="Discard"/>, unseen. Main thread only.
+/// that stops early closes it with <see cref="Discard"/>, unseen. Opening and closing: main thread only.
 /// </summary>
 public static class EarlyWindow
 {
     private static ConfigFlags s_flags;
     private static (int Width, int Height, string Title)? s_open;
+
+    /// <summary>
+    /// Does ahead, on any thread and before the window exists, what the backend made from
+    /// <paramref name="options"/> needs no window for: the font's glyphs rasterised.
+    /// </summary>
+    public static void PrepareAhead(RaylibBackendOptions options)
+    {
+        if (RaylibBackend.FontPathOf(options) is var font && File.Exists(font))
+        {
+            FontRaster.MakeAhead(font, FontAtlas.DefaultRasterSize);
+        }
+    }
 
     /// <summary>
     /// Opens the hidden window. When the window system refuses it, <paramref name="refused"/> says

@@ -66,19 +66,7 @@ public sealed class RaylibBackend : IBackend, IScriptedPointer, IOverlayLines, I
         _overlayPainter = new OverlayPainter(_font);
     }
 
-    /// <summary>
-    /// Does ahead, on any thread and before the window exists, what the backend made from
-    /// <paramref name="options"/> needs no window for: the font's glyphs rasterised.
-    /// </summary>
-    public static void PrepareAhead(RaylibBackendOptions options)
-    {
-        if (FontPathOf(options) is var font && File.Exists(font))
-        {
-            FontRaster.MakeAhead(font, FontAtlas.DefaultRasterSize);
-        }
-    }
-
-    private static string FontPathOf(RaylibBackendOptions options) => options.FontPath ?? Path.Combine(Resources.ContentRoot, "Fonts", "GranwalkSans.ttf");
+    internal static string FontPathOf(RaylibBackendOptions options) => options.FontPath ?? Path.Combine(Resources.ContentRoot, "Fonts", "GranwalkSans.ttf");
 
     /// <inheritdoc />
     public double RealtimeSeconds => _steadyClock ? _steadyFrames * SteadyFrameSeconds : Raylib_cs.Raylib.GetTime();

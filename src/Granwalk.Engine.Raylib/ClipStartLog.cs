@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Granwalk.Engine.Loop;
+using Granwalk.Engine.Platform;
 
 namespace Granwalk.Engine.Raylib;
 
@@ -12,6 +13,10 @@ namespace Granwalk.Engine.Raylib;
 /// after the second (the mixer can be taking its lock for a block while the clip is started): its
 /// place in the stream the device plays, however late the game's frames run on a busy machine, so a
 /// recording of the device's output can be searched for the clip right there.
+/// It also writes a line for each refill of the music streams that came later than one of their
+/// buffers lasts (the only refills after which a stream can have run dry): how long the main thread
+/// took, how much of that it ran on a core itself, and the buffer's length. A reader tells from it
+/// a gap the game made (the thread worked past the buffer) from one a starved machine made.
 /// </summary>
 internal sealed unsafe class ClipStartLog : IDisposable
 {
@@ -21,6 +26,11 @@ internal sealed unsafe class ClipStartLog : IDisposable
 
     private readonly FileStream _file;
     private readonly Utf8JsonWriter _json;
+
+    // The last refill of the music streams, while they play: the cost clock's reading and the main
+    // thread's CPU milliseconds then; no reading while none plays.
+    private long _refilledAt;
+    private double _refilledCpu;
 
     public ClipStartLog(string path)
     {
@@ -49,6 +59,44 @@ internal sealed unsafe class ClipStartLog : IDisposable
         _file.WriteByte((byte)'\n');
         _file.Flush();
     }
+
+    /// <summary>
+    /// Notes a refill of the music streams, whose buffers each last <paramref name="bufferSeconds"/>,
+    /// and logs it when it came later than that after the one before. Main thread, once a frame.
+    /// </summary>
+    public void Refilling(double bufferSeconds)
+    {
+        var now = CostClock.Timestamp;
+        var cpu = ThreadCpuClock.Milliseconds;
+        if (_refilledAt != 0)
+        {
+            var after = (now - _refilledAt) * 1000.0 / CostClock.Frequency;
+            if (after > bufferSeconds * 1000.0)
+            {
+                _json.Reset();
+                _json.WriteStartObject();
+                _json.WriteNumber("refillAfterMs", Math.Round(after, 1));
+                if (!double.IsNaN(cpu))
+                {
+                    _json.WriteNumber("cpuMs", Math.Round(cpu - _refilledCpu, 1));
+                }
+
+                _json.WriteNumber("bufferMs", Math.Round(bufferSeconds * 1000.0, 1));
+                _json.WriteNumber("frame", Time.FrameCount);
+                _json.WriteNumber("mixed", MixedFrames);
+                _json.WriteEndObject();
+                _json.Flush();
+                _file.WriteByte((byte)'\n');
+                _file.Flush();
+            }
+        }
+
+        _refilledAt = now;
+        _refilledCpu = cpu;
+    }
+
+    /// <summary>Notes that no music is refilled for now (paused or none playing): the next refill starts afresh.</summary>
+    public void NotRefilling() => _refilledAt = 0;
 
     public void Dispose()
     {

@@ -16,10 +16,14 @@ namespace Granwalk.Engine.Raylib;
 /// It also writes a line for each refill of the music streams that came later than one of their
 /// buffers lasts (the only refills after which a stream can have run dry): how long the main thread
 /// took, how much of that it ran on a core itself, and the buffer's length. A reader tells from it
-/// a gap the game made (the thread worked past the buffer) from one a starved machine made.
+/// a gap the game made (the thread worked past the buffer) from one a starved machine made. Its last
+/// line, written as it closes, is what the mixer made (<see cref="MixWatch"/>).
 /// </summary>
 internal sealed unsafe class ClipStartLog : IDisposable
 {
+    // Raylib mixes in 32-bit floats, two channels.
+    private const int MixChannels = 2;
+
     // Written by the mixer's thread, read on the main thread.
     private static long s_mixedFrames;
     private static int s_blockFrames;
@@ -37,6 +41,7 @@ internal sealed unsafe class ClipStartLog : IDisposable
         _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         _json = new Utf8JsonWriter(_file);
         Interlocked.Exchange(ref s_mixedFrames, 0);
+        MixWatch.Reset();
         Raylib_cs.Raylib.AttachAudioMixedProcessor(&CountMixed);
     }
 
@@ -98,9 +103,30 @@ internal sealed unsafe class ClipStartLog : IDisposable
     /// <summary>Notes that no music is refilled for now (paused or none playing): the next refill starts afresh.</summary>
     public void NotRefilling() => _refilledAt = 0;
 
+    /// <summary>Stops counting and ends the log with what the mixer made: each stretch's level and when it was mixed.</summary>
     public void Dispose()
     {
         Raylib_cs.Raylib.DetachAudioMixedProcessor(&CountMixed);
+        _json.Reset();
+        _json.WriteStartObject();
+        _json.WriteNumber("stretchFrames", MixWatch.StretchFrames);
+        _json.WriteStartArray("levels");
+        foreach (var level in MixWatch.Levels)
+        {
+            _json.WriteNumberValue(MathF.Round(level));
+        }
+
+        _json.WriteEndArray();
+        _json.WriteStartArray("mixedAt");
+        foreach (var end in MixWatch.Ends)
+        {
+            _json.WriteNumberValue(Math.Round(end, 3));
+        }
+
+        _json.WriteEndArray();
+        _json.WriteEndObject();
+        _json.Flush();
+        _file.WriteByte((byte)'\n');
         _json.Dispose();
         _file.Dispose();
     }
@@ -109,6 +135,7 @@ internal sealed unsafe class ClipStartLog : IDisposable
     private static void CountMixed(void* buffer, uint frames)
     {
         Volatile.Write(ref s_blockFrames, (int)frames);
+        MixWatch.Mixed((float*)buffer, frames, MixChannels);
         Interlocked.Add(ref s_mixedFrames, frames);
     }
 }

@@ -40,18 +40,25 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
         var late = LateRefill.Read(log);
         var mix = MixerOutput.Read(log);
 
-        // From a second after the first stage's music starts (the title is silent) to a second before the end.
-        var music = MusicTenths(Levels(samples, 0.1));
-        var median = Median(music);
-        var dropouts = music.Count(l => l < median / 4);
-        var ownMusic = MusicTenths(mix.Levels);
-        var ownDropouts = ownMusic.Count(l => l < Median(ownMusic) / 4);
+        // In the game's own mix, from a second after the first stage's music starts (the title is
+        // silent) to a second before the mixer stopped; in the recording, as many tenths from a second
+        // after the music starts, and as many more as the mixer fell behind real time. (The recording
+        // goes on while the game closes, so its own end says nothing of the music's.)
+        var ownAll = mix.Levels;
+        var ownMusic = ownAll.Skip(Array.FindIndex(ownAll, l => l > 1000) + 10).SkipLast(10).ToArray();
+        var ownMedian = Median(ownMusic);
+        var ownDropouts = ownMusic.Count(l => l < ownMedian / 4);
         var starved = late.Sum(r => r.StarvedTenths);
         var (behind, falls) = mix.FellBehind(SoundServer.Rate);
+        var all = Levels(samples, 0.1);
+        var music = all.Skip(Array.FindIndex(all, l => l > 1000) + 10).Take(ownMusic.Length + (int)Math.Ceiling(behind * 10)).ToArray();
+        var median = Median(music);
+        var dropouts = music.Count(l => l < median / 4);
         output.WriteLine($"music: {music.Length} tenths of a second, level {music.Min():0} to {music.Max():0}, median {median:0}, {dropouts} under a quarter of it; "
             + $"in the game's own mix {ownDropouts} of {ownMusic.Length}; the mixer fell behind {behind:0.00} s in {falls} falls; "
             + $"{late.Count} refills later than a buffer, which a starved main thread could have left dry for {starved} tenths: {string.Join(", ", late)}");
-        Assert.True(music.Length > 100, "the stage played for at least ten seconds");
+        Assert.True(ownMusic.Length > 100, "the stage played for at least ten seconds");
+        Assert.True(music.Length >= ownMusic.Length, $"the recording holds the music the game mixed: {music.Length} tenths of its {ownMusic.Length}");
         Assert.True(median > 1000, $"the music is heard: median level {median:0}");
 
         // The music runs dry only where a refill comes later than a buffer lasts. That is the game's
@@ -141,9 +148,6 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
     }
 
     private static double Median(double[] values) => values.Order().ElementAt(values.Length / 2);
-
-    /// <summary>The tenths from a second after the music starts (the title is silent) to a second before the end.</summary>
-    private static double[] MusicTenths(double[] tenths) => tenths.Skip(Array.FindIndex(tenths, l => l > 1000) + 10).SkipLast(10).ToArray();
 
     /// <summary>The root-mean-square level of each window of <paramref name="seconds"/>.</summary>
     private static double[] Levels(short[] samples, double seconds)

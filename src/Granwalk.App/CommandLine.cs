@@ -28,7 +28,7 @@ internal static partial class CommandLine
         var report = new Option<string?>("--report") { Description = "Write a JSON run report at exit." };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen." };
         var recordDraws = new Option<string?>("--record-draws") { Description = "Write every tenth frame's draw list to FILE (the frame benchmark's bare loop replays it)." };
-        var soundLog = new Option<string?>("--sound-log") { Description = "Write one line per sound clip started to FILE: the clip, the frame and the mixed sample frames before it (windowed runs)." };
+        var soundLog = new Option<string?>("--sound-log") { Description = "Write one line per sound clip started to FILE: the clip, the frame and the mixed sample frames before it; and one per refill of the music later than its buffer lasts (windowed runs)." };
         var steadyClock = new Option<bool>("--steady-clock") { Description = "In the window, advance game time 1/60 s per frame whatever the wall clock says (repeatable runs)." };
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw frames as fast as the machine allows (for measuring frame cost)." };
         var window = new Option<string?>("--window") { Description = "Window size WxH (default 540x960)." };

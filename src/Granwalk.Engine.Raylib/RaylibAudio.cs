@@ -289,9 +289,21 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             return;
         }
 
-        if (_paused)
+        if (_paused || _streams.Count == 0)
         {
+            _clipLog?.NotRefilling();
             return;
+        }
+
+        if (_clipLog is { } log)
+        {
+            var bufferSeconds = double.MaxValue;
+            foreach (var music in _streams)
+            {
+                bufferSeconds = Math.Min(bufferSeconds, MusicBufferFrames / (double)music.Stream.SampleRate);
+            }
+
+            log.Refilling(bufferSeconds);
         }
 
         foreach (var music in _streams)

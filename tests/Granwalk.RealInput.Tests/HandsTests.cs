@@ -145,14 +145,16 @@ public sealed class HandsTests : IDisposable
         // fades in), it is lighter than the ground just beyond its rim, ahead and to both sides,
         // where neither it nor the ring (pulled a radius behind) is drawn.
         input.Do([.. input.MoveTo(from), "mousedown", "1", .. XInput.Pause(0.1), .. input.MoveTo(from + (direction * reach * 0.5f)), .. XInput.Pause(0.1), .. input.MoveTo(to)]);
+
+        // The halfway move stays inside the ring, so the game pulls the ring first at the last move:
+        // its line says the game has taken that move, whatever the pictures drawn meanwhile showed.
+        // Let go before it, the knob would be left at the halfway point.
+        var pulled = game.WaitFor("Joystick ring pulled by the knob at ");
+        Assert.True(Vector2.Distance(screen.ToGame(to), Screen.Point(pulled["Joystick ring pulled by the knob at ".Length..])) < 1.5f, $"dragged to {screen.ToGame(to)}: {pulled}");
         var beyond = 55f * 1.6f * screen.LayoutScale;
         var side = new Vector2(-direction.Y, direction.X);
         Vector2[] around = [to + (direction * beyond), to + (side * beyond), to - (side * beyond)];
-        // The first picture, and the first drawn after it, may come from frames that took their input
-        // before the last move arrived; from the third on the game has taken it, so the let-go below
-        // cannot come before the move on a slow frame.
-        var pictures = 0;
-        var held = WindowPixels.WaitUntil(x.Display, input.Window, p => ++pictures >= 3 && Hand.Brightness(p, to) > Hand.Median(around.Select(a => Hand.Brightness(p, a))) + 12, $"the knob at {to}");
+        var held = WindowPixels.WaitUntil(x.Display, input.Window, p => Hand.Brightness(p, to) > Hand.Median(around.Select(a => Hand.Brightness(p, a))) + 12, $"the knob at {to}");
         input.Do("mouseup", "1");
         Assert.Equal(((int)screen.Window.X, (int)screen.Window.Y), (held.Width, held.Height));
         var (knob, ring, faces) = Touch.LetGo(game.WaitFor("Joystick let go"));

@@ -58,7 +58,7 @@ public sealed class PunchSoundTests(ITestOutputHelper output) : IDisposable
         // starting it; the clip begins between the two or at most one mixer block after the second.
         var starts = File.ReadLines(log)
             .Select(l => JsonDocument.Parse(l).RootElement)
-            .Where(r => r.GetProperty("clip").GetString() == "Sounds/Punch")
+            .Where(r => r.TryGetProperty("clip", out var clip) && clip.GetString() == "Sounds/Punch")
             .Select(r => (From: r.GetProperty("mixed").GetInt64() / (double)SoundServer.Rate,
                 To: (r.GetProperty("mixedAfter").GetInt64() + r.GetProperty("block").GetInt64()) / (double)SoundServer.Rate))
             .ToList();

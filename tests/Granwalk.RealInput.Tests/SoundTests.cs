@@ -11,6 +11,10 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly Vector2 s_game = new(540, 960);
 
+    // Quiet tenths the music may have with every refill on time: one either side of a tenth that
+    // only partly fell quiet.
+    private const int QuietTenthsAllowed = 2;
+
     private readonly string _folder = Directory.CreateTempSubdirectory("granwalk-sound-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -24,24 +28,50 @@ public sealed class SoundTests(ITestOutputHelper output) : IDisposable
         // the server play gaps of its own into what is judged as the game's music.
         var environment = new Dictionary<string, string> { ["PULSE_SERVER"] = sound.Address, ["PULSE_LATENCY_MSEC"] = "250" };
 
-        // The bot plays: the music starts with the stage and runs under it.
+        // The bot plays: the music starts with the stage and runs under it. The game's sound log
+        // names each refill of the music that came later than a buffer lasts, and ends with the
+        // level of the game's own mix, tenth by tenth, and when the mixer made each tenth.
         var recording = Path.Combine(sound.Folder, "bot.raw");
+        var log = Path.Combine(_folder, "sounds.jsonl");
         sound.Record(recording);
-        using var bot = RunningGame.Start(x.Display, _folder, ["--bot", "--seconds", "30"], environment);
+        using var bot = RunningGame.Start(x.Display, _folder, ["--bot", "--seconds", "30", "--sound-log", log], environment);
         Assert.Equal(0, bot.WaitForExit());
         var samples = sound.StopRecording(recording);
+        var late = LateRefill.Read(log);
+        var mix = MixerOutput.Read(log);
 
-        // From a second after the first stage's music starts (the title is silent) to a second before the end.
+        // In the game's own mix, from a second after the first stage's music starts (the title is
+        // silent) to a second before the mixer stopped; in the recording, as many tenths from a second
+        // after the music starts, and as many more as the mixer fell behind real time. (The recording
+        // goes on while the game closes, so its own end says nothing of the music's.)
+        var ownAll = mix.Levels;
+        var ownMusic = ownAll.Skip(Array.FindIndex(ownAll, l => l > 1000) + 10).SkipLast(10).ToArray();
+        var ownMedian = Median(ownMusic);
+        var ownDropouts = ownMusic.Count(l => l < ownMedian / 4);
+        var starved = late.Sum(r => r.StarvedTenths);
+        var (behind, falls) = mix.FellBehind(SoundServer.Rate);
         var all = Levels(samples, 0.1);
-        var music = all.Skip(Array.FindIndex(all, l => l > 1000) + 10).SkipLast(10).ToArray();
+        var music = all.Skip(Array.FindIndex(all, l => l > 1000) + 10).Take(ownMusic.Length + (int)Math.Ceiling(behind * 10)).ToArray();
         var median = Median(music);
         var dropouts = music.Count(l => l < median / 4);
-        output.WriteLine($"music: {music.Length} tenths of a second, level {music.Min():0} to {music.Max():0}, median {median:0}, {dropouts} under a quarter of it");
-        Assert.True(music.Length > 100, "the stage played for at least ten seconds");
+        output.WriteLine($"music: {music.Length} tenths of a second, level {music.Min():0} to {music.Max():0}, median {median:0}, {dropouts} under a quarter of it; "
+            + $"in the game's own mix {ownDropouts} of {ownMusic.Length}; the mixer fell behind {behind:0.00} s in {falls} falls; "
+            + $"{late.Count} refills later than a buffer, which a starved main thread could have left dry for {starved} tenths: {string.Join(", ", late)}");
+        Assert.True(ownMusic.Length > 100, "the stage played for at least ten seconds");
+        Assert.True(music.Length >= ownMusic.Length, $"the recording holds the music the game mixed: {music.Length} tenths of its {ownMusic.Length}");
         Assert.True(median > 1000, $"the music is heard: median level {median:0}");
 
-        // A frame that stalls on a loaded machine can let the streamed music run dry for a moment.
-        Assert.True(dropouts <= music.Length / 20, $"the music plays throughout: {dropouts} of {music.Length} tenths of a second fell under a quarter of its median level");
+        // The music runs dry only where a refill comes later than a buffer lasts. That is the game's
+        // fault when its main thread itself worked that long; when it ran less, the machine kept it
+        // from a core (or from the renderer's threads, starved alike), and the mix may fall quiet for
+        // as long as the refill was late. Every other quiet tenth of the mix is a gap in the music.
+        Assert.True(late.All(r => !r.GameWorkedPastTheBuffer), $"the game worked past a music buffer without refilling it: {string.Join(", ", late.Where(r => r.GameWorkedPastTheBuffer))}");
+        Assert.True(ownDropouts <= starved + QuietTenthsAllowed, $"the music plays throughout the game's mix: {ownDropouts} of {ownMusic.Length} tenths fell under a quarter of its median level, and late refills on a starved machine explain {starved}");
+
+        // What the mix had, the recording has, but where the mixer fell behind real time: the
+        // sound server plays silence while it waits for the mixer, a tenth or so more each time.
+        var downstream = (int)Math.Ceiling(behind * 10) + falls;
+        Assert.True(dropouts <= ownDropouts + downstream + QuietTenthsAllowed, $"the music is heard throughout: {dropouts} of {music.Length} tenths of a second fell under a quarter of its median level, {ownDropouts} in the game's own mix, and the mixer falling behind explains {downstream}");
         Assert.True(music.Max() < 3 * median, $"the music plays at a steady level: the loudest tenth is at {music.Max():0}, the median {median:0}");
 
         // Played by hand, the music runs until the sound switch turns it off. Read as it grows, the

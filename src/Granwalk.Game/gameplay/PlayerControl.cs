@@ -34,6 +34,7 @@ public sealed class PlayerControl : Behaviour
     private Vector3 _dir;
     private float _lean;
     private bool _steering;
+    private bool _pulled;
     private JoystickFade? _fade;
 
     /// <summary>Bodyguard speed in units per second (20 when the scene leaves it 0).</summary>
@@ -102,6 +103,7 @@ public sealed class PlayerControl : Behaviour
         {
             case Define.MouseEvent.Down:
                 _steering = true;
+                _pulled = false;
                 _lean = 0f;
                 if (_rectBack is not null && _rectJoyStick is not null)
                 {
@@ -226,6 +228,12 @@ public sealed class PlayerControl : Behaviour
         {
             var pull = Vector3.Normalize(_dir) * (length - radius);
             _rectBack.ScreenPosition = back + new Vector2(pull.X, pull.Y);
+            if (!_pulled)
+            {
+                // Once a touch: the drag has reached past the ring, where the knob now stays on its edge.
+                _pulled = true;
+                Log.Info($"Joystick ring pulled by the knob at {knob.X:0.#},{knob.Y:0.#}");
+            }
         }
 
         _dir = new Vector3(_dir.X, 0f, _dir.Y);

@@ -70,7 +70,7 @@ public sealed class RecordReplayTests : RunTest
                     outside.TrySetResult("2.5");
                     if (backend is RecordingBackend recording)
                     {
-                        Assert.True(SpinWait.SpinUntil(() => recording.AnswersWaiting > 0, TimeSpan.FromSeconds(30)), "the answer never arrived");
+                        Assert.True(SpinWait.SpinUntil(() => recording.AnswersWaiting > 0, Patience.Limit), $"the answer never arrived {Patience.Within}");
                     }
                 }
 

@@ -12,7 +12,8 @@ namespace Granwalk.Game.Tests.Proof;
 public sealed class AccessHttpFaultTests : IDisposable
 {
     private static readonly byte[] s_record = Encoding.UTF8.GetBytes("{\"cc\":\"US\"}");
-    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(30);
+    // No answer here waits on the timeout: it only ends a request that would hang, so it is the tests' one limit.
+    private static readonly TimeSpan s_timeout = Patience.Limit;
 
     private readonly LoopbackServer _server = new();
     private readonly LoopbackServer _elsewhere = new();

@@ -28,19 +28,24 @@ public sealed class HostileAnswers(LoopbackServer elsewhere)
     /// <summary>Body bytes written so far by the endless answers.</summary>
     public long BodyBytesWritten => Interlocked.Read(ref _bodyBytesWritten);
 
+    /// <summary>
+    /// The answer of that name. Each whole answer says the connection closes after it, as the server
+    /// closes it: a client that kept the connection could send its next attempt on it as it closes,
+    /// and fail there instead (a busy machine made that likelier).
+    /// </summary>
     public Func<Stream, Task> For(string answer)
     {
         var target = $"http://127.0.0.1:{elsewhere.Port}/client/access";
         return answer switch
         {
-            "307 to another host" => s => Write(s, $"HTTP/1.1 307 Temporary Redirect\r\nLocation: {target}\r\nContent-Length: 0\r\n\r\n"),
-            "302 to another host" => s => Write(s, $"HTTP/1.1 302 Found\r\nLocation: {target}\r\nContent-Length: 0\r\n\r\n"),
-            "301 to a file" => s => Write(s, "HTTP/1.1 301 Moved Permanently\r\nLocation: file:///etc/passwd\r\nContent-Length: 0\r\n\r\n"),
+            "307 to another host" => s => Write(s, $"HTTP/1.1 307 Temporary Redirect\r\nLocation: {target}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
+            "302 to another host" => s => Write(s, $"HTTP/1.1 302 Found\r\nLocation: {target}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
+            "301 to a file" => s => Write(s, "HTTP/1.1 301 Moved Permanently\r\nLocation: file:///etc/passwd\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"),
             "2 GB by its length" => s => Endless(s, "HTTP/1.1 200 OK\r\nContent-Length: 2147483648\r\n\r\n", chunked: false),
             "endless chunks" => s => Endless(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n", chunked: true),
             "one byte over the cap" => s => WriteChunkedBody(s, AccessHttp.MaxBodyBytes + 1),
-            "exactly the cap" => s => Write(s, $"HTTP/1.1 200 OK\r\nContent-Length: {AccessHttp.MaxBodyBytes}\r\n\r\n" + new string('x', AccessHttp.MaxBodyBytes)),
-            "204 without a body" => s => Write(s, "HTTP/1.1 204 No Content\r\n\r\n"),
+            "exactly the cap" => s => Write(s, $"HTTP/1.1 200 OK\r\nContent-Length: {AccessHttp.MaxBodyBytes}\r\nConnection: close\r\n\r\n" + new string('x', AccessHttp.MaxBodyBytes)),
+            "204 without a body" => s => Write(s, "HTTP/1.1 204 No Content\r\nConnection: close\r\n\r\n"),
             "not HTTP" => s => Write(s, "hello there\r\n\r\n"),
             _ => throw new ArgumentOutOfRangeException(nameof(answer)),
         };
@@ -56,7 +61,7 @@ public sealed class HostileAnswers(LoopbackServer elsewhere)
 
     private static async Task WriteChunkedBody(Stream stream, int length)
     {
-        await Write(stream, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n");
+        await Write(stream, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n");
         for (var left = length; left > 0; left -= 4096)
         {
             var size = Math.Min(4096, left);

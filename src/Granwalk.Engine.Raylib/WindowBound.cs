@@ -119,8 +119,11 @@ internal static unsafe class WindowBound
             Log.Info($"The window ({width}x{height}) is held to {maxWidth}x{maxHeight}, what this display and GPU can show.");
         }
 
+        // Seen as the size it is put back to: the same too large size asked again is held again.
+        s_seenWidth = Math.Min(width, maxWidth);
+        s_seenHeight = Math.Min(height, maxHeight);
         Raylib_cs.Raylib.SetWindowMaxSize(maxWidth, maxHeight);
-        Raylib_cs.Raylib.SetWindowSize(Math.Min(width, maxWidth), Math.Min(height, maxHeight));
+        Raylib_cs.Raylib.SetWindowSize(s_seenWidth, s_seenHeight);
     }
 
     // The monitor's size (the one the window is on) within the GPU's viewport, in screen units.

@@ -204,7 +204,8 @@ public sealed class RaylibBackend : IBackend, IScriptedPointer, IOverlayLines, I
 
     private void Present(FrameView frame, bool counted)
     {
-        // A software GL driver asks the window's size once a frame, at its first draw: held before it.
+        // A software GL driver asks the window's size once a frame, at the first draw into the window:
+        // the size is held, and the driver's question asked with it, before the frame draws anything.
         WindowBound.Enforce();
         var camera = CameraSource.Current(frame);
         _supersampler?.DrawScene(_scene, frame, camera);

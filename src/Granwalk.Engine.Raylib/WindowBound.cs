@@ -9,9 +9,9 @@ namespace Granwalk.Engine.Raylib;
 /// nothing does) is put back to it before the next picture, so the driver never allocates buffers for
 /// a window nobody can see whole: a 20000x20000 window took gigabytes and a two-second frame.
 /// On X11 the window's size is asked of the server itself before the frame's first draw: a software
-/// GL driver asks the server the same question once a frame, at the first draw or clear after the
-/// last picture was shown (into any framebuffer), and sizes its buffers by the answer; the resize
-/// event the game would otherwise wait for can arrive after it. Asking first is not enough: another
+/// GL driver asks the server the same question once a frame, at the first draw or clear into the
+/// window's framebuffer after the last picture was shown, and sizes its buffers by the answer; the
+/// resize event the game would otherwise wait for can arrive after it. Asking first is not enough: another
 /// client can resize between the two questions. So both are asked inside one server grab, the
 /// driver's forced at once by a clear that writes nothing, and no resize can land between them.
 /// Main thread, with the window's GL context current.

@@ -18,8 +18,8 @@ public sealed class DisplayFaultTests : IDisposable
         var input = XInput.ForWindow(x.Display, "Granwalk");
         var before = PeakResidentMb(game.Id);
 
-        // Each resize lands wherever in a frame its own process start puts it; several rounds land
-        // in the frame's middle passes too, where the driver once saw the size before the game did.
+        // Each resize lands wherever in a frame its own process start puts it: eight rounds reach the
+        // frame's render-target passes too, and ask the same oversized size more than once.
         for (var round = 0; round < 8; round++)
         {
             input.Do("windowsize", input.Window, "1", "1");

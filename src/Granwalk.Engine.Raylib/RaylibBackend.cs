@@ -212,8 +212,8 @@ public sealed class RaylibBackend : IBackend, IScriptedPointer, IOverlayLines, I
 
     private void Present(FrameView frame, bool counted)
     {
-        // A software GL driver asks the window's size at the first draw after each viewport change,
-        // whichever framebuffer is bound: before the frame's first, and before the window's own below.
+        // A software GL driver asks the window's size once a frame, at the first draw into the window:
+        // the size is held, and the driver's question asked with it, before the frame draws anything.
         WindowBound.Enforce();
         var camera = CameraSource.Current(frame);
         _supersampler?.DrawScene(_scene, frame, camera);
@@ -232,7 +232,6 @@ public sealed class RaylibBackend : IBackend, IScriptedPointer, IOverlayLines, I
         {
             Raylib_cs.Raylib.BeginTextureMode(_target);
             DrawPicture(frame, camera, counted);
-            WindowBound.Enforce();
             Raylib_cs.Raylib.EndTextureMode();
             if (counted)
             {

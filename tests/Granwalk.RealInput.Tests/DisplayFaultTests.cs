@@ -18,8 +18,14 @@ public sealed class DisplayFaultTests : IDisposable
         var input = XInput.ForWindow(x.Display, "Granwalk");
         var before = PeakResidentMb(game.Id);
 
-        input.Do("windowsize", input.Window, "1", "1");
-        input.Do("windowsize", input.Window, "20000", "20000");
+        // Each resize lands wherever in a frame its own process start puts it: eight rounds reach the
+        // frame's render-target passes too, and ask the same oversized size more than once.
+        for (var round = 0; round < 8; round++)
+        {
+            input.Do("windowsize", input.Window, "1", "1");
+            input.Do("windowsize", input.Window, "20000", "20000");
+        }
+
         game.WaitFor("The window (20000x20000) is held to 800x1100");
 
         Assert.Equal(0, game.WaitForExit());

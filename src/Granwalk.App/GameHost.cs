@@ -200,7 +200,7 @@ internal static class GameHost
         }
 
         var reported = options.Report is null ? 0 : WriteReport(options.Report, report, loop, dataFolder);
-        return new RunOutcome(ExitCode(), report.FinalHash, report.Frames);
+        return new RunOutcome(ExitCode(), report.FinalHash, report.Frames) { Divergence = session.Replaying?.Divergence };
 
         int ExitCode()
         {

@@ -6,6 +6,9 @@ namespace Granwalk.App;
 /// <param name="Frames">Frames run.</param>
 internal sealed record RunOutcome(int ExitCode, ulong? FinalHash, int Frames)
 {
+    /// <summary>Where a replay stopped matching its recording, as its line says; null when it matched or was no replay.</summary>
+    public string? Divergence { get; init; }
+
     /// <summary>A run that ended before its first frame (a refusal, a fault, or the content check's verdict).</summary>
     public static RunOutcome BeforeFirstFrame(int exitCode) => new(exitCode, null, 0);
 }

@@ -50,7 +50,7 @@ public sealed class ParallelReplayTests : IDisposable
             Assert.Null(faults[i]);
             var recorded = ReplayFile.Read(File.ReadAllBytes(files[i]));
             var outcome = outcomes[i]!;
-            Assert.True(outcome.ExitCode == 0, $"{Path.GetFileName(files[i])} did not play as recorded (exit {outcome.ExitCode})");
+            Assert.True(outcome.ExitCode == 0, $"{Path.GetFileName(files[i])} did not play as recorded (exit {outcome.ExitCode}): {outcome.Divergence}");
             Assert.Equal(recorded.Frames.Count, outcome.Frames);
             Assert.Equal(recorded.FinalHash, outcome.FinalHash);
         }

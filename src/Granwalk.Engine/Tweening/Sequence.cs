@@ -77,7 +77,7 @@ public readonly struct Sequence
 /// <summary>The state behind a <see cref="Sequence"/> handle; its steps' cores go back to the pool with it.</summary>
 internal sealed class SequenceCore : TweenCore
 {
-    private readonly List<Step> _steps = [];
+    private readonly List<Step> _steps = new(8);
     private double _end;
     private double _lastStart;
     private double _lastTime = -1;

@@ -15,7 +15,7 @@ public static class TransformTweens
     {
         ArgumentNullException.ThrowIfNull(transform);
         var runner = Loop.PlayerLoop.Current.Tweens;
-        var tween = runner.Rent(TweenKind.Scale) as ScaleTween ?? new ScaleTween();
+        var tween = (ScaleTween)runner.Rent(TweenKind.Scale);
         tween.Init(transform, to, seconds);
         runner.Add(tween);
         return new Tween(tween);
@@ -26,7 +26,7 @@ public static class TransformTweens
     {
         ArgumentNullException.ThrowIfNull(transform);
         var runner = Loop.PlayerLoop.Current.Tweens;
-        var tween = runner.Rent(TweenKind.MoveY) as MoveYTween ?? new MoveYTween();
+        var tween = (MoveYTween)runner.Rent(TweenKind.MoveY);
         tween.Init(transform, worldY, seconds);
         runner.Add(tween);
         return new Tween(tween);
@@ -41,7 +41,7 @@ public static class TransformTweens
     {
         ArgumentNullException.ThrowIfNull(transform);
         var runner = Loop.PlayerLoop.Current.Tweens;
-        var tween = runner.Rent(TweenKind.LookAt) as LookAtTween ?? new LookAtTween();
+        var tween = (LookAtTween)runner.Rent(TweenKind.LookAt);
         tween.Init(transform, target, seconds, axis);
         runner.Add(tween);
         return new Tween(tween);
@@ -52,7 +52,7 @@ public static class TransformTweens
     {
         ArgumentNullException.ThrowIfNull(transform);
         var runner = Loop.PlayerLoop.Current.Tweens;
-        var tween = runner.Rent(TweenKind.Rotate) as RotateTween ?? new RotateTween();
+        var tween = (RotateTween)runner.Rent(TweenKind.Rotate);
         tween.Init(transform, MathEx.FromEuler(eulerDegrees), seconds);
         runner.Add(tween);
         return new Tween(tween);
@@ -67,6 +67,15 @@ public static class TransformTweens
         ArgumentNullException.ThrowIfNull(transform);
         return Loop.PlayerLoop.Current.Tweens.KillTweensOf(transform);
     }
+
+    internal static TweenCore NewCore(TweenKind kind) => kind switch
+    {
+        TweenKind.Scale => new ScaleTween(),
+        TweenKind.MoveY => new MoveYTween(),
+        TweenKind.LookAt => new LookAtTween(),
+        TweenKind.Rotate => new RotateTween(),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Not a transform tween."),
+    };
 
     private sealed class ScaleTween : TweenCore
     {

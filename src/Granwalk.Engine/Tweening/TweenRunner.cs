@@ -12,6 +12,9 @@ namespace Granwalk.Engine.Tweening;
 /// </summary>
 internal sealed class TweenRunner
 {
+    // Cores of each kind made with the loop, so the first tweens of a run allocate nothing either.
+    private const int WarmCores = 8;
+
     private readonly Stack<TweenCore>[] _free = new Stack<TweenCore>[Enum.GetValues<TweenKind>().Length];
     private readonly List<TweenCore> _ended = new(64);
     private TweenCore[] _items = new TweenCore[64];
@@ -21,7 +24,15 @@ internal sealed class TweenRunner
     {
         for (var i = 0; i < _free.Length; i++)
         {
-            _free[i] = new Stack<TweenCore>(16);
+            _free[i] = new Stack<TweenCore>(2 * WarmCores);
+        }
+
+        for (var kind = 0; kind < _free.Length; kind++)
+        {
+            for (var i = 0; i < WarmCores; i++)
+            {
+                _free[kind].Push(NewCore((TweenKind)kind));
+            }
         }
     }
 
@@ -43,8 +54,8 @@ internal sealed class TweenRunner
         }
     }
 
-    /// <summary>A core of <paramref name="kind"/> from the pool, or null when the pool is empty.</summary>
-    public TweenCore? Rent(TweenKind kind) => _free[(int)kind].TryPop(out var core) ? core : null;
+    /// <summary>A core of <paramref name="kind"/> from the pool, or a new one when the pool is empty.</summary>
+    public TweenCore Rent(TweenKind kind) => _free[(int)kind].TryPop(out var core) ? core : NewCore(kind);
 
     /// <summary>Recycles an ended core (and a sequence's steps) into its pool.</summary>
     public void Release(TweenCore core)
@@ -154,6 +165,13 @@ internal sealed class TweenRunner
 
         return killed;
     }
+
+    private static TweenCore NewCore(TweenKind kind) => kind switch
+    {
+        TweenKind.Float => Tweens.NewCore(),
+        TweenKind.Sequence => new SequenceCore(),
+        _ => TransformTweens.NewCore(kind),
+    };
 
     public void KillAll()
     {

@@ -14,7 +14,7 @@ public static class Tweens
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         var runner = PlayerLoop.Current.Tweens;
-        var tween = runner.Rent(TweenKind.Float) as FloatTween ?? new FloatTween();
+        var tween = (FloatTween)runner.Rent(TweenKind.Float);
         tween.Init(getter, setter, to, seconds);
         runner.Add(tween);
         return new Tween(tween);
@@ -24,7 +24,7 @@ public static class Tweens
     public static Sequence Sequence()
     {
         var runner = PlayerLoop.Current.Tweens;
-        var sequence = runner.Rent(TweenKind.Sequence) as SequenceCore ?? new SequenceCore();
+        var sequence = (SequenceCore)runner.Rent(TweenKind.Sequence);
         sequence.Init();
         runner.Add(sequence);
         return new Sequence(sequence);
@@ -35,6 +35,8 @@ public static class Tweens
 
     /// <summary>Kills every tween without completion; values stay where they are.</summary>
     public static void KillAll() => PlayerLoop.Current.Tweens.KillAll();
+
+    internal static TweenCore NewCore() => new FloatTween();
 
     private sealed class FloatTween : TweenCore
     {

@@ -7,12 +7,15 @@ namespace Granwalk.Engine.Loop;
 /// </summary>
 internal sealed class EngineLoopTasks(PlayerLoop loop)
 {
-    private List<Action> _nextFrame = [];
-    private List<Action> _nextFrameRun = [];
-    private List<Action> _nextFixed = [];
-    private List<Action> _nextFixedRun = [];
-    private readonly List<DelayEntry> _delays = [];
-    private readonly List<Action> _dueDelays = [];
+    // Made with room for the usual waits, so the first waits of a run do not grow the lists in play.
+    private const int Room = 16;
+
+    private readonly List<DelayEntry> _delays = new(Room);
+    private readonly List<Action> _dueDelays = new(Room);
+    private List<Action> _nextFrame = new(Room);
+    private List<Action> _nextFrameRun = new(Room);
+    private List<Action> _nextFixed = new(Room);
+    private List<Action> _nextFixedRun = new(Room);
 
     public MainThreadContext Context { get; } = new();
 

@@ -7,28 +7,31 @@ namespace Granwalk.Engine.Tweening;
 /// tween: it completes after its last step, and can itself be delayed, looped and killed. Its steps
 /// are no longer scheduled on their own; each reads its start value when its step begins. Build it in
 /// one go on the main thread, before it starts (the frame after it is made). Linear ease by default.
+/// A handle, like <see cref="Tween"/>: the sequence and its steps go back to the pool together.
 /// </summary>
-public sealed class Sequence : Tween
+public readonly struct Sequence
 {
-    private readonly List<Step> _steps = [];
-    private double _end;
-    private double _lastStart;
-    private double _lastTime = -1;
+    private readonly Tween _tween;
 
-    internal Sequence()
-        : base(null, 0, Ease.Linear)
+    internal Sequence(SequenceCore core)
     {
-        Schedule();
+        _tween = new Tween(core);
     }
+
+    /// <summary>True from creation until the sequence completes or is killed.</summary>
+    public bool IsPlaying => _tween.IsPlaying;
+
+    /// <summary>True once the sequence has run its last step (or was killed with completion).</summary>
+    public bool IsComplete => _tween.IsComplete;
+
+    /// <summary>The sequence as a tween: to delay, loop or kill it, or to make it a step of another.</summary>
+    public static implicit operator Tween(Sequence sequence) => sequence._tween;
 
     /// <summary>Adds a tween that starts when everything before it has finished.</summary>
     /// <exception cref="ArgumentException">The tween has started, ended, is endless or is already a step.</exception>
     public Sequence Append(Tween tween)
     {
-        Adopt(tween);
-        _lastStart = _end;
-        _steps.Add(new Step(_end, tween, null));
-        Grow(_end + tween.TotalDuration);
+        Core().Append(Step(tween));
         return this;
     }
 
@@ -36,30 +39,95 @@ public sealed class Sequence : Tween
     /// <exception cref="ArgumentException">The tween has started, ended, is endless or is already a step.</exception>
     public Sequence Join(Tween tween)
     {
-        Adopt(tween);
-        _steps.Add(new Step(_lastStart, tween, null));
-        Grow(Math.Max(_end, _lastStart + tween.TotalDuration));
+        Core().Join(Step(tween));
         return this;
     }
 
     /// <summary>Adds a pause of <paramref name="seconds"/> of game time.</summary>
+    /// <exception cref="InvalidOperationException">The sequence has started or ended.</exception>
     public Sequence AppendInterval(float seconds)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(seconds);
-        ThrowIfStarted();
-        _lastStart = _end;
-        Grow(_end + seconds);
+        Core().AppendInterval(seconds);
         return this;
     }
 
     /// <summary>Adds an action that runs once everything before it has finished.</summary>
+    /// <exception cref="InvalidOperationException">The sequence has started or ended.</exception>
     public Sequence AppendCallback(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        Core().AppendCallback(callback);
+        return this;
+    }
+
+    /// <summary>Sets the action run once after the last step (see <see cref="Tween.OnComplete"/>).</summary>
+    public Tween OnComplete(Action action) => _tween.OnComplete(action);
+
+    /// <summary>Kills the sequence and its steps (see <see cref="Tween.Kill"/>).</summary>
+    public void Kill(bool complete = false) => _tween.Kill(complete);
+
+    private static TweenCore Step(Tween tween)
+        => tween.Live ?? throw new ArgumentException("Only a fresh tween that is not yet a step can be added to a sequence.", nameof(tween));
+
+    private SequenceCore Core()
+        => _tween.Live as SequenceCore ?? throw new InvalidOperationException("Steps are added before the sequence starts.");
+}
+
+/// <summary>The state behind a <see cref="Sequence"/> handle; its steps' cores go back to the pool with it.</summary>
+internal sealed class SequenceCore : TweenCore
+{
+    private readonly List<Step> _steps = new(8);
+    private double _end;
+    private double _lastStart;
+    private double _lastTime = -1;
+
+    public SequenceCore()
+        : base(TweenKind.Sequence)
+    {
+    }
+
+    public void Init() => Init(null, 0, Ease.Linear);
+
+    /// <summary>Gives each step's core back to the pool (a step that is a sequence gives back its own steps too).</summary>
+    public void ReleaseSteps(TweenRunner runner)
+    {
+        foreach (var step in _steps)
+        {
+            if (step.Tween is { } tween)
+            {
+                runner.Release(tween);
+            }
+        }
+    }
+
+    public void Append(TweenCore tween)
+    {
+        Adopt(tween);
+        _lastStart = _end;
+        _steps.Add(new Step(_end, tween, null));
+        Grow(_end + tween.TotalDuration);
+    }
+
+    public void Join(TweenCore tween)
+    {
+        Adopt(tween);
+        _steps.Add(new Step(_lastStart, tween, null));
+        Grow(Math.Max(_end, _lastStart + tween.TotalDuration));
+    }
+
+    public void AppendInterval(float seconds)
+    {
+        ThrowIfStarted();
+        _lastStart = _end;
+        Grow(_end + seconds);
+    }
+
+    public void AppendCallback(Action callback)
+    {
         ThrowIfStarted();
         _lastStart = _end;
         _steps.Add(new Step(_end, null, callback));
-        return this;
     }
 
     /// <summary>Kills the steps that animate <paramref name="node"/>; the sequence itself runs on.</summary>
@@ -73,7 +141,7 @@ public sealed class Sequence : Tween
                 tween.MarkKilled();
                 killed++;
             }
-            else if (step.Tween is Sequence { IsPlaying: true } inner)
+            else if (step.Tween is SequenceCore { IsPlaying: true } inner)
             {
                 killed += inner.KillStepsOf(node);
             }
@@ -145,6 +213,14 @@ public sealed class Sequence : Tween
         _lastTime = time;
     }
 
+    private protected override void OnRecycle()
+    {
+        _steps.Clear();
+        _end = 0;
+        _lastStart = 0;
+        _lastTime = -1;
+    }
+
     private protected override void OnKilled()
     {
         foreach (var step in _steps)
@@ -153,7 +229,7 @@ public sealed class Sequence : Tween
         }
     }
 
-    private void Adopt(Tween tween)
+    private void Adopt(TweenCore tween)
     {
         ArgumentNullException.ThrowIfNull(tween);
         ThrowIfStarted();
@@ -184,5 +260,5 @@ public sealed class Sequence : Tween
         }
     }
 
-    private readonly record struct Step(double Start, Tween? Tween, Action? Callback);
+    private readonly record struct Step(double Start, TweenCore? Tween, Action? Callback);
 }

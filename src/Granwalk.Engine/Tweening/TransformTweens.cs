@@ -14,14 +14,22 @@ public static class TransformTweens
     public static Tween TweenScale(this Transform transform, Vector3 to, float seconds)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return new ScaleTween(transform, to, seconds);
+        var runner = Loop.PlayerLoop.Current.Tweens;
+        var tween = (ScaleTween)runner.Rent(TweenKind.Scale);
+        tween.Init(transform, to, seconds);
+        runner.Add(tween);
+        return new Tween(tween);
     }
 
     /// <summary>Tweens only the node's world height (Y) to <paramref name="worldY"/>; X and Z are left to others.</summary>
     public static Tween TweenMoveY(this Transform transform, float worldY, float seconds)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return new MoveYTween(transform, worldY, seconds);
+        var runner = Loop.PlayerLoop.Current.Tweens;
+        var tween = (MoveYTween)runner.Rent(TweenKind.MoveY);
+        tween.Init(transform, worldY, seconds);
+        runner.Add(tween);
+        return new Tween(tween);
     }
 
     /// <summary>
@@ -32,14 +40,22 @@ public static class TransformTweens
     public static Tween TweenLookAt(this Transform transform, Vector3 target, float seconds, LookAxis axis = LookAxis.Free)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return new LookAtTween(transform, target, seconds, axis);
+        var runner = Loop.PlayerLoop.Current.Tweens;
+        var tween = (LookAtTween)runner.Rent(TweenKind.LookAt);
+        tween.Init(transform, target, seconds, axis);
+        runner.Add(tween);
+        return new Tween(tween);
     }
 
     /// <summary>Turns the node's world rotation along the shortest arc to the Euler angles <paramref name="eulerDegrees"/>.</summary>
     public static Tween TweenRotate(this Transform transform, Vector3 eulerDegrees, float seconds)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return new RotateTween(transform, MathEx.FromEuler(eulerDegrees), seconds);
+        var runner = Loop.PlayerLoop.Current.Tweens;
+        var tween = (RotateTween)runner.Rent(TweenKind.Rotate);
+        tween.Init(transform, MathEx.FromEuler(eulerDegrees), seconds);
+        runner.Add(tween);
+        return new Tween(tween);
     }
 
     /// <summary>
@@ -52,71 +68,96 @@ public static class TransformTweens
         return Loop.PlayerLoop.Current.Tweens.KillTweensOf(transform);
     }
 
-    private sealed class ScaleTween : Tween
+    internal static TweenCore NewCore(TweenKind kind) => kind switch
     {
-        private readonly Transform _node;
-        private readonly Vector3 _to;
+        TweenKind.Scale => new ScaleTween(),
+        TweenKind.MoveY => new MoveYTween(),
+        TweenKind.LookAt => new LookAtTween(),
+        TweenKind.Rotate => new RotateTween(),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Not a transform tween."),
+    };
+
+    private sealed class ScaleTween : TweenCore
+    {
+        private Transform? _node;
+        private Vector3 _to;
         private Vector3 _from;
 
-        public ScaleTween(Transform node, Vector3 to, float seconds)
-            : base(node, seconds, Ease.OutQuad)
+        public ScaleTween()
+            : base(TweenKind.Scale)
         {
-            _node = node;
-            _to = to;
-            Schedule();
         }
 
-        private protected override void Begin() => _from = _node.LocalScale;
+        public void Init(Transform node, Vector3 to, float seconds)
+        {
+            Init(node, seconds, Ease.OutQuad);
+            _node = node;
+            _to = to;
+        }
 
-        private protected override void Apply(float t) => _node.LocalScale = _from + ((_to - _from) * t);
+        private protected override void Begin() => _from = _node!.LocalScale;
+
+        private protected override void Apply(float t) => _node!.LocalScale = _from + ((_to - _from) * t);
+
+        private protected override void OnRecycle() => _node = null;
     }
 
-    private sealed class MoveYTween : Tween
+    private sealed class MoveYTween : TweenCore
     {
-        private readonly Transform _node;
-        private readonly float _to;
+        private Transform? _node;
+        private float _to;
         private float _from;
 
-        public MoveYTween(Transform node, float to, float seconds)
-            : base(node, seconds, Ease.OutQuad)
+        public MoveYTween()
+            : base(TweenKind.MoveY)
         {
-            _node = node;
-            _to = to;
-            Schedule();
         }
 
-        private protected override void Begin() => _from = _node.Position.Y;
+        public void Init(Transform node, float to, float seconds)
+        {
+            Init(node, seconds, Ease.OutQuad);
+            _node = node;
+            _to = to;
+        }
+
+        private protected override void Begin() => _from = _node!.Position.Y;
 
         private protected override void Apply(float t)
         {
-            var position = _node.Position;
+            var position = _node!.Position;
             position.Y = _from + ((_to - _from) * t);
             _node.Position = position;
         }
+
+        private protected override void OnRecycle() => _node = null;
     }
 
-    private sealed class LookAtTween : Tween
+    private sealed class LookAtTween : TweenCore
     {
-        private readonly Transform _node;
-        private readonly Vector3 _point;
-        private readonly LookAxis _axis;
+        private Transform? _node;
+        private Vector3 _point;
+        private LookAxis _axis;
         private Quaternion _from;
         private Quaternion _to;
         private Vector3 _fromEuler;
         private float _yawDelta;
 
-        public LookAtTween(Transform node, Vector3 point, float seconds, LookAxis axis)
-            : base(node, seconds, Ease.OutQuad)
+        public LookAtTween()
+            : base(TweenKind.LookAt)
         {
+        }
+
+        public void Init(Transform node, Vector3 point, float seconds, LookAxis axis)
+        {
+            Init(node, seconds, Ease.OutQuad);
             _node = node;
             _point = point;
             _axis = axis;
-            Schedule();
         }
 
         private protected override void Begin()
         {
-            _from = _node.Rotation;
+            _from = _node!.Rotation;
             _to = _from;
             var direction = _point - _node.Position;
             if (_axis == LookAxis.Y)
@@ -133,10 +174,12 @@ public static class TransformTweens
 
         private protected override void Apply(float t)
         {
-            _node.Rotation = _axis == LookAxis.Y
+            _node!.Rotation = _axis == LookAxis.Y
                 ? MathEx.FromEuler(_fromEuler.X, _fromEuler.Y + (_yawDelta * t), _fromEuler.Z)
                 : Quaternion.Slerp(_from, _to, t);
         }
+
+        private protected override void OnRecycle() => _node = null;
 
         private static float DeltaAngle(float from, float to)
         {
@@ -154,22 +197,28 @@ public static class TransformTweens
         }
     }
 
-    private sealed class RotateTween : Tween
+    private sealed class RotateTween : TweenCore
     {
-        private readonly Transform _node;
-        private readonly Quaternion _to;
+        private Transform? _node;
+        private Quaternion _to;
         private Quaternion _from;
 
-        public RotateTween(Transform node, Quaternion to, float seconds)
-            : base(node, seconds, Ease.OutQuad)
+        public RotateTween()
+            : base(TweenKind.Rotate)
         {
-            _node = node;
-            _to = to;
-            Schedule();
         }
 
-        private protected override void Begin() => _from = _node.Rotation;
+        public void Init(Transform node, Quaternion to, float seconds)
+        {
+            Init(node, seconds, Ease.OutQuad);
+            _node = node;
+            _to = to;
+        }
 
-        private protected override void Apply(float t) => _node.Rotation = Quaternion.Slerp(_from, _to, t);
+        private protected override void Begin() => _from = _node!.Rotation;
+
+        private protected override void Apply(float t) => _node!.Rotation = Quaternion.Slerp(_from, _to, t);
+
+        private protected override void OnRecycle() => _node = null;
     }
 }

@@ -4,14 +4,37 @@ using Granwalk.Engine.Scene;
 namespace Granwalk.Engine.Tweening;
 
 /// <summary>
-/// Advances every tween the loop schedules by itself once per frame with scaled time. The tweens sit in
-/// a dense array that is compacted in place while updating, so a frame allocates nothing; tweens made
-/// during the update (by a completion, say) start moving the next frame.
+/// Advances every tween the loop schedules by itself once per frame with scaled time, and keeps the
+/// pools the tweens' cores come from. The tweens sit in a dense array that is compacted in place while
+/// updating, so a frame allocates nothing; tweens made during the update (by a completion, say) start
+/// moving the next frame. An ended tween goes back to its pool after the pass, so no core is handed
+/// out again while the pass still holds it.
 /// </summary>
 internal sealed class TweenRunner
 {
-    private Tween[] _items = new Tween[64];
+    // Cores of each kind made with the loop, so the first tweens of a run allocate nothing either.
+    private const int WarmCores = 8;
+
+    private readonly Stack<TweenCore>[] _free = new Stack<TweenCore>[Enum.GetValues<TweenKind>().Length];
+    private readonly List<TweenCore> _ended = new(64);
+    private TweenCore[] _items = new TweenCore[64];
     private int _count;
+
+    public TweenRunner()
+    {
+        for (var i = 0; i < _free.Length; i++)
+        {
+            _free[i] = new Stack<TweenCore>(2 * WarmCores);
+        }
+
+        for (var kind = 0; kind < _free.Length; kind++)
+        {
+            for (var i = 0; i < WarmCores; i++)
+            {
+                _free[kind].Push(NewCore((TweenKind)kind));
+            }
+        }
+    }
 
     /// <summary>How many tweens are scheduled (playing or ended but not yet dropped).</summary>
     public int RunningCount
@@ -31,7 +54,22 @@ internal sealed class TweenRunner
         }
     }
 
-    public void Add(Tween tween)
+    /// <summary>A core of <paramref name="kind"/> from the pool, or a new one when the pool is empty.</summary>
+    public TweenCore Rent(TweenKind kind) => _free[(int)kind].TryPop(out var core) ? core : NewCore(kind);
+
+    /// <summary>Recycles an ended core (and a sequence's steps) into its pool.</summary>
+    public void Release(TweenCore core)
+    {
+        if (core is SequenceCore sequence)
+        {
+            sequence.ReleaseSteps(this);
+        }
+
+        core.Recycle();
+        _free[(int)core.Kind].Push(core);
+    }
+
+    public void Add(TweenCore tween)
     {
         if (_count == _items.Length)
         {
@@ -63,9 +101,16 @@ internal sealed class TweenRunner
                 }
             }
 
-            if (tween.Owner is null && tween.IsPlaying)
+            if (tween.Owner is null)
             {
-                _items[kept++] = tween;
+                if (tween.IsPlaying)
+                {
+                    _items[kept++] = tween;
+                }
+                else
+                {
+                    _ended.Add(tween);
+                }
             }
         }
 
@@ -73,14 +118,27 @@ internal sealed class TweenRunner
         for (var i = scheduled; i < _count; i++)
         {
             var tween = _items[i];
-            if (tween.Owner is null && tween.IsPlaying)
+            if (tween.Owner is null)
             {
-                _items[kept++] = tween;
+                if (tween.IsPlaying)
+                {
+                    _items[kept++] = tween;
+                }
+                else
+                {
+                    _ended.Add(tween);
+                }
             }
         }
 
         Array.Clear(_items, kept, _count - kept);
         _count = kept;
+        foreach (var ended in _ended)
+        {
+            Release(ended);
+        }
+
+        _ended.Clear();
     }
 
     public int KillTweensOf(Transform node)
@@ -99,7 +157,7 @@ internal sealed class TweenRunner
                 tween.MarkKilled();
                 killed++;
             }
-            else if (tween is Sequence sequence)
+            else if (tween is SequenceCore sequence)
             {
                 killed += sequence.KillStepsOf(node);
             }
@@ -107,6 +165,13 @@ internal sealed class TweenRunner
 
         return killed;
     }
+
+    private static TweenCore NewCore(TweenKind kind) => kind switch
+    {
+        TweenKind.Float => Tweens.NewCore(),
+        TweenKind.Sequence => new SequenceCore(),
+        _ => TransformTweens.NewCore(kind),
+    };
 
     public void KillAll()
     {

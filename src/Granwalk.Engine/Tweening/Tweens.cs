@@ -13,11 +13,22 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
-        return new FloatTween(getter, setter, to, seconds);
+        var runner = PlayerLoop.Current.Tweens;
+        var tween = (FloatTween)runner.Rent(TweenKind.Float);
+        tween.Init(getter, setter, to, seconds);
+        runner.Add(tween);
+        return new Tween(tween);
     }
 
     /// <summary>An empty sequence, scheduled now; add its steps before the next frame.</summary>
-    public static Sequence Sequence() => new();
+    public static Sequence Sequence()
+    {
+        var runner = PlayerLoop.Current.Tweens;
+        var sequence = (SequenceCore)runner.Rent(TweenKind.Sequence);
+        sequence.Init();
+        runner.Add(sequence);
+        return new Sequence(sequence);
+    }
 
     /// <summary>How many tweens the loop schedules by itself right now (steps of sequences not counted).</summary>
     public static int RunningCount => PlayerLoop.Current.Tweens.RunningCount;
@@ -25,24 +36,36 @@ public static class Tweens
     /// <summary>Kills every tween without completion; values stay where they are.</summary>
     public static void KillAll() => PlayerLoop.Current.Tweens.KillAll();
 
-    private sealed class FloatTween : Tween
+    internal static TweenCore NewCore() => new FloatTween();
+
+    private sealed class FloatTween : TweenCore
     {
-        private readonly Func<float> _getter;
-        private readonly Action<float> _setter;
-        private readonly float _to;
+        private Func<float>? _getter;
+        private Action<float>? _setter;
+        private float _to;
         private float _from;
 
-        public FloatTween(Func<float> getter, Action<float> setter, float to, float seconds)
-            : base(null, seconds, Ease.Linear)
+        public FloatTween()
+            : base(TweenKind.Float)
         {
+        }
+
+        public void Init(Func<float> getter, Action<float> setter, float to, float seconds)
+        {
+            Init(null, seconds, Ease.Linear);
             _getter = getter;
             _setter = setter;
             _to = to;
-            Schedule();
         }
 
-        private protected override void Begin() => _from = _getter();
+        private protected override void Begin() => _from = _getter!();
 
-        private protected override void Apply(float t) => _setter(_from + ((_to - _from) * t));
+        private protected override void Apply(float t) => _setter!(_from + ((_to - _from) * t));
+
+        private protected override void OnRecycle()
+        {
+            _getter = null;
+            _setter = null;
+        }
     }
 }

@@ -262,6 +262,7 @@ public sealed class GameManager
 
         Player.Transform.LocalScale = Vector3.Zero;
         C_GrandMother.SetMovePosAndStart(_stage);
+        EventsManager.instance?.PrepareStage(StageEvent);
         Managers.Camera.ActiveDaugtherCamera();
         _preparer!.Built(_stage, Stage, _progress!.Next);
         return true;

@@ -27,10 +27,17 @@ public sealed class StagePreparer
     private readonly PowerUps _powerUps;
     private readonly HashSet<int> _cached = [];
     private readonly Dictionary<ObstacleState, int> _spawners = [];
+    private readonly Action _aheadStep;
     private int _generation;
     private int _aheadGeneration;
     private GameObject? _ahead;
     private int _aheadIndex;
+
+    // The copy asked for at a result, waiting its frames: one wait at a time, a later ask restarts it.
+    private bool _aheadWaiting;
+    private int _aheadFramesLeft;
+    private int _aheadAsked;
+    private int _aheadStage;
 
     /// <summary>Takes the services that hold the templates and the pools, and the power-ups whose effects it readies.</summary>
     public StagePreparer(ResourceManager resource, PoolManager pool, PowerUps powerUps)
@@ -38,6 +45,7 @@ public sealed class StagePreparer
         _resource = resource;
         _pool = pool;
         _powerUps = powerUps;
+        _aheadStep = AheadStep;
     }
 
     /// <summary>Frames spent preparing after builds so far: load frames as much as the build's own.</summary>
@@ -50,7 +58,18 @@ public sealed class StagePreparer
     public void Title(int stage) => PrepareTitle(++_aheadGeneration, stage).Forget();
 
     /// <summary>A stage's result is known and <paramref name="stage"/> is the one built next (the next one after a clear, the same after a fall): copy it ahead.</summary>
-    public void Ahead(int stage) => CopyAhead(++_aheadGeneration, stage, AheadDelayFrames).Forget();
+    public void Ahead(int stage)
+    {
+        // Counted on cached frame callbacks rather than an async method, so a result allocates nothing in play.
+        _aheadAsked = ++_aheadGeneration;
+        _aheadStage = stage;
+        _aheadFramesLeft = AheadDelayFrames;
+        if (!_aheadWaiting)
+        {
+            _aheadWaiting = true;
+            EngineTask.NextFrame().OnCompleted(_aheadStep);
+        }
+    }
 
     /// <summary>The copy of stage <paramref name="index"/> made ahead, to be placed by the caller; null when none was made for that index.</summary>
     public GameObject? TakeStage(int index)
@@ -84,18 +103,33 @@ public sealed class StagePreparer
 
         AheadFrames++;
         _resource.Preload(PathOf(stage));
-        await CopyAhead(generation, stage, 1);
-    }
-
-    private async Task CopyAhead(int generation, int stage, int delayFrames)
-    {
-        await Frames(delayFrames);
+        await EngineTask.NextFrame();
         if (generation == _aheadGeneration)
         {
-            AheadFrames++;
-            _ahead = _resource.CopyUnplaced(PathOf(stage));
-            _aheadIndex = stage;
+            CopyAhead(stage);
         }
+    }
+
+    private void AheadStep()
+    {
+        if (--_aheadFramesLeft > 0)
+        {
+            EngineTask.NextFrame().OnCompleted(_aheadStep);
+            return;
+        }
+
+        _aheadWaiting = false;
+        if (_aheadAsked == _aheadGeneration)
+        {
+            CopyAhead(_aheadStage);
+        }
+    }
+
+    private void CopyAhead(int stage)
+    {
+        AheadFrames++;
+        _ahead = _resource.CopyUnplaced(PathOf(stage));
+        _aheadIndex = stage;
     }
 
     private async Task Prepare(int generation, int builtFrame, GameObject stage, int index, int next)

@@ -19,12 +19,27 @@ public sealed class StageRun
     private readonly UIManager _ui;
     private readonly CameraManager _camera;
 
+    // The walk's steps, made once: a walk-in in play allocates nothing.
+    private readonly Action _startWalk;
+    private readonly Action _walkStep;
+    private readonly Action _handOver;
+    private readonly Action _startGrandMother;
+
+    // The walk under way: the route's points, the point walked to next, and whether the stage is a challenge.
+    private Vector3[] _route = [];
+    private int _cursor;
+    private bool _challenge;
+
     /// <summary>Takes the characters and the services the phases switch.</summary>
     public StageRun(StageCast cast, UIManager ui, CameraManager camera)
     {
         _cast = cast;
         _ui = ui;
         _camera = camera;
+        _startWalk = StartWalk;
+        _walkStep = WalkStep;
+        _handOver = HandOver;
+        _startGrandMother = () => _cast.Walker.StartGrandMother();
     }
 
     /// <summary>The daughter scales in at the first route point of <paramref name="map"/>, then walks it.</summary>
@@ -56,7 +71,9 @@ public sealed class StageRun
             _ui.ShowPopupUI<UI_Popup>("ChallengeStage");
         }
 
-        daughter.TweenScale(Vector3.One, 1f).SetEase(Ease.OutBack).OnComplete(() => ChildRun(count, positions, challenge).Forget());
+        _route = positions;
+        _challenge = challenge;
+        daughter.TweenScale(Vector3.One, 1f).SetEase(Ease.OutBack).OnComplete(_startWalk);
     }
 
     /// <summary>The clear: the daughter hops facing her grandmother, who turns round; the guide line goes.</summary>
@@ -69,36 +86,47 @@ public sealed class StageRun
         _cast.GuideLine?.Clear();
     }
 
-    private async Task ChildRun(int _mapMaxCount, Vector3[] _mapPos, bool challenge)
+    /// <summary>The daughter bobs along the route, one move a physics step, from its second point.</summary>
+    private void StartWalk()
+    {
+        _cursor = 1;
+        _cast.Daughter.Transform.TweenMoveY(0.3f, 0.15f).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
+        WalkStep();
+    }
+
+    private void WalkStep()
     {
         var daughter = _cast.Daughter.Transform;
-        var cursor = 1;
-        daughter.TweenMoveY(0.3f, 0.15f).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
-        while (cursor < _mapMaxCount)
+        if (_cursor < _route.Length)
         {
-            daughter.Position = MathEx.MoveTowards(daughter.Position, _mapPos[cursor], DaughterSpeed * Time.DeltaTime);
-            if (Vector3.Distance(daughter.Position, _mapPos[cursor]) < float.Epsilon)
+            daughter.Position = MathEx.MoveTowards(daughter.Position, _route[_cursor], DaughterSpeed * Time.DeltaTime);
+            if (Vector3.Distance(daughter.Position, _route[_cursor]) < float.Epsilon)
             {
-                cursor++;
-                if (cursor < _mapMaxCount)
+                _cursor++;
+                if (_cursor < _route.Length)
                 {
-                    daughter.LookAt(_mapPos[cursor]);
+                    daughter.LookAt(_route[_cursor]);
                 }
             }
 
-            await EngineTask.NextFixedStep();
+            EngineTask.NextFixedStep().OnCompleted(_walkStep);
+            return;
         }
 
         daughter.KillTweens();
-        daughter.Position = _mapPos[_mapMaxCount - 1];
+        daughter.Position = _route[^1];
         _camera.ActiveGrandMotherCamera();
         _cast.GuideLine?.Pause();
-        await EngineTask.Delay(HandOverPauseMs);
+        EngineTask.Delay(HandOverPauseMs).OnCompleted(_handOver);
+    }
 
+    /// <summary>After a short pause the grandmother and the bodyguard scale in, and her walk starts.</summary>
+    private void HandOver()
+    {
         var player = _cast.Player.Transform;
-        player.Position = _mapPos[0] + s_bodyguardStartOffset;
+        player.Position = _route[0] + s_bodyguardStartOffset;
         _ui.ClosePopupUI();
-        if (challenge)
+        if (_challenge)
         {
             _ui.ClosePopupUI();
         }
@@ -106,6 +134,6 @@ public sealed class StageRun
         Tweens.Sequence()
             .Append(_cast.GrandMother.Transform.TweenScale(Vector3.One, 1f).SetEase(Ease.OutBack))
             .Append(player.TweenScale(Vector3.One, 1f).SetEase(Ease.OutBack))
-            .OnComplete(_cast.Walker.StartGrandMother);
+            .OnComplete(_startGrandMother);
     }
 }

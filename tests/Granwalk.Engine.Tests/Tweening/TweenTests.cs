@@ -288,6 +288,68 @@ public sealed class TweenTests : EngineTest
         Assert.Throws<InvalidOperationException>(() => sequence.AppendInterval(1f));
     }
 
+    [Fact]
+    public void AHandleKeptPastItsTweenNeverReachesTheTweenThatReusesItsState()
+    {
+        var node = new GameObject("n").Transform;
+        var completions = 0;
+        var first = node.TweenMoveY(1f, 0.1f).OnComplete(() => completions++);
+        var killed = node.TweenScale(new Vector3(2f), 0.1f);
+        killed.Kill();
+        TickSeconds(0.2);
+
+        // Both states are back in their pools: the next tweens of each kind get them.
+        var second = node.TweenMoveY(3f, 0.5f).SetEase(Ease.Linear).OnComplete(() => completions += 10);
+        var reused = node.TweenScale(new Vector3(4f), 0.5f).SetEase(Ease.Linear);
+        first.Kill(complete: true);
+        killed.Kill(complete: true);
+        first.SetEase(Ease.OutBack).OnComplete(() => completions += 100);
+        Assert.Throws<InvalidOperationException>(() => first.SetLoops(2));
+        Assert.Throws<ArgumentException>(() => Tweens.Sequence().Append(first));
+        Assert.Equal((false, true, false, false), (first.IsPlaying, first.IsComplete, killed.IsPlaying, killed.IsComplete));
+        Assert.Equal((true, true), (second.IsPlaying, reused.IsPlaying));
+
+        TickSeconds(0.25);
+        Assert.Equal(2f, node.Position.Y, 3);
+        Assert.Equal(2.5f, node.LocalScale.X, 3);
+        TickSeconds(0.5);
+        Assert.Equal((3f, 4f), (node.Position.Y, node.LocalScale.X));
+        Assert.Equal(11, completions);
+        Assert.True(second.IsComplete);
+    }
+
+    [Fact]
+    public void TweensAndSequencesPlayedToTheEndAllocateNothingOnceWarm()
+    {
+        var node = new GameObject("n").Transform;
+        var other = new GameObject("other").Transform;
+        var completions = 0;
+        Action done = () => completions++;
+        Func<float> read = () => other.Position.X;
+        Action<float> write = x => other.Position = new Vector3(x, 0f, 0f);
+        void Play()
+        {
+            Tweens.Sequence()
+                .Append(node.TweenScale(new Vector3(2f), 0.2f).SetEase(Ease.OutBack))
+                .Join(node.TweenLookAt(new Vector3(5f, 0f, 5f), 0.1f, LookAxis.Y))
+                .AppendInterval(0.05f)
+                .AppendCallback(done)
+                .Append(node.TweenRotate(new Vector3(0f, 45f, 0f), 0.1f))
+                .OnComplete(done);
+            node.TweenMoveY(1f, 0.1f).SetLoops(2, LoopType.Yoyo).OnComplete(done);
+            Tweens.To(read, write, 3f, 0.1f).SetDelay(0.05f);
+            TickSeconds(0.5);
+        }
+
+        Play();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6, completions);
+        Assert.Equal(0, Tweens.RunningCount);
+        Assert.Equal(3f, other.Position.X);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

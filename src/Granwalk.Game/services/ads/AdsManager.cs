@@ -171,6 +171,10 @@ public sealed class AdsManager : Behaviour
 
         instance = this;
         ValidateAdUnitID();
+
+        // Makes both units' handler sets now, while the game loads, so wiring them on the title screen allocates nothing.
+        WireInterstitial(false);
+        WireRewarded(false);
         AdMediation.OnSdkInitializedEvent += OnSdkInitialized;
         var customUserId = EveryDay.CustomUserID;
         Attribution.SetCustomerUserId(customUserId);

@@ -38,6 +38,8 @@ public sealed class EventsManager : Behaviour
 
     public bool isAnalyticsReady = true;
 
+    private StageParameters? _stageParameters;
+
     [NonSerializedField]
     public AnalyticsApp? _app;
 
@@ -52,9 +54,9 @@ public sealed class EventsManager : Behaviour
             return;
         }
 
-        var stage = StageName(stageNum);
-        Analytics.LogEvent("Try", new Parameter("Stage", stage), new Parameter("Retention", DayName()));
-        Analytics.LogEvent(Analytics.EventLevelStart, Analytics.ParameterLevelName, stage);
+        var parameters = ParametersOf(stageNum);
+        Analytics.LogEvent("Try", parameters.Named);
+        Analytics.LogEvent(Analytics.EventLevelStart, parameters.Level);
     }
 
     /// <summary>Reports a clear of the stage: "Clear" with its stage and day, then the level-end event.</summary>
@@ -65,10 +67,13 @@ public sealed class EventsManager : Behaviour
             return;
         }
 
-        var stage = StageName(stageNum);
-        Analytics.LogEvent("Clear", new Parameter("Stage", stage), new Parameter("Retention", DayName()));
-        Analytics.LogEvent(Analytics.EventLevelEnd, Analytics.ParameterLevelName, stage);
+        var parameters = ParametersOf(stageNum);
+        Analytics.LogEvent("Clear", parameters.Named);
+        Analytics.LogEvent(Analytics.EventLevelEnd, parameters.Level);
     }
+
+    /// <summary>Makes the stage's report parameters while the stage loads, so its try and clear allocate nothing in play.</summary>
+    public void PrepareStage(int stageNum) => ParametersOf(stageNum);
 
     /// <summary>Reports an event with text parameters in the map's order.</summary>
     public void LogCustomEvent(string eventName, Dictionary<string, string> parameters)
@@ -115,6 +120,18 @@ public sealed class EventsManager : Behaviour
         AdMediation.Rewarded.OnAdRevenuePaidEvent -= TrackRewardedAdRevenue;
         AdMediation.Banner.OnAdRevenuePaidEvent -= TrackBannerAdRevenue;
         instance = null;
+    }
+
+    private StageParameters ParametersOf(int stageNum)
+    {
+        if (_stageParameters is not { } parameters || parameters.Stage != stageNum || parameters.Day != retention)
+        {
+            var stage = StageName(stageNum);
+            parameters = new StageParameters(stageNum, retention, [new Parameter("Stage", stage), new Parameter("Retention", DayName())], [new Parameter(Analytics.ParameterLevelName, stage)]);
+            _stageParameters = parameters;
+        }
+
+        return parameters;
     }
 
     private static string StageName(int stageNum) => string.Format(CultureInfo.InvariantCulture, "Stage {0:000}", stageNum);
@@ -225,4 +242,7 @@ public sealed class EventsManager : Behaviour
     {
         public EventsManager? Instance;
     }
+
+    /// <summary>A stage's parameters for its reports (the try and clear events, then the level events), kept for the day they were made on.</summary>
+    private sealed record StageParameters(int Stage, int Day, Parameter[] Named, Parameter[] Level);
 }

@@ -27,10 +27,16 @@ public sealed class SignalTests : IDisposable
         Assert.Equal(exitCode, game.WaitForExit());
         Assert.Contains($"SIG{signal} received: the game saves its progress and ends", game.Output, StringComparison.Ordinal);
 
-        // The progress kept is the one the report says was reached: the stage after the last clear.
+        // The progress kept is every clear the player moved on from: the clear popup's next button
+        // advances and saves as it closes the popup. The game runs ahead of what this test has read,
+        // so the signal may land in a later stage, even during its celebration, whose clear the report
+        // already has but whose next button was never pressed.
+        var movedOn = game.Output.Split('\n').Count(l => l.Contains("Popup GameClear closed", StringComparison.Ordinal));
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+        var kept = prefs.RootElement.GetProperty("ints").GetProperty("StageEvent").GetInt32();
+        Assert.Equal(1 + movedOn, kept);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var lastClear = json.RootElement.GetProperty("stages").EnumerateArray().Last(s => s.GetProperty("result").GetString() == "clear");
-        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
-        Assert.Equal(lastClear.GetProperty("stageEvent").GetInt32() + 1, prefs.RootElement.GetProperty("ints").GetProperty("StageEvent").GetInt32());
+        Assert.InRange(lastClear.GetProperty("stageEvent").GetInt32(), kept - 1, kept);
     }
 }

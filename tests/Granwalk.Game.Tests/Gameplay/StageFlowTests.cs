@@ -150,8 +150,8 @@ public sealed class StageFlowTests : GameTest
         Assert.NotNull(GameObject.Find("STAGE" + expected));
     }
 
-    [Fact]
-    public void MovingOnLetsThePassedStageGoAndFillsThePoolsForTheNewStagesSpawners()
+    // Plays stage 3 from the title to its clear popup.
+    private void ClearStageThree()
     {
         PlayerPrefs.SetInt("STAGE", 3);
         PlayerPrefs.SetInt("StageEvent", 1);
@@ -159,6 +159,12 @@ public sealed class StageFlowTests : GameTest
         _driver.StartFromTitle();
         GameDriver.PutGrandMotherAtEnd();
         _driver.RunUntil(() => _driver.Popups().Contains("GameClear"), 5, "the end trigger");
+    }
+
+    [Fact]
+    public void MovingOnLetsThePassedStageGoAndFillsThePoolsForTheNewStagesSpawners()
+    {
+        ClearStageThree();
         _driver.TapButton("NextStageBtn");
         _driver.Seconds(0.2);
 
@@ -179,12 +185,7 @@ public sealed class StageFlowTests : GameTest
     [Fact]
     public void TheStageAResultLeadsToIsCopiedOutOfTheSceneAheadAndTheLoadFrameOnlyPlacesIt()
     {
-        PlayerPrefs.SetInt("STAGE", 3);
-        PlayerPrefs.SetInt("StageEvent", 1);
-        _driver.Boot();
-        _driver.StartFromTitle();
-        GameDriver.PutGrandMotherAtEnd();
-        _driver.RunUntil(() => _driver.Popups().Contains("GameClear"), 5, "the end trigger");
+        ClearStageThree();
         _driver.Seconds(0.5);
 
         // Copied ahead by now, yet nothing of the next stage is in the scene while the ending plays.

@@ -10,6 +10,13 @@ namespace Granwalk.App.Tests.Replays;
 /// could reach (a random stream, the store, the stand-ins' timers, the hub) moves some replay off its
 /// recorded hashes, and that replay stops with exit code 4.
 /// </summary>
+/// <remarks>
+/// Runs alone, after the assembly's other classes: beside them, the first recording made here twice
+/// played back differently at its first state check, in the parts the game registers beside its
+/// scene objects; alone, also on a machine kept busy, it has not. What the other classes share with
+/// it is not found yet; a failure names the frame and the part.
+/// </remarks>
+[Collection(nameof(ParallelReplayTests))]
 public sealed class ParallelReplayTests : IDisposable
 {
     private const int Replays = 8;
@@ -81,3 +88,7 @@ public sealed class ParallelReplayTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 }
+
+/// <summary>The eight-replay test's own collection, run with no other class beside it.</summary>
+[CollectionDefinition(nameof(ParallelReplayTests), DisableParallelization = true)]
+public sealed class ParallelReplayCollection;

@@ -48,13 +48,15 @@ public sealed class ClockTests : IDisposable
         // bot, slow and unsteady, has lost stage 3 once and asks for the card again on its retry. The
         // run reads the system's date once, at its start, and counts on by its frames, so the steps
         // back never reach it: its records' times only go forward.
-        Directory.CreateDirectory(Data);
-        File.WriteAllText(Path.Combine(Data, "prefs.json"), """{"ints":{"STAGE":3,"StageEvent":3,"CLEAR0":1}}""");
-
-        var run = AppRun.Start(
-            ["--headless", "--bot", "human", "--bot-reaction-ms", "2000", "--bot-aim-noise", "45", "--stages", "2", "--data-dir", Data],
-            Faked,
-            launcher: ["faketime", "-f", "@2027-03-10 12:00:00 i-1"]);
+        var run = StepBackRun();
+        if (run.Output.TrimEnd().EndsWith("Caught Segmentation fault", StringComparison.Ordinal))
+        {
+            // faketime's own line for a child that died of SIGSEGV: seen once in many loaded runs, and
+            // only under this stepping clock, whose library keeps its state unguarded while the
+            // runtime's threads read the clock at once (its multi-threaded library hangs the runtime's
+            // timed waits instead). A second crash fails the test.
+            run = StepBackRun();
+        }
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Equal(
@@ -80,6 +82,22 @@ public sealed class ClockTests : IDisposable
         Assert.Contains("app_open", Records("analytics").Select(r => r.GetProperty("event").GetString()));
         Assert.Contains("launchReviewFlow", Events("review"));
         Assert.NotEqual("9223372036854775807", Prefs().GetProperty("strings").GetProperty("retentionStamp").GetString());
+    }
+
+    // From a fresh data folder at stage 3, under a clock one second further back at every reading.
+    private AppRun StepBackRun()
+    {
+        if (Directory.Exists(Data))
+        {
+            Directory.Delete(Data, recursive: true);
+        }
+
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "prefs.json"), """{"ints":{"STAGE":3,"StageEvent":3,"CLEAR0":1}}""");
+        return AppRun.Start(
+            ["--headless", "--bot", "human", "--bot-reaction-ms", "2000", "--bot-aim-noise", "45", "--stages", "2", "--data-dir", Data],
+            Faked,
+            launcher: ["faketime", "-f", "@2027-03-10 12:00:00 i-1"]);
     }
 
     // The runtime's own timers stay on the real monotonic clock; only the wall clock moves.

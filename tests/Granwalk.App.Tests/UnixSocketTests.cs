@@ -28,7 +28,9 @@ public sealed class UnixSocketTests
                 Assert.False(UnixSocket.Answers(isAbstract ? path[1..] : "\0" + path));
             }
 
-            Assert.False(UnixSocket.Answers(path));
+            // A child this test process forks meanwhile holds a copy of the listener until it starts
+            // its program, and the socket listens on until then: the answer may take that long to stop.
+            Assert.True(SpinWait.SpinUntil(() => !UnixSocket.Answers(path), Patience.Limit), $"the socket still answered {Patience.Within} after its listener closed");
             Assert.False(UnixSocket.Answers("/" + new string('x', 200)));
         }
         finally
